@@ -1,0 +1,41 @@
+namespace PegFall.Engine.Physics;
+
+/// <summary>A shape of a body. A trigger zone reports overlaps and does not push back.</summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger;
+    public Vector2 Offset;
+    /// <summary>Shared surface; null = no bounce and light friction.</summary>
+    public PhysicsMaterial? Material;
+    public float Density = 1f;
+    /// <summary>Collision layer bit (0..15); colliders only meet when each accepts the other's layer.</summary>
+    public int Layer;
+    public ushort CollidesWith = 0xFFFF;
+
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+    internal int MaterialVersion = -1;
+    /// <summary>The static body made for a collider on an object with no <see cref="Rigidbody"/>.</summary>
+    internal Rigidbody? OwnStaticBody;
+
+    public Rigidbody? AttachedBody => GameObject.Body ?? OwnStaticBody;
+
+    protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
+}
+
+public sealed class CircleCollider : Collider
+{
+    public float Radius = 0.5f;
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector2 Size = Vector2.One;
+}
+
+/// <summary>A line segment from <see cref="A"/> to <see cref="B"/> (object-local).</summary>
+public sealed class EdgeCollider : Collider
+{
+    public Vector2 A = new(-0.5f, 0);
+    public Vector2 B = new(0.5f, 0);
+}

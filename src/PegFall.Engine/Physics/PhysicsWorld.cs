@@ -1,0 +1,275 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using Vector2 = System.Numerics.Vector2;
+using Category = nkast.Aether.Physics2D.Dynamics.Category;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Body = nkast.Aether.Physics2D.Dynamics.Body;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using World = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace PegFall.Engine.Physics;
+
+/// <summary>
+/// The physics of the running game: one 2D world (the board is the plane z = 0). Bodies and colliders join it
+/// when enabled and leave when disabled. Contacts found during a step are handed to the components of both
+/// objects after the step, so a hook may create or destroy bodies freely.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    readonly World _world;
+    readonly List<(Collider A, Collider B, bool Begin, Vector2 Point, Vector2 RelVel)> _events = new();
+    readonly Dictionary<PhysicsMaterial, (int Version, List<Collider> Users)> _materials = new(ReferenceEqualityComparer.Instance);
+    readonly List<Rigidbody> _dynamic = new();
+
+    public static PhysicsWorld? Current { get; internal set; }
+
+    public PhysicsWorld()
+    {
+        _world = new World(new AVec(0, -9.81f));
+        _world.ContactManager.BeginContact = OnBegin;
+        _world.ContactManager.EndContact = OnEnd;
+    }
+
+    public Vector2 Gravity
+    {
+        get => new(_world.Gravity.X, _world.Gravity.Y);
+        set => _world.Gravity = new AVec(value.X, value.Y);
+    }
+
+    public int BodyCount => _world.BodyList.Count;
+    public int ContactCount => _world.ContactCount;
+
+    /// <summary>The wrapped world, for benchmarks that compare against the bare engine.</summary>
+    public World Raw => _world;
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body != null) return;
+        var o = rb.GameObject;
+        var p = o.Position;
+        var body = new Body
+        {
+            BodyType = Rigidbody.ToAether(rb.Kind),
+            FixedRotation = rb.FixedRotation,
+            IsBullet = rb.IsBullet,
+            LinearDamping = rb.LinearDamping,
+            Tag = rb,
+        };
+        _world.Add(body);
+        body.SetTransform(new AVec(p.X, p.Y), o.Rotation);
+        rb.Body = body;
+        foreach (var c in o.GetComponents<Collider>())
+            if (c.ActiveAndEnabled && c.Fixture == null) Attach(c, rb);
+        if (body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && body.FixtureList.Count > 0)
+            body.Mass = Math.Max(rb.Mass, 1e-4f);
+        var v = rb.PendingVelocity;
+        body.LinearVelocity = new AVec(v.X, v.Y);
+        _dynamic.Add(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        foreach (var c in rb.GameObject.GetComponents<Collider>())
+            if (c.Fixture != null) ForgetFixture(c);
+        _world.Remove(rb.Body);
+        rb.Body = null;
+        _dynamic.Remove(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Fixture != null) return;
+        var o = c.GameObject;
+        var rb = o.Body;
+        if (rb == null)
+        {
+            // a collider without a body of its own stands still: give it a static body
+            var body = new Body { BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static, Tag = c };
+            _world.Add(body);
+            var p = o.Position;
+            body.SetTransform(new AVec(p.X, p.Y), o.Rotation);
+            c.OwnStaticBody = null;
+            AttachTo(c, body);
+            return;
+        }
+        if (rb.Body != null) Attach(c, rb);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Fixture == null) return;
+        var body = c.Fixture.Body;
+        ForgetFixture(c);
+        if (body.Tag == c) _world.Remove(body);
+        else body.Remove(c.Fixture);
+        c.Fixture = null;
+    }
+
+    void ForgetFixture(Collider c)
+    {
+        if (c.Material != null && _materials.TryGetValue(c.Material, out var m)) m.Users.Remove(c);
+        c.Fixture = null;
+    }
+
+    void Attach(Collider c, Rigidbody rb) => AttachTo(c, rb.Body!);
+
+    void AttachTo(Collider c, Body body)
+    {
+        Shape shape = c switch
+        {
+            CircleCollider circle => new CircleShape(circle.Radius * MathF.Max(c.GameObject.Scale.X, c.GameObject.Scale.Y), c.Density) { Position = new AVec(c.Offset.X, c.Offset.Y) },
+            BoxCollider box => new PolygonShape(PolygonTools.CreateRectangle(box.Size.X / 2 * c.GameObject.Scale.X, box.Size.Y / 2 * c.GameObject.Scale.Y, new AVec(c.Offset.X, c.Offset.Y), 0f), c.Density),
+            EdgeCollider edge => new EdgeShape(new AVec(edge.A.X + c.Offset.X, edge.A.Y + c.Offset.Y), new AVec(edge.B.X + c.Offset.X, edge.B.Y + c.Offset.Y)),
+            _ => throw new NotSupportedException(c.GetType().Name),
+        };
+        var f = body.CreateFixture(shape);
+        f.IsSensor = c.IsTrigger;
+        f.Tag = c;
+        f.CollisionCategories = (Category)(1 << Math.Clamp(c.Layer, 0, 15));
+        f.CollidesWith = (Category)c.CollidesWith;
+        c.Fixture = f;
+        ApplyMaterial(c);
+        if (c.Material != null)
+        {
+            if (!_materials.TryGetValue(c.Material, out var m))
+                _materials[c.Material] = m = (c.Material.Version, new List<Collider>());
+            m.Users.Add(c);
+        }
+    }
+
+    static void ApplyMaterial(Collider c)
+    {
+        if (c.Fixture == null) return;
+        c.Fixture.Restitution = c.Material?.Bounciness ?? 0f;
+        c.Fixture.Friction = c.Material?.Friction ?? 0.2f;
+    }
+
+    bool OnBegin(AContact contact)
+    {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b)
+        {
+            contact.GetWorldManifold(out _, out var points);
+            var pt = contact.Manifold.PointCount > 0 ? new Vector2(points[0].X, points[0].Y) : (a.GameObject.Position + b.GameObject.Position) / 2;
+            var va = contact.FixtureA.Body.LinearVelocity;
+            var vb = contact.FixtureB.Body.LinearVelocity;
+            _events.Add((a, b, true, pt, new Vector2(va.X - vb.X, va.Y - vb.Y)));
+        }
+        return true;
+    }
+
+    void OnEnd(AContact contact)
+    {
+        if (contact.FixtureA?.Tag is Collider a && contact.FixtureB?.Tag is Collider b)
+            _events.Add((a, b, false, Vector2.Zero, Vector2.Zero));
+    }
+
+    /// <summary>Advances the world one step and then hands out the contacts it found.</summary>
+    internal void Step(float dt)
+    {
+        foreach (var (mat, entry) in _materials.ToList())
+        {
+            if (entry.Version == mat.Version) continue;
+            foreach (var c in entry.Users) ApplyMaterial(c);
+            _materials[mat] = (mat.Version, entry.Users);
+        }
+
+        foreach (var rb in _dynamic)
+        {
+            var b = rb.Body!;
+            if (rb.GravityScale != 1f && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
+                b.ApplyForce(new AVec(_world.Gravity.X * (rb.GravityScale - 1f) * b.Mass, _world.Gravity.Y * (rb.GravityScale - 1f) * b.Mass));
+        }
+
+        _world.Step(dt);
+
+        foreach (var rb in _dynamic)
+        {
+            var b = rb.Body!;
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !b.Awake) continue;
+            rb.GameObject.SetPositionFromPhysics(new Vector2(b.Position.X, b.Position.Y), b.Rotation);
+        }
+    }
+
+    /// <summary>Delivers the contacts recorded during the last step: begin and end, solid and trigger.</summary>
+    internal void DispatchContacts()
+    {
+        if (_events.Count == 0) return;
+        var batch = _events.ToArray();
+        _events.Clear();
+        foreach (var (a, b, begin, pt, rel) in batch)
+        {
+            Deliver(a, b, begin, pt, rel);
+            Deliver(b, a, begin, pt, -rel);
+        }
+    }
+
+    static void Deliver(Collider self, Collider other, bool begin, Vector2 point, Vector2 rel)
+    {
+        var obj = self.GameObject;
+        if (obj.IsDestroyed || other.GameObject.IsDestroyed) return;
+        var trigger = self.IsTrigger || other.IsTrigger;
+        var contact = new Contact(self, other, point, rel);
+        foreach (var comp in obj.Components.ToArray())
+        {
+            if (!comp.ActiveAndEnabled) continue;
+            try
+            {
+                if (trigger)
+                {
+                    if (begin) comp.OnTriggerBegin(other); else comp.OnTriggerEnd(other);
+                }
+                else
+                {
+                    if (begin) comp.OnContactBegin(contact); else comp.OnContactEnd(contact);
+                }
+            }
+            catch (Exception e)
+            {
+                GameLog.Error($"{comp} failed on contact: {e}");
+            }
+        }
+    }
+
+    /// <summary>The first collider a ray from <paramref name="from"/> to <paramref name="to"/> meets, if any.</summary>
+    public RayHit? RayCast(Vector2 from, Vector2 to, bool includeTriggers = false)
+    {
+        RayHit? best = null;
+        _world.RayCast((fixture, point, normal, fraction) =>
+        {
+            if (fixture.Tag is not Collider c || (c.IsTrigger && !includeTriggers)) return -1f;
+            best = new RayHit(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction);
+            return fraction;
+        }, new AVec(from.X, from.Y), new AVec(to.X, to.Y));
+        return best;
+    }
+
+    /// <summary>Colliders that reach into the circle (circles exactly, other shapes by their bounds).</summary>
+    public List<Collider> OverlapCircle(Vector2 center, float radius, bool includeTriggers = true)
+    {
+        var found = new List<Collider>();
+        var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
+        _world.QueryAABB(fixture =>
+        {
+            if (fixture.Tag is not Collider c || (!includeTriggers && c.IsTrigger) || found.Contains(c)) return true;
+            if (fixture.Shape is CircleShape cs)
+            {
+                var p = fixture.Body.GetWorldPoint(cs.Position);
+                if (Vector2.Distance(new Vector2(p.X, p.Y), center) > radius + cs.Radius) return true;
+            }
+            found.Add(c);
+            return true;
+        }, ref box);
+        return found;
+    }
+
+    internal void Clear()
+    {
+        _world.Clear();
+        _events.Clear();
+        _materials.Clear();
+        _dynamic.Clear();
+    }
+}

@@ -1,0 +1,82 @@
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace PegFall.Engine.Physics;
+
+public enum BodyKind
+{
+    Static,
+    Kinematic,
+    Dynamic,
+}
+
+/// <summary>
+/// A physics body for its object. The colliders on the same object are its shapes. Dynamic bodies move the object;
+/// moving the object teleports the body.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    BodyKind _kind = BodyKind.Dynamic;
+    internal AetherBody? Body;
+    Vector2 _pendingVelocity;
+
+    public float Mass = 1f;
+    public float GravityScale = 1f;
+    public float LinearDamping;
+    public bool FixedRotation = true;
+    public bool IsBullet;
+
+    public BodyKind Kind
+    {
+        get => _kind;
+        set
+        {
+            _kind = value;
+            if (Body != null) Body.BodyType = ToAether(value);
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => Kind == BodyKind.Kinematic;
+        set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic;
+    }
+
+    public Vector2 Velocity
+    {
+        get => Body == null ? _pendingVelocity : new Vector2(Body.LinearVelocity.X, Body.LinearVelocity.Y);
+        set
+        {
+            _pendingVelocity = value;
+            if (Body != null) Body.LinearVelocity = new(value.X, value.Y);
+        }
+    }
+
+    public void AddForce(Vector2 force) => Body?.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y));
+
+    public void AddImpulse(Vector2 impulse)
+    {
+        if (Body == null) _pendingVelocity += impulse / Math.Max(Mass, 1e-4f);
+        else Body.ApplyLinearImpulse(new nkast.Aether.Physics2D.Common.Vector2(impulse.X, impulse.Y));
+    }
+
+    internal static AetherBodyType ToAether(BodyKind k) => k switch
+    {
+        BodyKind.Static => AetherBodyType.Static,
+        BodyKind.Kinematic => AetherBodyType.Kinematic,
+        _ => AetherBodyType.Dynamic,
+    };
+
+    protected internal override void OnEnable() => PhysicsWorld.Current?.AddBody(this);
+    protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);
+
+    internal void TeleportToObject()
+    {
+        if (Body == null) return;
+        var p = GameObject.Position;
+        Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), GameObject.Rotation);
+        Body.Awake = true;
+    }
+
+    internal Vector2 PendingVelocity => _pendingVelocity;
+}

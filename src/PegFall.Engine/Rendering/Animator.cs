@@ -1,0 +1,67 @@
+namespace PegFall.Engine.Rendering;
+
+/// <summary>
+/// Animation parameters of an object: triggers, bools, floats, a speed and a named state. Everything fired is
+/// recorded (<see cref="History"/>) so tests can see it; triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
+/// <see cref="PulseSeconds"/> scaled by <see cref="Speed"/>) that the host draws as a scale bounce.
+/// </summary>
+public sealed class Animator : Component
+{
+    readonly Dictionary<string, bool> _bools = new();
+    readonly Dictionary<string, float> _floats = new();
+    readonly List<string> _history = new();
+
+    public float Speed = 1f;
+    public string State = "Idle";
+    public float PulseSeconds = 0.35f;
+    /// <summary>1 right after a trigger, falling to 0; the host scales the object by 1 + 0.25 × Pulse.</summary>
+    public float Pulse { get; private set; }
+    /// <summary>Seconds spent in the current state (scaled by speed).</summary>
+    public float StateTime { get; private set; }
+    public string? LastTrigger { get; private set; }
+
+    public IReadOnlyList<string> History => _history;
+
+    /// <summary>Maps a trigger name to the state it moves to (authored); triggers without an entry only pulse.</summary>
+    public Dictionary<string, string> Transitions = new();
+
+    public void SetTrigger(string name)
+    {
+        _history.Add("trigger:" + name);
+        LastTrigger = name;
+        Pulse = 1f;
+        if (Transitions.TryGetValue(name, out var to)) Play(to);
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        _history.Add($"bool:{name}={value}");
+        _bools[name] = value;
+    }
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void SetFloat(string name, float value)
+    {
+        _history.Add($"float:{name}={value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        _floats[name] = value;
+    }
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void Play(string state)
+    {
+        _history.Add("state:" + state);
+        State = state;
+        StateTime = 0f;
+    }
+
+    public bool IsInState(string state) => State == state;
+
+    protected internal override void OnUpdate()
+    {
+        var dt = Time.DeltaTime * Speed;
+        StateTime += dt;
+        if (Pulse > 0f) Pulse = Math.Max(0f, Pulse - dt / Math.Max(0.01f, PulseSeconds));
+    }
+}
