@@ -1,0 +1,109 @@
+using System.Text;
+using System.Text.Json;
+
+namespace PegFall.Game.Shell;
+
+/// <summary>Where the authored data lives: PEGFALL_CONTENT_DIR, "content" beside the program, or the repository's.</summary>
+public static class ContentPaths
+{
+    static string? _override;
+
+    static ContentPaths() => ClassState.OnReset(() => { });
+
+    /// <summary>Set by tests and the host to use a given folder.</summary>
+    public static string? Override
+    {
+        get => _override;
+        set => _override = value;
+    }
+
+    public static string Root => _override ?? Find();
+
+    public static string Find()
+    {
+        var env = Environment.GetEnvironmentVariable("PEGFALL_CONTENT_DIR");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (File.Exists(Path.Combine(beside, "settings.json"))) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "settings.json"))) return c;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "settings.json"))) return c;
+        }
+        return beside;
+    }
+
+    public static string File(string name) => Path.Combine(Root, name);
+}
+
+/// <summary>
+/// The build's settings (content/settings.json), each overridable by an environment variable named after the key:
+/// saveKey → PEGFALL_SAVE_KEY.
+/// </summary>
+public static class GameSettings
+{
+    static Dictionary<string, JsonElement>? _values;
+    static readonly Dictionary<string, string> Overrides = new();
+
+    static GameSettings() => ClassState.OnReset(() => { _values = null; });
+
+    /// <summary>Test hook: a value that wins over the file and the environment for this process.</summary>
+    public static void Set(string key, string? value)
+    {
+        if (value == null) Overrides.Remove(key); else Overrides[key] = value;
+    }
+
+    public static string EnvName(string key)
+    {
+        var sb = new StringBuilder("PEGFALL_");
+        for (var i = 0; i < key.Length; i++)
+        {
+            var ch = key[i];
+            if (char.IsUpper(ch) && i > 0 && !char.IsUpper(key[i - 1])) sb.Append('_');
+            sb.Append(char.ToUpperInvariant(ch));
+        }
+        return sb.ToString();
+    }
+
+    static Dictionary<string, JsonElement> Values
+    {
+        get
+        {
+            if (_values != null) return _values;
+            var path = ContentPaths.File("settings.json");
+            _values = new Dictionary<string, JsonElement>();
+            if (!System.IO.File.Exists(path)) return _values;
+            try
+            {
+                using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
+                foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"content/settings.json is not valid JSON: {e.Message}", e);
+            }
+            return _values;
+        }
+    }
+
+    public static string? GetString(string key)
+    {
+        if (Overrides.TryGetValue(key, out var o)) return o;
+        var env = Environment.GetEnvironmentVariable(EnvName(key));
+        if (env != null) return env;
+        return Values.TryGetValue(key, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText()) : null;
+    }
+
+    public static string GetString(string key, string fallback) => GetString(key) is { Length: > 0 } s ? s : fallback;
+
+    public static bool GetBool(string key, bool fallback) =>
+        GetString(key) is { } s && bool.TryParse(s, out var b) ? b : fallback;
+
+    public static double GetNumber(string key, double fallback) =>
+        GetString(key) is { } s && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : fallback;
+}
