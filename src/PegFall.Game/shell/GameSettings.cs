@@ -8,8 +8,6 @@ public static class ContentPaths
 {
     static string? _override;
 
-    static ContentPaths() => ClassState.OnReset(() => { });
-
     /// <summary>Set by tests and the host to use a given folder.</summary>
     public static string? Override
     {
@@ -24,16 +22,16 @@ public static class ContentPaths
         var env = Environment.GetEnvironmentVariable("PEGFALL_CONTENT_DIR");
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (File.Exists(Path.Combine(beside, "settings.json"))) return beside;
+        if (System.IO.File.Exists(Path.Combine(beside, "settings.json"))) return beside;
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "settings.json"))) return c;
+            if (System.IO.File.Exists(Path.Combine(c, "settings.json"))) return c;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "settings.json"))) return c;
+            if (System.IO.File.Exists(Path.Combine(c, "settings.json"))) return c;
         }
         return beside;
     }
