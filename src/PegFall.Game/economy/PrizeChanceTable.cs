@@ -1,7 +1,7 @@
 namespace PegFall.Game.Economy;
 
 /// <summary>One weighted entry of a prize array: the outcome and its relative weight.</summary>
-public class PrizeChanceTable<T>
+public class PrizeChanceTable<T> : IPrizeChance
 {
     public T prize = default!;
     public float chance;
@@ -14,7 +14,22 @@ public class PrizeChanceTable<T>
         this.chance = chance;
     }
 
+    Type IPrizeChance.PrizeType => typeof(T);
+
+    void IPrizeChance.Set(object? value, float weight)
+    {
+        prize = (T)value!;
+        chance = weight;
+    }
+
     public override string ToString() => $"{prize} ({chance})";
+}
+
+/// <summary>What the content loader needs to fill any prize record without knowing its prize type.</summary>
+public interface IPrizeChance
+{
+    Type PrizeType { get; }
+    void Set(object? prize, float chance);
 }
 
 /// <summary>A weighted amount; when nothing can be drawn the calculator returns 1.2.</summary>

@@ -4,7 +4,7 @@ namespace PegFall.Game.Economy;
 /// A designer's weighted table: parallel lists of outcomes and their relative weights (they need not add up to
 /// anything in particular). Drawn with <see cref="GenerateRandomChoice"/>.
 /// </summary>
-public class ProbabilityTable<T> where T : notnull
+public class ProbabilityTable<T> : IWeightedTable where T : notnull
 {
     /// <summary>Shown in configuration errors; the content loader sets it to "file / table".</summary>
     public string name = "";
@@ -52,5 +52,21 @@ public class ProbabilityTable<T> where T : notnull
         return index >= 0 ? choices[index] : choices[0];
     }
 
+    Type IWeightedTable.ChoiceType => typeof(T);
+
+    void IWeightedTable.Fill(string tableName, IReadOnlyList<object> newChoices, IReadOnlyList<float> weights)
+    {
+        name = tableName;
+        choices = newChoices.Cast<T>().ToList();
+        probabilities = weights.ToList();
+    }
+
     string Label => string.IsNullOrEmpty(name) ? GetType().Name : $"'{name}'";
+}
+
+/// <summary>What the content loader needs to fill any table asset without knowing its outcome type.</summary>
+public interface IWeightedTable
+{
+    Type ChoiceType { get; }
+    void Fill(string tableName, IReadOnlyList<object> choices, IReadOnlyList<float> weights);
 }
