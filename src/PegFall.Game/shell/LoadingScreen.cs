@@ -3,6 +3,7 @@ using PegFall.Engine.Timing;
 using PegFall.Engine.Ui;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Scene;
+using PegFall.Platform.Analytics;
 
 namespace PegFall.Game.Shell;
 
@@ -38,6 +39,7 @@ public sealed class LoadingScreen : Component
         loadScene = scenes.LoadSceneAsync(GameScenes.Gameplay);
         loadingScene = scenes.GetSceneByBuildIndex(GameScenes.Loading);
         gameplayScene = loadScene.Scene;
+        AnalyticsSdk.Current.Initialize();
         AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Start, ProgressionName);
 
         while (!loadScene.IsDone)

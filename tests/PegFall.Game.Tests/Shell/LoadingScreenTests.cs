@@ -3,6 +3,7 @@ using PegFall.Engine.Ui;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Scene;
 using PegFall.Game.Shell;
+using PegFall.Platform.Analytics;
 using PegFall.Platform.Device;
 using PegFall.Platform.Network;
 using PegFall.Platform.PartnerApps;
@@ -48,9 +49,17 @@ public class LoadingScreenTests
         }
     }
 
-    static Run Boot(TestHost host, Switches? switches, int maxFrames, Action<int>? eachFrame = null)
+    static RecordingAnalyticsSdk Analytics()
+    {
+        var sdk = new RecordingAnalyticsSdk();
+        AnalyticsSdk.Current = sdk;
+        return sdk;
+    }
+
+    static Run Boot(TestHost host, Switches? switches, int maxFrames, RecordingAnalyticsSdk? sdk = null)
     {
         switches?.Install();
+        sdk ??= Analytics();
         host.Host.Boot(GameScenes.Install);
         var scenes = host.Runtime.Scenes;
         var loading = scenes.GetSceneByBuildIndex(GameScenes.Loading)!;
@@ -61,9 +70,8 @@ public class LoadingScreenTests
 
         for (var frame = 0; frame < maxFrames && !run.Finished; frame++)
         {
-            eachFrame?.Invoke(frame);
             host.Host.RunFrame();
-            var sent = AnalyticsDataSender.SentEvents;
+            var sent = sdk.Lines;
             run.Mark("start sent", sent.Contains(Start));
             run.Mark("gameplay active", scenes.ActiveScene?.BuildIndex == GameScenes.Gameplay);
             run.Mark("everything loaded", SaveManager.everythingLoaded);
@@ -84,7 +92,8 @@ public class LoadingScreenTests
     public void The_loading_screen_runs_its_steps_in_order_and_hands_over_to_the_gameplay_scene()
     {
         using var host = new TestHost();
-        var run = Boot(host, null, maxFrames: 2000);
+        var sdk = Analytics();
+        var run = Boot(host, null, maxFrames: 2000, sdk);
 
         Assert.True(run.Finished);
         string[] order = ["start sent", "gameplay active", "everything loaded", "bar full", "fading out", "faded out", "complete sent", "overlay off", "loading scene unloaded"];
@@ -101,7 +110,8 @@ public class LoadingScreenTests
         Assert.Equal(1f, run.MaxFill);
         Assert.InRange(run.MaxFillBeforeGameplay, 0f, 0.8f);
 
-        Assert.Equal([Start, Complete], AnalyticsDataSender.SentEvents.Where(e => e.Contains("Loading Screen")));
+        Assert.Equal([Start, Complete], sdk.Lines.Where(e => e.Contains("Loading Screen")));
+        Assert.True(sdk.IsInitialized);
         Assert.Same(host.Runtime.Scenes.GetSceneByBuildIndex(GameScenes.Gameplay), host.Runtime.Scenes.ActiveScene);
         Assert.Equal("Main Camera", Engine.Rendering.Camera.Main?.Name);
         Assert.Empty(Extensions.FindAllObjectsOfType<LoadingScreen>());
@@ -146,7 +156,8 @@ public class LoadingScreenTests
     {
         using var host = new TestHost();
         var switches = new Switches { IsInitialized = sdkReady, IsConnected = connected, IsAutomaticTimeOn = automaticTime };
-        var run = Boot(host, switches, maxFrames: 60 * 20);
+        var sdk = Analytics();
+        var run = Boot(host, switches, maxFrames: 60 * 20, sdk);
 
         Assert.Equal(finishes, run.Finished);
         Assert.True(run.MaxFill <= 1f);
@@ -157,7 +168,7 @@ public class LoadingScreenTests
         Assert.False(run.First.ContainsKey("complete sent"));
         Assert.InRange(run.MaxFill, run.MaxFillBeforeGameplay + 1000 * 0.0003f, 0.999f);
         switches.IsInitialized = true;
-        Assert.True(host.Host.RunUntil(() => AnalyticsDataSender.SentEvents.Contains(Complete), maxFrames: 120));
+        Assert.True(host.Host.RunUntil(() => sdk.Lines.Contains(Complete), maxFrames: 120));
     }
 
     [Fact]

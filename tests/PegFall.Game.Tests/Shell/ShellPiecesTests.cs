@@ -4,6 +4,7 @@ using PegFall.Engine.Physics;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Scene;
 using PegFall.Game.Shell;
+using PegFall.Platform.Analytics;
 
 namespace PegFall.Game.Tests.Shell;
 
@@ -51,14 +52,20 @@ public class GameManagerTests
     {
         var (host, _, _) = Make();
         using var _h = host;
-        int Flushes() => AnalyticsDataSender.SentEvents.Count(e => e == "flush");
+        var sdk = new RecordingAnalyticsSdk();
+        AnalyticsSdk.Current = sdk;
+        // one cached record before each app notification; a flush sends what is cached
+        void Cache(string id) => AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "Tokens", 1, "Test", id);
+        List<string> Sent() => sdk.Lines.Where(l => l.StartsWith("resource")).ToList();
 
+        Cache("paused");
         host.Host.SetBackground(true);
-        Assert.Equal(1, Flushes());
+        Assert.Equal(["resource Source Tokens 1 Test paused"], Sent());
+        Cache("resumed");
         host.Host.SetBackground(false);
-        Assert.Equal(1, Flushes());
+        Assert.Single(Sent());
         host.Host.Quit();
-        Assert.Equal(2, Flushes());
+        Assert.Equal(["resource Source Tokens 1 Test paused", "resource Source Tokens 1 Test resumed"], Sent());
     }
 }
 
