@@ -167,20 +167,20 @@ public class EconomyManagerTests
     }
 
     [Theory]
-    [InlineData(2, -1, 1, "cache resource Sink GameCard 1 Spent GameSlot")]
-    [InlineData(2, 0, 2, "cache resource Source GameCard 1 Collected SlotReward")]
-    [InlineData(0, 3, 3, "cache resource Source GameCard 1 Collected SlotReward")]
-    [InlineData(0, -2, -2, "cache resource Sink GameCard 1 Spent GameSlot")]
-    public void Game_cards_record_a_source_or_sink_event_and_show_the_count(int before, int amount, int after, string analytics)
+    [InlineData(2, -1, 1, ResourceFlowType.Sink, "Spent", "GameSlot")]
+    [InlineData(2, 0, 2, ResourceFlowType.Source, "Collected", "SlotReward")]
+    [InlineData(0, 3, 3, ResourceFlowType.Source, "Collected", "SlotReward")]
+    [InlineData(0, -2, -2, ResourceFlowType.Sink, "Spent", "GameSlot")]
+    public void Game_cards_record_a_source_or_sink_event_and_show_the_count(int before, int amount, int after, ResourceFlowType flow, string itemType, string item)
     {
         using var run = new EconomyRun();
         run.Economy.currentGameCards = before;
-        var sentBefore = AnalyticsDataSender.SentEvents.Count;
+        var cachedBefore = AnalyticsDataSender.cachedResourcesToSend.Count;
 
         EventManager.TriggerEvent("Add Amount To Game Cards", amount);
 
         Assert.Equal(after, run.Economy.currentGameCards);
-        Assert.Equal(new[] { analytics }, AnalyticsDataSender.SentEvents.Skip(sentBefore));
+        Assert.Equal(new[] { new ItemCache(flow, "GameCard", 1f, itemType, item) }, AnalyticsDataSender.cachedResourcesToSend.Skip(cachedBefore));
         Assert.Contains(("int", "Game Cards Balance Updated", (object?)after), run.Raised);
     }
 
