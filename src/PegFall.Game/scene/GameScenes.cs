@@ -96,6 +96,7 @@ public static class GameplaySceneBuilder
         var cam = scene.Add("Main Camera").AddComponent<Camera>();
         cam.Background = Color.FromRgb(64, 156, 220);
         ShellSceneBuilder.Build(scene);
+        Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
         yield return 0.5f;
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
