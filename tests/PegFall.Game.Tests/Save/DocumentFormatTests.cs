@@ -14,7 +14,7 @@ public class DocumentFormatTests
         LottoData = new SerializableLottoData
         {
             winningSequence = [1, 2, 3, 4, 5],
-            activeLottoPrize = new LottoPrizeProperties { prizeType = 4, artifactType = 1, count = 5f },
+            activeLottoPrize = new SavedLottoPrize { prizeType = 4, artifactType = 1, count = 5f },
             numbersInLockedSequence = [6, 7, 8, 9, 10, 11],
             lottoResultTime = "03/04/2025 17:00:00",
         },
@@ -27,8 +27,8 @@ public class DocumentFormatTests
         {
             todaysMissionsDesc = ["Drop 50 plinkos"],
             alreadyPickedMissionsDescriptions = ["Drop 50 plinkos"],
-            completionMissionsProgress = new MissionProgress(),
-            missionsProgress = [new MissionProgress { currentCount = 12 }],
+            completionMissionsProgress = new SavedMissionProgress(),
+            missionsProgress = [new SavedMissionProgress { currentCount = 12 }],
         },
     };
 

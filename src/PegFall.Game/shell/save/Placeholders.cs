@@ -69,15 +69,15 @@ public sealed class MissionsPlaceholder
     /// <summary>Descriptions identify missions; progress is kept per description of today's missions.</summary>
     public List<string?> todaysMissions = new();
     public List<string?> alreadyPickedMissions = new();
-    public List<MissionProgress> todaysProgress = new();
-    public MissionProgress completionMission = new();
+    public List<SavedMissionProgress> todaysProgress = new();
+    public SavedMissionProgress completionMission = new();
 
     public void ResetAllMissions()
     {
         todaysMissions.Clear();
         alreadyPickedMissions.Clear();
         todaysProgress.Clear();
-        completionMission = new MissionProgress();
+        completionMission = new SavedMissionProgress();
     }
 }
 
@@ -85,7 +85,7 @@ public sealed class MissionsPlaceholder
 public sealed class LottoPlaceholder
 {
     public bool activePrizeNotClaimed;
-    public LottoPrizeProperties? activeUnclaimedPrize;
+    public SavedLottoPrize? activeUnclaimedPrize;
     public List<int> winningSequence = new();
     public int winningSpecialNumber = -1;
     public bool numbersLockedIn;

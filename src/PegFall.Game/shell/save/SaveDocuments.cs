@@ -66,20 +66,21 @@ public sealed class SerializableLottoData
 {
     public bool activePrizeNotClaimed;
     public int[]? winningSequence;
-    public LottoPrizeProperties? activeLottoPrize;
+    public SavedLottoPrize? activeLottoPrize;
     public bool numbersLockedIn;
     public int[]? numbersInLockedSequence;
     public string? lottoResultTime;
     public int winningSpecialNumber;
 }
 
-public sealed class LottoPrizeProperties
+/// <summary>The lotto prize as saved: match count, currency and amount.</summary>
+public sealed class SavedLottoPrize
 {
     public int prizeType;
     public int artifactType;
     public float count;
 
-    public LottoPrizeProperties Copy() => new() { prizeType = prizeType, artifactType = artifactType, count = count };
+    public SavedLottoPrize Copy() => new() { prizeType = prizeType, artifactType = artifactType, count = count };
 }
 
 public sealed class SerializableLevelData
@@ -123,8 +124,8 @@ public sealed class SerializableDailyMissionsData
     public string?[]? alreadyPickedMissionsDescriptions;
     /// <summary>Kept for the file's shape; written empty and never read.</summary>
     public EmptyMission? completionMission = new();
-    public MissionProgress? completionMissionsProgress;
-    public MissionProgress?[]? missionsProgress;
+    public SavedMissionProgress? completionMissionsProgress;
+    public SavedMissionProgress?[]? missionsProgress;
 }
 
 /// <summary>An empty mission object: the file carries the member, nothing reads it.</summary>
@@ -132,7 +133,8 @@ public sealed class EmptyMission
 {
 }
 
-public sealed class MissionProgress
+/// <summary>A mission's progress as saved.</summary>
+public sealed class SavedMissionProgress
 {
     public float currentCount;
     public bool completed;

@@ -244,12 +244,12 @@ public sealed partial class SaveManager
         var todays = (m.todaysMissionsDesc ?? []).ToList();
         missions.alreadyPickedMissions = (m.alreadyPickedMissionsDescriptions ?? []).ToList();
         if (m.completionMissionsProgress is { } cp)
-            missions.completionMission = new MissionProgress { currentCount = cp.currentCount, claimed = cp.claimed, completed = cp.completed };
+            missions.completionMission = new SavedMissionProgress { currentCount = cp.currentCount, claimed = cp.claimed, completed = cp.completed };
         if (todays.Count == 0 || todays[0] == null) return;
         if (todays.Any(t => t == null))
         {
             missions.todaysMissions = new List<string?>();
-            missions.todaysProgress = new List<MissionProgress>();
+            missions.todaysProgress = new List<SavedMissionProgress>();
             return;
         }
         missions.todaysMissions = todays;
@@ -257,8 +257,8 @@ public sealed partial class SaveManager
         if (progress.Length != todays.Count)
             GameLog.Warn($"The number of today's missions ({todays.Count}) doesn't match the saved progress ({progress.Length}); the rest start fresh");
         missions.todaysProgress = todays.Select((_, i) => i < progress.Length && progress[i] is { } p
-            ? new MissionProgress { currentCount = p.currentCount, claimed = p.claimed, completed = p.completed }
-            : new MissionProgress()).ToList();
+            ? new SavedMissionProgress { currentCount = p.currentCount, claimed = p.claimed, completed = p.completed }
+            : new SavedMissionProgress()).ToList();
     }
 
     void RestoreSettings(SerializableSettingsData s)

@@ -95,12 +95,12 @@ public sealed partial class SaveManager
             alreadyPickedMissionsDescriptions = Writable(m.alreadyPickedMissions) ? m.alreadyPickedMissions.ToArray() : null,
             completionMission = new EmptyMission(),
             completionMissionsProgress = Copy(m.completionMission),
-            missionsProgress = m.todaysMissions.Select((_, i) => Copy(i < m.todaysProgress.Count ? m.todaysProgress[i] : new MissionProgress()))
-                .ToArray<MissionProgress?>(),
+            missionsProgress = m.todaysMissions.Select((_, i) => Copy(i < m.todaysProgress.Count ? m.todaysProgress[i] : new SavedMissionProgress()))
+                .ToArray<SavedMissionProgress?>(),
         };
     }
 
-    static MissionProgress Copy(MissionProgress p) => new() { currentCount = p.currentCount, completed = p.completed, claimed = p.claimed };
+    static SavedMissionProgress Copy(SavedMissionProgress p) => new() { currentCount = p.currentCount, completed = p.completed, claimed = p.claimed };
 
     /// <summary>The run-time state of a new game, as the reset control leaves it.</summary>
     void ResetRunTimeState()
