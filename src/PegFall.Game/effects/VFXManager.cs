@@ -3,6 +3,7 @@ using System.Globalization;
 using PegFall.Engine.Rendering;
 using PegFall.Engine.Timing;
 using PegFall.Engine.Ui;
+using PegFall.Game.Board;
 using PegFall.Game.Shell.Windows;
 
 namespace PegFall.Game.Effects;
@@ -50,8 +51,7 @@ public sealed class VFXManager : Component
     public Dictionary<int, ParticleBurst> dictTokenParticles = new();
     public Dictionary<int, Picture> dict_boosterSprites = new();
     public Dictionary<int, Picture> dict_slotsSprites = new();
-    /// <summary>Bottle prize number → its effect.</summary>
-    public Dictionary<int, ParticleBurst?> bottlePrizeParticles = new();
+    public Dictionary<BottlePrizeType, ParticleBurst?> bottlePrizeParticles = new();
     BannerImage? feverTimeRenderer;
 
     BusSubscriptions _bus = null!;
@@ -90,17 +90,20 @@ public sealed class VFXManager : Component
 
     protected override void OnStart() => StartCoroutine(BackgroundCharacter());
 
-    /// <summary>Bottle prizes by number (the board's prize list): money, tokens, a fruit, a plinko, then the two board effects.</summary>
     void FillBottlePrizeParticles()
     {
-        bottlePrizeParticles[0] = bigWin05;
-        bottlePrizeParticles[1] = bigWin1;
-        bottlePrizeParticles[2] = bigWin2;
-        for (var tokens = 3; tokens <= 7; tokens++) bottlePrizeParticles[tokens] = blingBling;
-        bottlePrizeParticles[8] = luckyFruit;
-        bottlePrizeParticles[9] = extraBalls;
-        bottlePrizeParticles[10] = coinBlocks;
-        bottlePrizeParticles[11] = wallOfMidas;
+        bottlePrizeParticles[BottlePrizeType.GiveMoney05] = bigWin05;
+        bottlePrizeParticles[BottlePrizeType.GiveMoney1] = bigWin1;
+        bottlePrizeParticles[BottlePrizeType.GiveMoney2] = bigWin2;
+        bottlePrizeParticles[BottlePrizeType.GiveTokens250] = blingBling;
+        bottlePrizeParticles[BottlePrizeType.GiveTokens500] = blingBling;
+        bottlePrizeParticles[BottlePrizeType.GiveTokens1000] = blingBling;
+        bottlePrizeParticles[BottlePrizeType.GiveTokens2500] = blingBling;
+        bottlePrizeParticles[BottlePrizeType.GiveTokens5000] = blingBling;
+        bottlePrizeParticles[BottlePrizeType.GiveCollectable] = luckyFruit;
+        bottlePrizeParticles[BottlePrizeType.GiveMoreBalls] = extraBalls;
+        bottlePrizeParticles[BottlePrizeType.Make5BallsMoney] = coinBlocks;
+        bottlePrizeParticles[BottlePrizeType.MakeAllBallsTokens] = wallOfMidas;
     }
 
     // ---- payments ----
@@ -119,7 +122,7 @@ public sealed class VFXManager : Component
 
     void ShowBarrelParticle(int prize, Vector3 at)
     {
-        if (!bottlePrizeParticles.TryGetValue(prize, out var system))
+        if (!bottlePrizeParticles.TryGetValue((BottlePrizeType)prize, out var system))
         {
             GameLog.Warn("No effect for bottle prize " + prize.ToString(CultureInfo.InvariantCulture) + "; ignored.");
             return;

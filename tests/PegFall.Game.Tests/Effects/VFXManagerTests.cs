@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PegFall.Engine;
 using PegFall.Engine.Rendering;
+using PegFall.Game.Board;
 using PegFall.Game.Effects;
 using PegFall.Game.Shell;
 using PegFall.Game.Tests.Windows;
@@ -125,6 +126,14 @@ public sealed class VFXManagerTests
         EventManager.TriggerEvent("Show Barrel Particle", prize, new Vector3(0f, -6f, 0f));
         var fired = world.Runtime.FindAll<ParticleBurst>().Where(b => b.Fired > 0).Select(b => b.Name).OrderBy(n => n);
         Assert.Equal(new[] { "Bottle Stars", system }.OrderBy(n => n), fired);
+    }
+
+    [Fact]
+    public void Every_bottle_prize_has_an_effect()
+    {
+        using var world = Effects();
+        var map = world.Find<VFXManager>().bottlePrizeParticles;
+        Assert.All(Enum.GetValues<BottlePrizeType>(), prize => Assert.NotNull(map[prize]));
     }
 
     [Fact]

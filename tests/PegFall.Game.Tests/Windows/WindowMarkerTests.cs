@@ -2,6 +2,8 @@ using PegFall.Engine;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Windows;
+using PegFall.Platform.Analytics;
+using PegFall.Platform.Attribution;
 
 namespace PegFall.Game.Tests.Windows;
 
@@ -43,21 +45,29 @@ public sealed class WindowMarkerTests
     public void Showing_and_hiding_announce_the_window(TypeOfWindow type, string[] opened, string closed, string? attribution)
     {
         using var world = WorldWith(type);
+        var analytics = new RecordingAnalyticsSdk();
+        var attributionSdk = new ScriptedAttributionSdk();
+        AnalyticsSdk.Current = analytics;
+        AttributionSdk.Current = attributionSdk;
         var window = world.Object("Window");
 
         var mark = world.Raised.Count;
         window.SetActive(true);
         Assert.Equal(new[] { "Play Sound", "Pause Loop Sounds" }.Concat(opened), world.NamesSince(mark));
         Assert.Equal(3, world.Raised[mark].Payload);
-        Assert.Equal(attribution == null ? Array.Empty<string>() : new[] { attribution },
-            Attribution.Sent.Select(a => a.ToString()));
-        var progression = AnalyticsDataSender.SentEvents.Where(e => e.StartsWith("progression", StringComparison.Ordinal));
-        Assert.Equal(type == TypeOfWindow.OfferWall ? new[] { "progression Complete Offerwall Opened" } : Array.Empty<string>(), progression);
+        var expected = attribution == null
+            ? Array.Empty<AttributionEvent>()
+            : new[] { JustTrackEventSender.EventFor(Enum.Parse<StandardJustTrackEventTypes>(attribution), Array.Empty<object?>())! };
+        Assert.Equal(expected, attributionSdk.Published);
+        Assert.Equal(type == TypeOfWindow.OfferWall ? new[] { "progression Complete Offerwall Opened" } : Array.Empty<string>(), analytics.Lines);
 
         mark = world.Raised.Count;
         window.SetActive(false);
         Assert.Equal(new[] { "Play Sound", "Unpause Loop Sounds", closed }, world.NamesSince(mark));
         Assert.Equal(1, world.Raised[mark].Payload);
+        // closing sends no attribution or analytics of its own
+        Assert.Equal(expected.Length, attributionSdk.Published.Count);
+        Assert.Equal(type == TypeOfWindow.OfferWall ? 1 : 0, analytics.Lines.Count);
     }
 
     [Fact]

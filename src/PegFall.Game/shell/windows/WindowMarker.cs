@@ -34,7 +34,7 @@ public sealed class windowOpened : Component
             case TypeOfWindow.OfferWall:
                 EventManager.TriggerEvent("Offer Wall Opened");
                 AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Offerwall Opened");
-                Attribution.Send(AttributionEvent.OfferwallOpened);
+                JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.OfferwallOpened);
                 break;
             case TypeOfWindow.ErrorMessage:
                 EventManager.TriggerEvent("Error Message Opened");
@@ -42,11 +42,11 @@ public sealed class windowOpened : Component
             case TypeOfWindow.Payout:
             case TypeOfWindow.PayoutMoney:
                 EventManager.TriggerEvent("Payouts Opened");
-                Attribution.Send(AttributionEvent.PayoutsMoneyOpened);
+                JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.PayoutsMoneyOpened);
                 break;
             case TypeOfWindow.PayoutTokens:
                 EventManager.TriggerEvent("Payouts Opened");
-                Attribution.Send(AttributionEvent.PayoutsTokensOpened);
+                JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.PayoutsTokensOpened);
                 break;
             case TypeOfWindow.ButtonBoostersWindow:
                 EventManager.TriggerEvent("Button Boosters Window Opened");
@@ -64,11 +64,11 @@ public sealed class windowOpened : Component
                 break;
             case TypeOfWindow.BalloonPopup:
                 EventManager.TriggerEvent("Balloon Popup Window Opened");
-                Attribution.Send(AttributionEvent.BalloonForwardToPlayStore);
+                JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.BalloonForwardToPlayStore);
                 break;
             case TypeOfWindow.DailyMission:
                 EventManager.TriggerEvent("Daily Missions Opened");
-                Attribution.Send(AttributionEvent.DailyMissionsOpened);
+                JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.DailyMissionsOpened);
                 break;
             case TypeOfWindow.TokensMultiplier:
                 EventManager.TriggerEvent("Multiplier Window Opened");
@@ -87,7 +87,7 @@ public sealed class windowOpened : Component
                 break;
             case TypeOfWindow.Perks:
                 EventManager.TriggerEvent("Perks Window Opened");
-                Attribution.Send(AttributionEvent.PerksWindowOpened);
+                JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.PerksWindowOpened);
                 break;
             case TypeOfWindow.TutorialScreen:
                 EventManager.TriggerEvent("Tutorial Screen Opened");
