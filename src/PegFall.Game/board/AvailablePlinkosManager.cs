@@ -8,7 +8,7 @@ namespace PegFall.Game.Board;
 /// The player's plinko supply. Below the cap one plinko regenerates every interval, also while the app is away;
 /// bonuses may lift the supply above the cap, where regeneration rests.
 /// </summary>
-public sealed class AvailablePlinkosManager : Component
+public sealed class AvailablePlinkosManager : Component, IPausable
 {
     const float AnimStepSeconds = 0.1f;
 

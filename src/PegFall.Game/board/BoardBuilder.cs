@@ -73,7 +73,7 @@ public static class BoardBuilder
         var extra = supplyObj.AddComponent<AddExtraPlinkos>();
         extra.availablePlinkos = supply;
 
-        var plinkosParent = root.AddChild("Plinkos");
+        var plinkosParent = root.AddChild(PauseManager.PlinkosParentName);
         var dropObj = root.AddChild("Plinko Drop");
         var drop = dropObj.AddComponent<CreateNewPlinko>();
         drop.plinkoTemplate = PlinkoTemplate(layout);

@@ -8,7 +8,7 @@ namespace PegFall.Game.Board;
 /// The drop input: a tap on the board (not on the interface) spends one plinko and drops a new one at the tapped
 /// x, clamped to the drop zone; with an empty supply the tap opens the refill offer instead.
 /// </summary>
-public sealed class CreateNewPlinko : Component
+public sealed class CreateNewPlinko : Component, IPausable
 {
     public SceneObject? plinkoTemplate;
     /// <summary>Holds every live plinko (the pause freezes them all through it; saves list them from it).</summary>

@@ -21,6 +21,9 @@ public static class MoneyTiers
     public const float SecondTier = 20f;
     public const float ThirdTier = 90f;
 
+    /// <summary>The player's money balance now (0 while no economy is running).</summary>
+    public static float CurrentMoney => EconomyManager.Instance?.money ?? 0f;
+
     public static MoneyTier Of(float money) =>
         money < SecondTier ? MoneyTier.Base : money < ThirdTier ? MoneyTier.From20 : MoneyTier.From90;
 
@@ -34,4 +37,10 @@ public static class MoneyTiers
 
     /// <summary>Two variants: below 90, from 90 (fever pegs, money-and-token and bomb-to-money effects).</summary>
     public static T Choose<T>(float money, T below90, T from90) => money < ThirdTier ? below90 : from90;
+
+    /// <summary>Three variants chosen by the balance at this moment.</summary>
+    public static T ChooseNow<T>(T below20, T from20, T from90) => Choose(CurrentMoney, below20, from20, from90);
+
+    /// <summary>Two variants chosen by the balance at this moment.</summary>
+    public static T ChooseNow<T>(T below90, T from90) => Choose(CurrentMoney, below90, from90);
 }
