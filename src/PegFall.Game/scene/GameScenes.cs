@@ -38,6 +38,7 @@ public static class GameplaySceneBuilder
         scene.Add("EventManager").AddComponent<EventManager>();
         var cam = scene.Add("Main Camera").AddComponent<Camera>();
         cam.Background = Color.FromRgb(64, 156, 220);
+        AudioAndTimeSetup.Build(scene);
         yield return 0.5f;
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
