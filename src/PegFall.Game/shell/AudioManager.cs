@@ -9,34 +9,8 @@ public sealed record Sounds(SoundNames audioName, SoundClip audio);
 /// Plays the numbered sound effects, the background music and the one looping effect, all driven by the bus.
 /// The players exist from the first "Everything Loaded"; settings calls before that only set the switch.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : Singleton<AudioManager>
 {
-    static AudioManager? _instance;
-    static readonly object _lock = new();
-
-    static AudioManager() => ClassState.OnReset(() => _instance = null);
-
-    /// <summary>The scene's audio manager, made on demand when the scene has none.</summary>
-    public static AudioManager Instance
-    {
-        get
-        {
-            lock (_lock)
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    _instance = Runtime.Current?.FindAll<AudioManager>(true).FirstOrDefault(a => !a.IsDestroyed);
-                    if (_instance == null)
-                    {
-                        var obj = Runtime.Require().Scenes.PersistentScene.Add(nameof(AudioManager) + " (Singleton)");
-                        _instance = obj.AddComponent<AudioManager>();
-                    }
-                }
-                return _instance;
-            }
-        }
-    }
-
     public Dictionary<SoundNames, SoundClip> soundsDict = new();
     public Sounds[] sounds = Array.Empty<Sounds>();
     public SoundClip[] musicAudios = Array.Empty<SoundClip>();

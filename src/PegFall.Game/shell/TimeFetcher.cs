@@ -9,33 +9,8 @@ namespace PegFall.Game.Shell;
 /// device clock only while its automatic date-and-time setting is on; otherwise the game pauses behind the
 /// automatic-time pop-up and reads the last known time.
 /// </summary>
-public sealed class TimeFetcher : Component
+public sealed class TimeFetcher : Singleton<TimeFetcher>
 {
-    static TimeFetcher? _instance;
-    static readonly object _lock = new();
-
-    static TimeFetcher() => ClassState.OnReset(() => _instance = null);
-
-    public static TimeFetcher Instance
-    {
-        get
-        {
-            lock (_lock)
-            {
-                if (_instance == null || _instance.IsDestroyed)
-                {
-                    _instance = Runtime.Current?.FindAll<TimeFetcher>(true).FirstOrDefault(t => !t.IsDestroyed);
-                    if (_instance == null)
-                    {
-                        var obj = Runtime.Require().Scenes.PersistentScene.Add(nameof(TimeFetcher) + " (Singleton)");
-                        _instance = obj.AddComponent<TimeFetcher>();
-                    }
-                }
-                return _instance;
-            }
-        }
-    }
-
     /// <summary>Settings key of the address whose "Date" header is read (env PEGFALL_TIME_URL).</summary>
     public const string TimeUrlKey = "timeUrl";
 
@@ -153,6 +128,12 @@ public sealed class TimeFetcher : Component
         EventManager.TriggerEvent("Automatic Date Time Popup Active", false);
         autoTimeDisabled = false;
     }
+}
+
+/// <summary>The start-up sequence's view of the automatic-time switch: the trusted clock's own check.</summary>
+public sealed class TrustedClockAutomaticTime : IAutomaticTimeSetting
+{
+    public bool IsAutomaticTimeOn => TimeFetcher.Instance.CheckAutomaticTime();
 }
 
 /// <summary>

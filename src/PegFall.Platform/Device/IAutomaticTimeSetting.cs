@@ -1,6 +1,6 @@
 namespace PegFall.Platform.Device;
 
-/// <summary>The device's automatic date-and-time switch.</summary>
+/// <summary>The device's automatic date-and-time setting; time-based features trust the clock only while it is on.</summary>
 public interface IAutomaticTimeSetting
 {
     bool IsAutomaticTimeOn { get; }

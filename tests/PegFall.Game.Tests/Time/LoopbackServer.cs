@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace PegFall.Game.Tests.Time;
+namespace PegFall.Game.Tests.TrustedTime;
 
 /// <summary>A little web server on 127.0.0.1 with a free port; the handler writes each answer.</summary>
 public sealed class LoopbackServer : IDisposable

@@ -4,7 +4,7 @@ using PegFall.Game.Shell;
 using PegFall.Game.Tests.Audio;
 using PegFall.Platform.Device;
 
-namespace PegFall.Game.Tests.Time;
+namespace PegFall.Game.Tests.TrustedTime;
 
 public class TimeFetcherTests
 {
@@ -24,7 +24,7 @@ public class TimeFetcherTests
                 DeviceServices.Clock = DeviceClock;
                 DeviceServices.AutomaticTime = Auto;
             });
-            Shell.EventManager.Observer = (kind, name, payload) =>
+            EventManager.Observer = (kind, name, payload) =>
             {
                 if (name is "Date And Time Updated" or "Pause Game" or "Resume Game" or "Automatic Date Time Popup Active")
                     Raised.Add(payload == null ? name : $"{name} {payload}");
@@ -281,7 +281,7 @@ public class TimeFetcherTests
             Platform.Audio.AudioOutputs.Current = new RecordingAudioOutput();
             var updated = 0;
             host.Boot(Scene.GameScenes.Install, Scene.GameScenes.Gameplay);
-            Shell.EventManager.StartListening("Date And Time Updated", () => updated++);
+            EventManager.StartListening("Date And Time Updated", () => updated++);
             Assert.True(host.RunUntil(() => SaveManager.everythingLoaded, 600));
             Assert.True(AudioManager.Instance.music!.IsPlaying);
             Assert.NotNull(TimeFetcher.Instance.currentDateTime);

@@ -2,10 +2,10 @@ using System.Globalization;
 using PegFall.Engine;
 using PegFall.Game.Shell;
 using PegFall.Game.Tests.Audio;
-using PegFall.Game.Tests.Time;
+using PegFall.Game.Tests.TrustedTime;
 using PegFall.Platform.Device;
 
-namespace PegFall.Game.Tests.Tools;
+namespace PegFall.Game.Tests.Utilities;
 
 public class ToolsTests
 {
@@ -23,7 +23,7 @@ public class ToolsTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
         try
         {
-            Assert.Equal(expected, Shell.Tools.FormatCurrency(amount));
+            Assert.Equal(expected, Tools.FormatCurrency(amount));
         }
         finally
         {
@@ -37,13 +37,13 @@ public class ToolsTests
     [InlineData("£", "$1,234.50")]
     public void A_currency_symbol_picks_the_culture(string symbol, string expected)
     {
-        Assert.Equal(expected, Shell.Tools.FormatCurrency(1234.5m, symbol));
-        Assert.Equal(expected, Shell.Tools.FormatCurrency(1234.5f, symbol));
+        Assert.Equal(expected, Tools.FormatCurrency(1234.5m, symbol));
+        Assert.Equal(expected, Tools.FormatCurrency(1234.5f, symbol));
     }
 
     [Fact]
     public void A_culture_can_be_given() =>
-        Assert.Equal("1.234,50 €", Shell.Tools.FormatCurrency(1234.5f, CultureInfo.GetCultureInfo("de-DE")));
+        Assert.Equal("1.234,50 €", Tools.FormatCurrency(1234.5f, CultureInfo.GetCultureInfo("de-DE")));
 
     [Theory]
     [InlineData("USD", "$")]
@@ -52,7 +52,7 @@ public class ToolsTests
     [InlineData("XYZ", null)]
     [InlineData("", null)]
     public void Currency_symbols_come_from_the_first_region_with_the_code(string iso, string? symbol) =>
-        Assert.Equal(symbol, Shell.Tools.GetCurrencySymbol(iso));
+        Assert.Equal(symbol, Tools.GetCurrencySymbol(iso));
 
     [Theory]
     [InlineData("david.jones@proseware.com", true)]
@@ -75,7 +75,7 @@ public class ToolsTests
     [InlineData(null, false)]
     [InlineData("   ", false)]
     public void Email_addresses_are_judged_after_trimming_with_the_domain_in_ASCII(string? email, bool valid) =>
-        Assert.Equal(valid, Shell.Tools.IsValidEmailAddress(email));
+        Assert.Equal(valid, Tools.IsValidEmailAddress(email));
 
     [Theory]
     [InlineData("en-US", "en")]
@@ -98,7 +98,7 @@ public class ToolsTests
         CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
         try
         {
-            Assert.Equal(code, Shell.Tools.Get2LetterISOCodeFromSystemLanguage());
+            Assert.Equal(code, Tools.Get2LetterISOCodeFromSystemLanguage());
         }
         finally
         {
@@ -119,12 +119,12 @@ public class ToolsTests
     [InlineData(DeviceLanguage.Unknown, "en")]
     [InlineData((DeviceLanguage)(-1), "en")]
     public void Reported_languages_map_by_their_number(DeviceLanguage language, string code) =>
-        Assert.Equal(code, Shell.Tools.LanguageCode(language));
+        Assert.Equal(code, Tools.LanguageCode(language));
 
     [Fact]
     public void The_forty_numbered_languages_have_forty_different_codes()
     {
-        var codes = Enumerable.Range(0, 40).Select(n => Shell.Tools.LanguageCode((DeviceLanguage)n)).ToList();
+        var codes = Enumerable.Range(0, 40).Select(n => Tools.LanguageCode((DeviceLanguage)n)).ToList();
         Assert.Equal(40, codes.Distinct().Count());
         Assert.All(codes, c => Assert.Equal(2, c.Length));
     }
@@ -150,7 +150,7 @@ public class ToolsTests
         GameLog.LineWritten += Listen;
         try
         {
-            Assert.Equal(opened, Shell.Tools.OpenApp(package));
+            Assert.Equal(opened, Tools.OpenApp(package));
         }
         finally
         {
@@ -172,10 +172,10 @@ public class ToolsTests
             await ctx.Response.OutputStream.WriteAsync(TwoByTwoPng);
             ctx.Response.Close();
         });
-        var texture = await Shell.Tools.DownloadTextureAsync(web.Url + "icon.png");
+        var texture = await Tools.DownloadTextureAsync(web.Url + "icon.png");
         Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, texture.Rgba.Take(8));
-        var sprite = Shell.Tools.CreateSpriteFromTexture(texture);
+        var sprite = Tools.CreateSpriteFromTexture(texture);
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
         Assert.Equal(2, sprite.Rect.W);
     }
@@ -204,13 +204,13 @@ public class ToolsTests
                     await r.OutputStream.WriteAsync("<html>hello</html>"u8.ToArray());
                     break;
                 case BadPicture.TooLargeDeclared:
-                    r.ContentLength64 = Shell.Tools.MaxImageBytes + 1;
+                    r.ContentLength64 = Tools.MaxImageBytes + 1;
                     await r.OutputStream.WriteAsync(TwoByTwoPng);
                     break;
                 case BadPicture.TooLargeStreamed:
                     r.SendChunked = true;
                     var block = new byte[64 * 1024];
-                    for (long sent = 0; sent <= Shell.Tools.MaxImageBytes; sent += block.Length) await r.OutputStream.WriteAsync(block);
+                    for (long sent = 0; sent <= Tools.MaxImageBytes; sent += block.Length) await r.OutputStream.WriteAsync(block);
                     break;
                 default:
                     r.StatusCode = 404;
@@ -218,7 +218,7 @@ public class ToolsTests
             }
             r.Close();
         });
-        var error = await Record.ExceptionAsync(() => Shell.Tools.DownloadTextureAsync(web.Url + "icon.png"));
+        var error = await Record.ExceptionAsync(() => Tools.DownloadTextureAsync(web.Url + "icon.png"));
         Assert.True(bad == BadPicture.NotFound ? error is HttpRequestException : error is InvalidDataException, $"{bad}: {error}");
         Assert.Contains(why, error!.Message);
     }
@@ -228,5 +228,5 @@ public class ToolsTests
     [InlineData("file:///etc/hostname")]
     [InlineData("icon.png")]
     public async Task Only_web_addresses_are_fetched(string url) =>
-        await Assert.ThrowsAsync<ArgumentException>(() => Shell.Tools.DownloadTextureAsync(url));
+        await Assert.ThrowsAsync<ArgumentException>(() => Tools.DownloadTextureAsync(url));
 }
