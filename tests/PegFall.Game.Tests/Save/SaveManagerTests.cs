@@ -1,5 +1,6 @@
 using PegFall.Engine;
 using PegFall.Engine.Storage;
+using PegFall.Game.Economy;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
 
@@ -92,7 +93,7 @@ public class SaveManagerTests : IDisposable
     public void Reset_leaves_no_data_file_and_an_empty_preference_store_and_starts_a_new_game()
     {
         _game.Launch();
-        _game.Save.placeholders.economy.money = 7f;
+        EconomyManager.Instance!.money = 7f;
         _game.Host!.SetBackground(true);
         _game.Host.SetBackground(false);
         _game.Host.RunSeconds(61); // a backup exists now too
@@ -108,11 +109,11 @@ public class SaveManagerTests : IDisposable
         Assert.Empty(Prefs.Store.Keys);
         Assert.Contains("No Saved Data", _game.Names);
         Assert.Single(_game.Host.Runtime.FindAll<SaveManager>());
-        Assert.Equal(0f, _game.Save.placeholders.economy.money);
+        Assert.Equal(0f, EconomyManager.Instance!.money);
         // the next launch holds the new game, not the old one back from a backup
         _game.Quit();
         _game.Launch();
-        Assert.Equal(0f, _game.Save.placeholders.economy.money);
+        Assert.Equal(0f, EconomyManager.Instance!.money);
         Assert.Equal(1, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
     }
 
@@ -152,10 +153,10 @@ public class SaveManagerTests : IDisposable
     public void An_unreadable_save_with_a_good_backup_restores_the_backup_without_a_popup()
     {
         _game.Launch();
-        _game.Save.placeholders.economy.money = 3.5f;
+        EconomyManager.Instance!.money = 3.5f;
         _game.Host!.SetBackground(true); // first file: 3.5
         _game.Host.SetBackground(false);
-        _game.Save.placeholders.economy.money = 4.25f;
+        EconomyManager.Instance!.money = 4.25f;
         _game.Quit(); // second file: 4.25, backup 3.5
         File.WriteAllBytes(_game.DataFile, new byte[64]);
 
@@ -163,14 +164,14 @@ public class SaveManagerTests : IDisposable
 
         Assert.DoesNotContain(SaveManager.ErrorPopupEvent, _game.Names);
         Assert.DoesNotContain("No Saved Data", _game.Names);
-        Assert.Equal(3.5f, _game.Save.placeholders.economy.money);
+        Assert.Equal(3.5f, EconomyManager.Instance!.money);
     }
 
     [Fact]
     public void Nothing_is_written_before_the_game_is_restored()
     {
         _game.Launch();
-        _game.Save.placeholders.economy.money = 9f;
+        EconomyManager.Instance!.money = 9f;
         _game.Quit();
         var before = File.ReadAllBytes(_game.DataFile);
 
@@ -195,9 +196,31 @@ public class SaveManagerTests : IDisposable
         File.WriteAllText(_game.DataFile, "{\"UserData\":{\"money\":2.5,\"tokens\":40,\"timesAppWasOpened\":4}}");
         _game.Launch();
         Assert.Equal(4, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
-        Assert.Equal(2.5f, _game.Save.placeholders.economy.money);
+        Assert.Equal(2.5f, EconomyManager.Instance!.money);
         _game.Quit();
         Assert.False(SaveJson.LooksLikePlainJson(File.ReadAllBytes(_game.DataFile)));
         Assert.Equal(5, _game.ReadData().UserData!.timesAppWasOpened);
+    }
+
+    [Fact]
+    public void Restored_balances_reach_the_economy_and_both_displays_before_everything_loaded()
+    {
+        Directory.CreateDirectory(_game.DataDir);
+        _game.WriteData(new SerializableDataObject
+        {
+            UserData = new SerializableUserData { money = 12.34f, tokens = 560f, currentFullGameCardSlots = 3, numberOfInstalledGames = 2 },
+        });
+        _game.Launch();
+        var economy = EconomyManager.Instance!;
+        Assert.Equal((12.34f, 560f, 3, 2), (economy.money, economy.tokens, economy.currentGameCards, economy.numberOfInstalledGames));
+        var loaded = _game.Names.IndexOf("Everything Loaded");
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Money Directly", Payload: 0f }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Tokens Directly", Payload: 0f }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Money Balance Updated", Payload: 12.34f }), 0, loaded);
+
+        EventManager.TriggerEvent("Increase Money Directly", 1f);
+        _game.Quit();
+        var u = _game.ReadData().UserData!;
+        Assert.Equal((13.34f, 560f, 3, 2), (u.money, u.tokens, u.currentFullGameCardSlots, u.numberOfInstalledGames));
     }
 }

@@ -172,7 +172,7 @@ public sealed class SavePlaceholders
 
 // ---- owners being built now (board, economy, clock, sound); wired to the real managers as they arrive ----
 
-/// <summary>Balances and counters of the economy.</summary>
+/// <summary>Balances and counters, kept here only when the scene has no economy manager.</summary>
 public sealed class EconomyPlaceholder
 {
     public float tokens;

@@ -1,3 +1,4 @@
+using PegFall.Game.Economy;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -6,6 +7,16 @@ namespace PegFall.Game.Shell;
 // read from and written to the live state.
 public sealed partial class SaveManager
 {
+    public EconomyManager? economyManager;
+
+    /// <summary>The one live component of a type in the loaded scenes, or null (its placeholder then holds the state).</summary>
+    static T? Find<T>() where T : Component => Runtime.Current?.FindAll<T>(includeInactive: true).FirstOrDefault(c => !c.IsDestroyed);
+
+    void FindOwners()
+    {
+        economyManager = Find<EconomyManager>();
+    }
+
     // ---- pegs ----
 
     void RestoreBoard(BallState?[] states)
@@ -47,28 +58,49 @@ public sealed partial class SaveManager
 
     void RestoreEconomy(SerializableUserData u)
     {
-        var e = placeholders.economy;
-        e.money = u.money;
-        e.tokens = u.tokens;
-        e.numberOfInstalledGames = u.numberOfInstalledGames;
-        e.currentGameCards = u.currentFullGameCardSlots;
+        if (economyManager is { } e)
+        {
+            e.money = u.money;
+            e.tokens = u.tokens;
+            e.numberOfInstalledGames = u.numberOfInstalledGames;
+            e.currentGameCards = u.currentFullGameCardSlots;
+            return;
+        }
+        var p = placeholders.economy;
+        p.money = u.money;
+        p.tokens = u.tokens;
+        p.numberOfInstalledGames = u.numberOfInstalledGames;
+        p.currentGameCards = u.currentFullGameCardSlots;
     }
 
-    void EconomyInitializeStartingConditions() => placeholders.economy.InitializeStartingConditions();
+    void EconomyInitializeStartingConditions()
+    {
+        if (economyManager != null) economyManager.InitializeStartingConditions();
+        else placeholders.economy.InitializeStartingConditions();
+    }
 
     void CaptureEconomy(SerializableUserData u)
     {
-        var e = placeholders.economy;
-        u.tokens = e.tokens;
-        u.money = e.money;
-        u.currentFullGameCardSlots = e.currentGameCards;
-        u.numberOfInstalledGames = e.numberOfInstalledGames;
+        if (economyManager is { } e)
+        {
+            u.tokens = e.tokens;
+            u.money = e.money;
+            u.currentFullGameCardSlots = e.currentGameCards;
+            u.numberOfInstalledGames = e.numberOfInstalledGames;
+            return;
+        }
+        var p = placeholders.economy;
+        u.tokens = p.tokens;
+        u.money = p.money;
+        u.currentFullGameCardSlots = p.currentGameCards;
+        u.numberOfInstalledGames = p.numberOfInstalledGames;
     }
 
     void ResetEconomy()
     {
-        placeholders.economy.InitializeStartingConditions();
-        placeholders.economy.currentGameCards = 0;
+        EconomyInitializeStartingConditions();
+        if (economyManager != null) economyManager.currentGameCards = 0;
+        else placeholders.economy.currentGameCards = 0;
     }
 
     // ---- plinko supply ----
