@@ -95,7 +95,7 @@ public sealed class OutboxTests : IDisposable
         Assert.Null(AnalyticsDataSender.Uploader);
 
         using var g = new AnalyticsFixture();
-        Shell.GameSettings.Set(AnalyticsDataSender.CollectorSetting, "http://collector.example/e?key=secret");
+        PegFall.Game.Shell.GameSettings.Set(AnalyticsDataSender.CollectorSetting, "http://collector.example/e?key=secret");
         try
         {
             Assert.Null(AnalyticsDataSender.Uploader);
@@ -104,7 +104,7 @@ public sealed class OutboxTests : IDisposable
         }
         finally
         {
-            Shell.GameSettings.Set(AnalyticsDataSender.CollectorSetting, null);
+            PegFall.Game.Shell.GameSettings.Set(AnalyticsDataSender.CollectorSetting, null);
         }
     }
 

@@ -198,7 +198,7 @@ public class EconomyManagerTests
             ("none", "Everything Loaded", null),
             ("float", "Money Balance Updated", 12.34f),
             ("float", "Tokens Balance Updated", 560f),
-        }, run.Raised);
+        }, run.Raised.Where(r => r.Item2 != "Date And Time Updated")); // the trusted clock also answers "Everything Loaded"
     }
 
     [Fact]
