@@ -98,6 +98,7 @@ public static class GameplaySceneBuilder
         ShellSceneBuilder.Build(scene);
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
+        AudioAndTimeSetup.Build(scene);
         Board.BoardBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
