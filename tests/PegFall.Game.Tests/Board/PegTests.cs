@@ -130,6 +130,8 @@ public class PegTests
     public void A_bomb_struck_twice_stops_colliding_at_once_and_explodes_two_seconds_later()
     {
         using var game = new BoardHost();
+        // blockers all round: the explosion takes none of them, so no rebirth can bring the bomb back
+        foreach (var b in game.Pegs.staticBalls) b.Initialize(StaticBallStates.Blocker, false);
         var bomb = FreshPeg(game, StaticBallStates.Bomb);
         var plinko = Plinko(PlinkoStates.Normal);
 
