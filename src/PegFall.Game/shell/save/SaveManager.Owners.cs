@@ -8,6 +8,9 @@ namespace PegFall.Game.Shell;
 public sealed partial class SaveManager
 {
     public EconomyManager? economyManager;
+    public TimeFetcher? timeFetcher;
+    /// <summary>Sound switch (not among the managers above in the text, but the settings file is its state).</summary>
+    public AudioManager? audioManager;
 
     /// <summary>The one live component of a type in the loaded scenes, or null (its placeholder then holds the state).</summary>
     static T? Find<T>() where T : Component => Runtime.Current?.FindAll<T>(includeInactive: true).FirstOrDefault(c => !c.IsDestroyed);
@@ -15,6 +18,8 @@ public sealed partial class SaveManager
     void FindOwners()
     {
         economyManager = Find<EconomyManager>();
+        timeFetcher = Find<TimeFetcher>();
+        audioManager = Find<AudioManager>();
     }
 
     // ---- pegs ----
@@ -121,16 +126,26 @@ public sealed partial class SaveManager
 
     // ---- trusted clock ----
 
-    void RestoreClock(DateTime? lastClosed) => placeholders.clock.lastOpenedDate = lastClosed;
+    void RestoreClock(DateTime? lastClosed)
+    {
+        if (timeFetcher != null) timeFetcher.lastOpenedDate = lastClosed;
+        else placeholders.clock.lastOpenedDate = lastClosed;
+    }
 
-    DateTime CurrentTrustedTime() => placeholders.clock.GetCurrentTimeInternal();
+    DateTime? CurrentTrustedTime() => timeFetcher != null ? timeFetcher.GetCurrentTimeInternal() : placeholders.clock.GetCurrentTimeInternal();
 
-    void ClearClock() => placeholders.clock.lastOpenedDate = null;
+    void ClearClock() => RestoreClock(null);
 
     // ---- sound and vibration ----
 
-    bool SoundOff => placeholders.sound.audioOff;
-    bool VibrationOff => placeholders.sound.vibrationOff;
-    void SetSoundOff() => placeholders.sound.audioOff = true;
-    void SetVibrationOff() => placeholders.sound.vibrationOff = true;
+    bool SoundOff => audioManager?.audioOff ?? placeholders.sound.audioOff;
+    static bool VibrationOff => Vibration.vibrationOff;
+
+    void SetSoundOff()
+    {
+        if (audioManager != null) audioManager.DisableAllSound();
+        else placeholders.sound.audioOff = true;
+    }
+
+    static void SetVibrationOff() => Vibration.vibrationOff = true;
 }
