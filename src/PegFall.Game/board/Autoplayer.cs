@@ -1,8 +1,11 @@
+using PegFall.Game.Shell.Windows;
+
 namespace PegFall.Game.Board;
 
 /// <summary>
 /// Plays the game on its own (--autoplay): taps at a random x above the pegs at a steady rate in game time, as a
-/// player would, so that a headless run exercises the whole board.
+/// player would, so that a headless run exercises the whole board. A window in the way (the first-launch greeting,
+/// a prize) is closed first, as the player would close it.
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -19,6 +22,11 @@ public sealed class Autoplayer : Component
         if (_untilNext > 0f) return;
         // one tap a frame at most; a slow frame does not bank taps
         _untilNext = tapInterval;
+        if (GameWindow.Shown.Count > 0)
+        {
+            GameWindow.Shown[^1].Close();
+            return;
+        }
         taps++;
         Input.QueueTap(new Vector2(Rng.Range(marginX, Engine.Rendering.Camera.ViewWidth - marginX), tapScreenY));
     }
@@ -51,6 +59,7 @@ public sealed class BoardSummary : Component
         }
         summary["plinksAvailable"] = supply?.ballsAvailable;
         summary["plinkosDropped"] = BoardStats.PlinkosDropped;
+        summary["plinkosRegenerated"] = BoardStats.PlinkosRegenerated;
         summary["pegStrikes"] = BoardStats.PegStrikes;
         summary["bucketPasses"] = BoardStats.BucketPasses;
         summary["bottleCatches"] = BoardStats.BottleCatches;

@@ -45,6 +45,7 @@ public sealed class AvailablePlinkosManager : Component, IPausable
         timeCounter -= Time.DeltaTime;
         EventManager.TriggerEvent("Next Plinko Text Updated", timeCounter);
         if (timeCounter > 0f) return;
+        BoardStats.PlinkosRegenerated++;
         AddAmountToAvailablePlinkos(1);
         timeCounter = secondsUntilNextPlinko;
         if (ballsAvailable >= maxPlinkos) EventManager.TriggerEvent("Hide Next Plinko Text");

@@ -7,8 +7,9 @@ public static class BoardStats
     public static long PegStrikes;
     public static long BucketPasses;
     public static long BottleCatches;
+    public static long PlinkosRegenerated;
 
     static BoardStats() => ClassState.OnReset(Reset);
 
-    public static void Reset() => PlinkosDropped = PegStrikes = BucketPasses = BottleCatches = 0;
+    public static void Reset() => PlinkosDropped = PegStrikes = BucketPasses = BottleCatches = PlinkosRegenerated = 0;
 }

@@ -49,16 +49,24 @@ public sealed class BucketHole : BallFallingInsideBucket
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (posOfHole != HolePos.Top || bucket == null) return;
-        var plinko = other.GameObject.GetComponent<PlinkoBall>();
-        if (plinko != null) bucket.EnteredTop(plinko);
+        if (other.GameObject.GetComponent<PlinkoBall>() is { } plinko) PlinkoEntered(plinko);
     }
 
     protected override void OnTriggerEnd(Collider other)
     {
-        if (posOfHole != HolePos.Bottom || bucket == null) return;
-        var plinko = other.GameObject.GetComponent<PlinkoBall>();
-        if (plinko == null || !bucket.LeftBottom(plinko)) return;
+        if (other.GameObject.GetComponent<PlinkoBall>() is { } plinko) PlinkoLeft(plinko);
+    }
+
+    /// <summary>A plinko came into this zone: the mouth starts timing it.</summary>
+    public void PlinkoEntered(PlinkoBall plinko)
+    {
+        if (posOfHole == HolePos.Top) bucket?.EnteredTop(plinko);
+    }
+
+    /// <summary>A plinko left this zone: out of the bottom, in time, after the mouth, it counts one pass.</summary>
+    public void PlinkoLeft(PlinkoBall plinko)
+    {
+        if (posOfHole != HolePos.Bottom || bucket == null || !bucket.LeftBottom(plinko)) return;
         BoardStats.BucketPasses++;
         EventManager.TriggerEvent("Add XP", 2, Position3);
         EventManager.TriggerEvent("Show Hole Particle", plinko.Position3);
@@ -76,8 +84,13 @@ public sealed class BallFallingInsideBottle : Component
     protected override void OnTriggerBegin(Collider other)
     {
         // only plinkos: walls, pegs or other zones that touch it are no catch
-        var plinko = other.GameObject.GetComponent<PlinkoBall>();
-        if (plinko == null || !plinko.GameObject.ActiveSelf) return;
+        if (other.GameObject.GetComponent<PlinkoBall>() is { } plinko) Catch(plinko);
+    }
+
+    /// <summary>The plinko fell in: it is consumed and the bottle pays.</summary>
+    public void Catch(PlinkoBall plinko)
+    {
+        if (!plinko.GameObject.ActiveInHierarchy) return;
         BoardStats.BottleCatches++;
         EventManager.TriggerEvent("Play Sound", 15);
         EventManager.TriggerEvent("Show Hole Particle", plinko.Position3);

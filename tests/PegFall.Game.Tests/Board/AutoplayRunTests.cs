@@ -1,6 +1,5 @@
 using PegFall.Engine;
 using PegFall.Game.Board;
-using PegFall.Game.Economy;
 
 namespace PegFall.Game.Tests.Board;
 
@@ -10,19 +9,23 @@ public class AutoplayRunTests
     public void Ten_minutes_of_autoplay_earn_spend_regenerate_and_count_everything_without_an_error()
     {
         using var game = new BoardHost(seed: 11, autoplay: true, timeScale: 4f);
-        var regenerated = 0;
-        game.Supply.secondsAway = () => 0;
-        var before = 0;
-        var maxSeen = game.Supply.ballsAvailable;
-        game.Host.RunUntil(() =>
-        {
-            regenerated += 0;
-            return Time.GameTime >= 600;
-        }, maxFrames: 1_000_000);
+        var lines = new List<string>();
+        GameLog.LineWritten += (_, line) => lines.Add(line);
+
+        Assert.True(game.Host.RunUntil(() => Time.GameTime >= 600, maxFrames: 1_000_000));
         var summary = game.Host.Quit();
-        foreach (var kv in summary) Console.WriteLine($"{kv.Key}={kv.Value}");
-        foreach (var e in game.Errors.Distinct().Take(3)) Console.WriteLine(e);
+
         Assert.Empty(game.Errors);
-        Assert.True(before == 0 && maxSeen > 0);
+        Assert.Equal(0, summary["errors"]);
+        Assert.DoesNotContain(lines, l => l.Contains("Exception"));
+        Assert.True(Convert.ToDouble(summary["money"]) > 0, "no money earned");
+        Assert.True(Convert.ToDouble(summary["tokens"]) > 0, "no tokens earned");
+        // the full supply of 50 is spent, and what regenerates is spent again
+        Assert.True((long)summary["plinkosDropped"]! > 50);
+        Assert.True((long)summary["plinkosRegenerated"]! >= 5);
+        Assert.True((long)summary["pegStrikes"]! > 0);
+        Assert.True((long)summary["bucketPasses"]! > 0);
+        Assert.True((long)summary["bottleCatches"]! > 0);
+        Assert.NotNull(summary["plinksAvailable"]);
     }
 }

@@ -2,24 +2,32 @@ using PegFall.Engine;
 using PegFall.Game.Board;
 using PegFall.Game.Scene;
 using PegFall.Game.Shell;
+using PegFall.Game.Shell.Windows;
 
 namespace PegFall.Game.Tests.Board;
 
 /// <summary>A headless game on the gameplay scene with a fresh data folder, and the board's managers at hand.</summary>
 internal sealed class BoardHost : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-board-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir;
+    readonly bool _ownDir;
     public readonly List<(string Kind, string Name, object? Payload)> Raised = new();
     public readonly List<string> Errors = new();
 
-    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f)
+    /// <param name="dataDir">A data folder to reuse (kept afterwards); by default a fresh one that is removed.</param>
+    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f, string? dataDir = null)
     {
+        _ownDir = dataDir == null;
+        _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-board-" + Guid.NewGuid().ToString("N"));
         GameLog.ToStandardError = false;
         GameLog.LineWritten += OnLine;
         Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Autoplay = autoplay, TimeScale = timeScale });
         Host.Runtime.RethrowErrors = !autoplay;
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
+        Host.RunFrame();
+        // the first launch greets the player with a window that pauses the board; close it as the player would
+        foreach (var window in GameWindow.Shown.ToList()) window.Close();
         Host.RunFrame();
         var rt = Host.Runtime;
         Pegs = rt.FindAll<StaticBallsManager>().Single();
@@ -49,6 +57,7 @@ internal sealed class BoardHost : IDisposable
     {
         GameLog.LineWritten -= OnLine;
         Host.Dispose();
+        if (!_ownDir) return;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
