@@ -138,4 +138,58 @@ public class PhysicsTests
         Assert.Equal(3f, copy.GameObject.Position.X, 3);
         Assert.True(copy.GameObject.Position.Y < 10f && copy.GameObject.Position.Y > ball.GameObject.Position.Y);
     }
+
+    [Fact]
+    public void A_collider_switched_off_on_a_moving_body_leaves_the_world_and_comes_back_when_switched_on()
+    {
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(0, 5));
+            Box(s, "Floor", Vector2.Zero, new Vector2(10, 1));
+        });
+        fx.Frames(5);
+        var collider = ball.GetComponent<CircleCollider>()!;
+
+        collider.Enabled = false;
+        fx.FramesUntil(() => ball.GameObject.Position.Y < -1f, max: 300);
+        Assert.Empty(ball.GetComponent<Touches>()!.Log);
+
+        ball.GameObject.Position = new Vector2(0, 5);
+        ball.Velocity = Vector2.Zero;
+        collider.Enabled = true;
+        Assert.NotNull(fx.FramesUntil(() => ball.GetComponent<Touches>()!.Log.Contains("begin Floor"), max: 300));
+    }
+
+    sealed class AddsOnTouch : Component
+    {
+        public int touches;
+        protected internal override void OnContactBegin(Contact c)
+        {
+            touches++;
+            // a hook that changes its object's components while the touch is handed out
+            GameObject.AddComponent<Touches>();
+        }
+    }
+
+    [Fact]
+    public void Only_the_components_with_contact_hooks_hear_a_touch_and_one_added_during_it_waits_for_the_next()
+    {
+        AddsOnTouch adder = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            var o = s.Add("Ball");
+            o.Position = new Vector2(0, 3);
+            o.AddComponent<Rigidbody>();
+            o.AddComponent<CircleCollider>();
+            adder = o.AddComponent<AddsOnTouch>();
+            Box(s, "Floor", Vector2.Zero, new Vector2(10, 1));
+        });
+
+        Assert.NotNull(fx.FramesUntil(() => adder.touches > 0, max: 300));
+
+        Assert.Equal(1, adder.touches);
+        var added = adder.GameObject.GetComponent<Touches>()!;
+        Assert.Empty(added.Log);
+    }
 }

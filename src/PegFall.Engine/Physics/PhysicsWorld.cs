@@ -19,7 +19,10 @@ namespace PegFall.Engine.Physics;
 public sealed class PhysicsWorld
 {
     readonly World _world;
-    readonly List<(Collider A, Collider B, bool Begin, Vector2 Point, Vector2 RelVel)> _events = new();
+    List<(Collider A, Collider B, bool Begin, Vector2 Point, Vector2 RelVel)> _events = new();
+    // the other half of the double buffer: contacts raised while a batch is handed out wait for the next one
+    List<(Collider A, Collider B, bool Begin, Vector2 Point, Vector2 RelVel)> _dispatching = new();
+    Component[]? _listeners = new Component[8];
     readonly Dictionary<PhysicsMaterial, (int Version, List<Collider> Users)> _materials = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> _dynamic = new();
 
@@ -168,12 +171,16 @@ public sealed class PhysicsWorld
     /// <summary>Advances the world one step and then hands out the contacts it found.</summary>
     internal void Step(float dt)
     {
-        foreach (var (mat, entry) in _materials.ToList())
-        {
-            if (entry.Version == mat.Version) continue;
-            foreach (var c in entry.Users) ApplyMaterial(c);
-            _materials[mat] = (mat.Version, entry.Users);
-        }
+        List<PhysicsMaterial>? changed = null;
+        foreach (var (mat, entry) in _materials)
+            if (entry.Version != mat.Version) (changed ??= new()).Add(mat);
+        if (changed != null)
+            foreach (var mat in changed)
+            {
+                var users = _materials[mat].Users;
+                foreach (var c in users) ApplyMaterial(c);
+                _materials[mat] = (mat.Version, users);
+            }
 
         foreach (var rb in _dynamic)
         {
@@ -196,23 +203,36 @@ public sealed class PhysicsWorld
     internal void DispatchContacts()
     {
         if (_events.Count == 0) return;
-        var batch = _events.ToArray();
-        _events.Clear();
+        var batch = _events;
+        _events = _dispatching;
+        _dispatching = batch;
         foreach (var (a, b, begin, pt, rel) in batch)
         {
             Deliver(a, b, begin, pt, rel);
             Deliver(b, a, begin, pt, -rel);
         }
+        batch.Clear();
     }
 
-    static void Deliver(Collider self, Collider other, bool begin, Vector2 point, Vector2 rel)
+    void Deliver(Collider self, Collider other, bool begin, Vector2 point, Vector2 rel)
     {
         var obj = self.GameObject;
         if (obj.IsDestroyed || other.GameObject.IsDestroyed) return;
+        // only components that have a contact hook are called; they are taken first because a hook may add or
+        // remove components (the buffer is borrowed, so a nested delivery would make its own)
+        var components = obj.Components;
+        var listeners = _listeners ?? new Component[Math.Max(8, components.Count)];
+        _listeners = null;
+        if (listeners.Length < components.Count) listeners = new Component[components.Count];
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+            if (HasContactHook(components[i].GetType())) listeners[count++] = components[i];
         var trigger = self.IsTrigger || other.IsTrigger;
         var contact = new Contact(self, other, point, rel);
-        foreach (var comp in obj.Components.ToArray())
+        for (var i = 0; i < count; i++)
         {
+            var comp = listeners[i];
+            listeners[i] = null!;
             if (!comp.ActiveAndEnabled) continue;
             try
             {
@@ -229,6 +249,26 @@ public sealed class PhysicsWorld
             {
                 GameLog.Error($"{comp} failed on contact: {e}");
             }
+        }
+        _listeners = listeners;
+    }
+
+    static readonly Dictionary<Type, bool> ContactHookCache = new();
+
+    /// <summary>Whether a component type overrides any of the contact or trigger hooks.</summary>
+    static bool HasContactHook(Type t)
+    {
+        lock (ContactHookCache)
+        {
+            if (ContactHookCache.TryGetValue(t, out var has)) return has;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            has = new[]
+                {
+                    (nameof(Component.OnContactBegin), typeof(Contact)), (nameof(Component.OnContactEnd), typeof(Contact)),
+                    (nameof(Component.OnTriggerBegin), typeof(Collider)), (nameof(Component.OnTriggerEnd), typeof(Collider)),
+                }
+                .Any(h => t.GetMethod(h.Item1, flags, [h.Item2])?.DeclaringType is { } d && d != typeof(Component));
+            return ContactHookCache[t] = has;
         }
     }
 
@@ -268,6 +308,7 @@ public sealed class PhysicsWorld
     {
         _world.Clear();
         _events.Clear();
+        _dispatching.Clear();
         _materials.Clear();
         _dynamic.Clear();
     }
