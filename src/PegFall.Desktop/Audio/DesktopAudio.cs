@@ -12,6 +12,7 @@ public static class DesktopAudio
     public static void Install()
     {
         if (Output != null) return;
+        Game.Shell.Audio.SoundLibrary.Preload();
         Output = MonoGameAudioOutput.TryOpen(out var reason);
         if (Output == null)
         {
