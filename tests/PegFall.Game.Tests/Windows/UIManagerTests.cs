@@ -175,14 +175,20 @@ public sealed class UIManagerTests
         Assert.False(ui.vibrationButtonOn!.Visible);
         Assert.True(ui.vibrationButtonOff!.Visible);
 
+        // a hidden half of a switch cannot be pressed
+        ui.soundButtonOn.Press();
+        Assert.False(ui.soundButtonOn.Visible);
         ui.soundButtonOff.Press();
         Assert.True(ui.soundButtonOn.Visible);
         Assert.False(ui.soundButtonOff.Visible);
-        Assert.True(PendingLinks.SoundOn);
+        Assert.False(AudioManager.Instance.audioOff);
+        ui.soundButtonOn.Press();
+        Assert.True(AudioManager.Instance.audioOff);
+        Assert.True(ui.soundButtonOff.Visible);
         ui.vibrationButtonOff.Press();
-        Assert.True(PendingLinks.VibrationOn);
+        Assert.False(Vibration.vibrationOff);
         ui.vibrationButtonOn!.Press();
-        Assert.False(PendingLinks.VibrationOn);
+        Assert.True(Vibration.vibrationOff);
         Assert.True(ui.vibrationButtonOff.Visible);
 
         EventManager.TriggerEvent("Graphics Adjusted", 1);
