@@ -1,11 +1,13 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using FontStashSharp.RichText;
 using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using PegFall.Engine.Ui;
 using PegFall.Game.Shell.Windows;
+using GameWindow = PegFall.Game.Shell.Windows.GameWindow;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace PegFall.Desktop.Views;
@@ -295,7 +297,8 @@ public sealed class WindowView
             HorizontalAlignment = HorizontalAlignment.Center,
             VerticalAlignment = VerticalAlignment.Center,
         };
-        var button = new Button { Content = state, Width = 104, Height = 44, GridColumn = 1 };
+        var button = new Button { Content = state, Width = 104, Height = 44 };
+        Grid.SetColumn(button, 1);
         grid.Widgets.Add(caption);
         grid.Widgets.Add(button);
         var on = _style.Raised(HouseStyle.ToneColor(WindowTone.Good), 22, 3);
@@ -322,8 +325,8 @@ public sealed class WindowView
         {
             Font = _style.Fonts.Get(22, bold: true),
             TextColor = HouseStyle.ToneColor(WindowTone.Primary),
-            GridColumn = 1,
         };
+        Grid.SetColumn(value, 1);
         head.Widgets.Add(caption);
         head.Widgets.Add(value);
         var slider = new HorizontalSlider
@@ -455,7 +458,7 @@ public sealed class WindowView
             var grows = anyLabel ? item is WindowLabel : true;
             grid.ColumnsProportions.Add(new Proportion(grows ? ProportionType.Fill : ProportionType.Auto));
             var w = Build(item, width / Math.Max(1, e.Items.Count));
-            w.GridColumn = i;
+            Grid.SetColumn(w, i);
             grid.Widgets.Add(w);
         }
         return grid;

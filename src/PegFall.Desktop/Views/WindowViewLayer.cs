@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using PegFall.Desktop.Rendering;
 using PegFall.Engine;
 using PegFall.Game.Shell.Windows;
+using GameWindow = PegFall.Game.Shell.Windows.GameWindow;
 using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 
 namespace PegFall.Desktop.Views;

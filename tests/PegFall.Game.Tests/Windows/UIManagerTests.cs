@@ -214,6 +214,26 @@ public sealed class UIManagerTests
     }
 
     [Fact]
+    public void Escape_closes_the_top_window_only_when_it_has_a_close_button()
+    {
+        using var world = GameplayPastTheTutorial();
+        var settings = world.Object(WindowsSceneBuilder.SettingsWindowName);
+        var noConnection = world.Object(WindowsSceneBuilder.NoConnectionName);
+        settings.SetActive(true);
+        noConnection.SetActive(true);
+        Input.QueueKey(WindowKeys.CloseKey);
+        world.Host.RunFrame();
+        Assert.True(noConnection.ActiveSelf);
+        Assert.True(settings.ActiveSelf);
+
+        noConnection.SetActive(false);
+        Input.QueueKey(WindowKeys.CloseKey);
+        world.Host.RunFrame();
+        Assert.False(settings.ActiveSelf);
+        Assert.False(world.Find<PauseManager>().paused);
+    }
+
+    [Fact]
     public void Adjusting_the_offerwall_counts_the_shown_games()
     {
         using var world = TestWorld.Gameplay();
