@@ -99,7 +99,9 @@ public static class GameplaySceneBuilder
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
+        Board.BoardBuilder.Build(scene);
         yield return 0.5f;
+        Shell.Windows.WindowsSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

@@ -3,6 +3,7 @@ using PegFall.Engine.Storage;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
+using PegFall.Platform.Device;
 
 namespace PegFall.Game.Tests.Save;
 
@@ -74,19 +75,56 @@ public class SaveManagerTests : IDisposable
         Assert.Equal(3, summary["saves"]); // the quit save is counted too
     }
 
-    [Fact]
-    public void Settings_with_sound_off_raise_sound_button_off_before_everything_loaded()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Settings_switch_sound_and_vibration_off_before_everything_loaded_and_are_written_back(bool soundOn, bool vibrationOn)
     {
-        _game.WriteSettings(new SerializableSettingsData { soundOn = false, vibrationOn = true });
+        _game.WriteSettings(new SerializableSettingsData { soundOn = soundOn, vibrationOn = vibrationOn });
         _game.Launch();
         var names = _game.Names;
-        Assert.True(names.IndexOf("Sound Button Off") >= 0 && names.IndexOf("Sound Button Off") < names.IndexOf("Everything Loaded"));
-        Assert.DoesNotContain("Vibration Button Off", names);
-        Assert.Contains("------ Loading settings data: soundFalse  vibration: True", _game.Log);
+        var loaded = names.IndexOf("Everything Loaded");
+        AssertRaisedBefore(names, "Sound Button Off", loaded, raised: !soundOn);
+        AssertRaisedBefore(names, "Vibration Button Off", loaded, raised: !vibrationOn);
+        Assert.Equal(!soundOn, AudioManager.Instance.audioOff);
+        Assert.Equal(!vibrationOn, Vibration.vibrationOff);
+        Assert.Contains($"------ Loading settings data: sound{soundOn}  vibration: {vibrationOn}", _game.Log);
+
         _game.Quit();
         var settings = new SaveFile(_game.SettingsFile, SaveFixture.Keys).Parse<SerializableSettingsData>(File.ReadAllBytes(_game.SettingsFile));
-        Assert.False(settings.soundOn);
-        Assert.True(settings.vibrationOn);
+        Assert.Equal((soundOn, vibrationOn), (settings.soundOn, settings.vibrationOn));
+    }
+
+    static void AssertRaisedBefore(List<string> names, string name, int before, bool raised)
+    {
+        if (raised) Assert.InRange(names.IndexOf(name), 0, before - 1);
+        else Assert.DoesNotContain(name, names);
+    }
+
+    [Fact]
+    public void Without_a_settings_file_sound_and_vibration_stay_on()
+    {
+        _game.Launch();
+        Assert.False(AudioManager.Instance.audioOff);
+        Assert.False(Vibration.vibrationOff);
+        Assert.DoesNotContain(_game.Log, l => l.StartsWith("------ Loading settings data"));
+    }
+
+    [Fact]
+    public void The_close_time_is_the_trusted_clock_and_comes_back_as_the_last_opened_date()
+    {
+        var closed = new DateTimeOffset(2025, 6, 1, 23, 59, 30, TimeSpan.Zero);
+        _game.Launch(beforeBoot: () => DeviceServices.Clock = new ManualDeviceClock(closed.ToOffset(TimeSpan.FromHours(-7))));
+        _game.Quit();
+        Assert.Equal("06/01/2025 23:59:30", _game.ReadData().UserData!.lastDateTimeGameClosed);
+
+        _game.Launch(beforeBoot: () => DeviceServices.Clock = new ManualDeviceClock(closed.AddMinutes(2)));
+        var clock = TimeFetcher.Instance;
+        Assert.Equal(closed.UtcDateTime, clock.lastOpenedDate);
+        Assert.Equal(DateTimeKind.Utc, clock.lastOpenedDate!.Value.Kind);
+        Assert.True(clock.IsItANewDay());
     }
 
     [Fact]

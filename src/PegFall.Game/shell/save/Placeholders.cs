@@ -212,17 +212,16 @@ public sealed class BoardPlaceholder
     public List<SerializablePlinko> plinkos = new();
 }
 
-/// <summary>The trusted clock's saved close time.</summary>
+/// <summary>The saved close time, kept here only when the scene has no trusted clock.</summary>
 public sealed class ClockPlaceholder
 {
     public DateTime? lastOpenedDate;
 
-    public DateTime GetCurrentTimeInternal() => DateTime.UtcNow;
+    public DateTime? GetCurrentTimeInternal() => DateTime.UtcNow;
 }
 
-/// <summary>The sound and vibration switches.</summary>
+/// <summary>The sound switch, kept here only when the scene has no audio manager.</summary>
 public sealed class SoundPlaceholder
 {
     public bool audioOff;
-    public bool vibrationOff;
 }
