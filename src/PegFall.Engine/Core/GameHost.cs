@@ -104,6 +104,8 @@ public sealed class GameHost : IDisposable
         {
             _summary["frames"] = Time.FrameCount;
             _summary["gameSeconds"] = Math.Round(Time.GameTime, 2);
+            // the quit hooks (the last save among them) run before the figures are collected
+            Runtime.RunQuitHooks();
             _summary["errors"] = Runtime.ErrorCount;
             CollectSummary?.Invoke(_summary);
             Runtime.Quit();

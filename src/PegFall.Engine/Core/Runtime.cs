@@ -279,12 +279,24 @@ public sealed class Runtime
     /// <summary>The app goes to the background (true) or comes back (false).</summary>
     public void NotifyAppPause(bool paused) => Broadcast(c => c.OnAppPause(paused));
 
-    /// <summary>The app quits: the quit hooks run, then every scene is torn down.</summary>
-    public void Quit()
+    bool _quitHooksRun;
+    bool _tornDown;
+
+    /// <summary>Runs the quit hooks once; the host calls it before it collects the run's summary.</summary>
+    public void RunQuitHooks()
     {
-        if (IsQuitting) return;
+        if (_quitHooksRun) return;
+        _quitHooksRun = true;
         IsQuitting = true;
         Broadcast(static c => c.OnAppQuit());
+    }
+
+    /// <summary>The app quits: the quit hooks run (unless they already have), then every scene is torn down.</summary>
+    public void Quit()
+    {
+        if (_tornDown) return;
+        RunQuitHooks();
+        _tornDown = true;
         Scenes.UnloadAll();
         ProcessDestroys();
         Coroutines.Clear();

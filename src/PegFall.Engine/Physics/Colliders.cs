@@ -19,6 +19,16 @@ public abstract class Collider : Component
 
     public Rigidbody? AttachedBody => GameObject.Body ?? OwnStaticBody;
 
+    /// <summary>A copy starts without a shape in the world; it gets its own when it is enabled.</summary>
+    public override Component Clone()
+    {
+        var c = (Collider)base.Clone();
+        c.Fixture = null;
+        c.OwnStaticBody = null;
+        c.MaterialVersion = -1;
+        return c;
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
 }

@@ -32,7 +32,15 @@ public sealed class Rigidbody : Component
         set
         {
             _kind = value;
-            if (Body != null) Body.BodyType = ToAether(value);
+            // a body that is no longer dynamic stops where it is (the solver would keep a kinematic one moving)
+            if (value != BodyKind.Dynamic) _pendingVelocity = Vector2.Zero;
+            if (Body == null) return;
+            Body.BodyType = ToAether(value);
+            if (value != BodyKind.Dynamic)
+            {
+                Body.LinearVelocity = default;
+                Body.AngularVelocity = 0f;
+            }
         }
     }
 
@@ -66,6 +74,14 @@ public sealed class Rigidbody : Component
         BodyKind.Kinematic => AetherBodyType.Kinematic,
         _ => AetherBodyType.Dynamic,
     };
+
+    /// <summary>A copy starts without a body; it gets its own when it is enabled.</summary>
+    public override Component Clone()
+    {
+        var c = (Rigidbody)base.Clone();
+        c.Body = null;
+        return c;
+    }
 
     protected internal override void OnEnable() => PhysicsWorld.Current?.AddBody(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveBody(this);

@@ -79,6 +79,8 @@ public sealed class Camera : Component
 
     protected internal override void OnDisable()
     {
-        if (Main == this) Main = null;
+        if (Main != this) return;
+        // hand over to another live camera, e.g. the gameplay's when the loading scene's goes
+        Main = Runtime.Current?.FindAll<Camera>().FirstOrDefault(c => c != this && c.ActiveAndEnabled);
     }
 }

@@ -1,4 +1,5 @@
 using PegFall.Engine.Rendering;
+using PegFall.Engine.Ui;
 using PegFall.Game.Shell;
 
 namespace PegFall.Game.Scene;
@@ -17,13 +18,69 @@ public static class GameScenes
     }
 }
 
+/// <summary>
+/// The loading scene: a dark blue screen with the title, a little peg triangle, a big rounded progress bar and
+/// "Loading…", all under one overlay whose opacity fades in and out.
+/// </summary>
 public static class LoadingSceneBuilder
 {
+    public static readonly Color Background = Color.FromRgb(16, 27, 64);
+
     public static IEnumerable<float> Build(Engine.Scene scene)
     {
-        var cam = scene.Add("Loading Camera").AddComponent<Camera>();
-        cam.Background = Color.FromRgb(24, 40, 88);
+        var camObj = scene.Add("Loading Camera");
+        camObj.AddComponent<Camera>().Background = Background;
+
+        var overlay = scene.Add("Loading Overlay");
+        overlay.AddComponent<UiGroup>().Alpha = 0f;
+        var fade = overlay.AddComponent<LoadingScreenFade>();
+
+        Image(overlay, "Background", new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight), Background, 0);
+        Image(overlay, "Glow", new UiRect(40, 230, 460, 460), Color.FromRgb(28, 48, 110), 0, radius: 230);
+        var title = overlay.AddChild("Title").AddComponent<UiText>();
+        title.Rect = new UiRect(0, 270, Camera.ViewWidth, 110);
+        title.Text = "PegFall";
+        title.Size = 88f;
+        title.Color = Color.FromRgb(255, 212, 77);
+        title.Layer = 3;
+
+        // five rows of pegs, the board in miniature
+        var pegs = overlay.AddChild("Pegs");
+        const float peg = 14f, gapX = 40f, gapY = 34f;
+        for (var row = 0; row < 5; row++)
+            for (var i = 0; i <= row; i++)
+            {
+                var x = Camera.ViewWidth / 2f + (i - row / 2f) * gapX - peg / 2f;
+                var y = 410f + row * gapY;
+                Image(pegs, $"Peg {row}.{i}", new UiRect(x, y, peg, peg), Color.FromRgb(170, 190, 240), 1, radius: peg / 2f);
+            }
+
+        Image(overlay, "Loading Bar Back", new UiRect(60, 640, 420, 44), Color.FromRgb(8, 14, 38), 1, radius: 22);
+        var bar = Image(overlay, "Loading Bar", new UiRect(66, 646, 408, 32), Color.FromRgb(77, 210, 255), 2, radius: 16);
+        bar.FillAmount = 0f;
+        var text = overlay.AddChild("Loading Text").AddComponent<UiText>();
+        text.Rect = new UiRect(0, 700, Camera.ViewWidth, 36);
+        text.Text = "Loading…";
+        text.Size = 24f;
+        text.Color = Color.FromRgb(184, 198, 240);
+        text.Layer = 3;
+
+        var screen = scene.Add("Loading Screen").AddComponent<LoadingScreen>();
+        screen.loadingBar = bar;
+        screen.loadingScreenFade = fade;
+        screen.sceneObjects.Add(overlay);
+        screen.sceneObjects.Add(camObj);
         yield break;
+    }
+
+    static UiImage Image(SceneObject parent, string name, UiRect rect, Color color, int layer, float radius = 0f)
+    {
+        var img = parent.AddChild(name).AddComponent<UiImage>();
+        img.Rect = rect;
+        img.Color = color;
+        img.Layer = layer;
+        img.CornerRadius = radius;
+        return img;
     }
 }
 
@@ -38,6 +95,9 @@ public static class GameplaySceneBuilder
         scene.Add("EventManager").AddComponent<EventManager>();
         var cam = scene.Add("Main Camera").AddComponent<Camera>();
         cam.Background = Color.FromRgb(64, 156, 220);
+        ShellSceneBuilder.Build(scene);
+        Economy.EconomySceneBuilder.Build(scene);
+        AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
         yield return 0.5f;
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();

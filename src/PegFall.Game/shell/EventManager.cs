@@ -40,7 +40,7 @@ public sealed class EventManager : Component
         internal TCallback? Get(string name) => _entries.TryGetValue(name, out var d) ? d : null;
     }
 
-    public const string NoBusMessage = "There needs to be one active EventManager script on a GameObject in your scene.";
+    public const string NoBusMessage = "There needs to be one active EventManager on an object in the loaded scenes.";
 
     static EventManager? eventManager;
 

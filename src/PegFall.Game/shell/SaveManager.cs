@@ -1,24 +1,162 @@
+using PegFall.Engine.Storage;
+using PegFall.Game.Shell.Save;
+
 namespace PegFall.Game.Shell;
 
 /// <summary>
-/// Restores the saved game once when the gameplay scene starts and then tells every manager that the game is ready.
-/// (First cut: no files yet — every launch is a new game.)
+/// Keeps the game across launches in two encrypted files in the data folder: the game data ("/data.json") and the
+/// settings ("/settingsData.json"). It restores both once when the gameplay scene starts and then raises
+/// "Everything Loaded", on which every other manager does its first initialisation. It writes both when the app
+/// goes to the background, when it quits, and every minute of play, each time atomically with the previous file
+/// kept as a backup. A file that cannot be read is kept aside and never stops the game from starting.
 /// </summary>
-public sealed class SaveManager : Component
+public sealed partial class SaveManager : Component
 {
     /// <summary>Set once restoring is complete; the loading screen waits on it.</summary>
     public static bool everythingLoaded;
 
-    static SaveManager() => ClassState.OnReset(() => everythingLoaded = false);
+    /// <summary>Data-file writes in this run (the "saves" figure of the quit summary).</summary>
+    public static int SavesWritten { get; private set; }
 
+    static GameHost? summaryHost;
+
+    static SaveManager() => ClassState.OnReset(() =>
+    {
+        everythingLoaded = false;
+        SavesWritten = 0;
+        summaryHost = null;
+    });
+
+    public const string SettingsFileName = "/settingsData.json";
+
+    /// <summary>The game data file, relative to the data folder.</summary>
+    public string fileName = "/data.json";
+
+    // the AES key and IV come from the settings when restoring starts; never logged
+    public string key = "";
+    public string IV = "";
+    public byte[] key_bytes = [];
+    public byte[] IV_bytes = [];
+
+    /// <summary>Launches counted so far, restored from the save.</summary>
     public int timesAppHasBeenPlayed;
 
-    protected override void OnStart()
+    /// <summary>Seconds of play between two automatic saves.</summary>
+    public float autosaveSeconds = 60f;
+
+    /// <summary>Holds the state of owners that are not built yet (see Placeholders.cs).</summary>
+    public readonly SavePlaceholders placeholders = new();
+
+    /// <summary>Only a manager that has restored may write: an earlier write would replace the save with an empty game.</summary>
+    bool restored;
+    float playSinceSave;
+    SaveFile? dataFile;
+    SaveFile? settingsFile;
+
+    /// <summary>The data folder (the host's); null when the game runs without one, and then nothing is stored.</summary>
+    public static string? DataDir => GameHost.Current?.DataDir;
+
+    public string? DataFilePath => DataDir == null ? null : Path.Combine(DataDir, fileName.TrimStart('/', '\\'));
+    public string? SettingsFilePath => DataDir == null ? null : Path.Combine(DataDir, SettingsFileName.TrimStart('/', '\\'));
+    public bool Restored => restored;
+
+    protected override void OnCreate()
     {
-        EventManager.TriggerEvent("No Saved Data");
-        EventManager.TriggerEvent("Everything Loaded");
-        EventManager.TriggerEvent("Set Times Played", timesAppHasBeenPlayed);
-        everythingLoaded = true;
-        GameLog.Info("Everything loaded in: " + (GameHost.Current?.DataDir ?? "(memory)"));
+        var host = GameHost.Current;
+        if (host != null && summaryHost != host)
+        {
+            summaryHost = host;
+            host.CollectSummary += s => s["saves"] = SavesWritten;
+        }
+        FindManagers();
+    }
+
+    protected override void OnStart() => Restore();
+
+    protected override void OnUpdate()
+    {
+        if (!restored || autosaveSeconds <= 0f) return;
+        playSinceSave += Time.UnscaledDeltaTime;
+        if (playSinceSave >= autosaveSeconds) Save();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) Save();
+    }
+
+    protected override void OnAppQuit() => Save();
+
+    // ---- keys and files ----
+
+    void OpenFiles()
+    {
+        var keys = SaveKeys.FromSettings();
+        key = keys.key;
+        IV = keys.IV;
+        key_bytes = keys.key_bytes;
+        IV_bytes = keys.IV_bytes;
+        if (DataDir == null)
+        {
+            dataFile = settingsFile = null;
+            return;
+        }
+        dataFile = new SaveFile(DataFilePath!, keys);
+        settingsFile = new SaveFile(SettingsFilePath!, keys);
+    }
+
+    /// <summary>Writes the game data and then the settings, if this manager has restored the game.</summary>
+    public void Save()
+    {
+        if (!restored) return;
+        playSinceSave = 0f;
+        if (dataFile == null || settingsFile == null) return;
+        try
+        {
+            dataFile.WriteText(SaveJson.Write(GenerateJsonObject()));
+            SavesWritten++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            GameLog.Error($"Saving the game data failed; the previous file stays: {e.GetType().Name}: {e.Message}");
+        }
+        SaveSettingsData();
+    }
+
+    /// <summary>Encrypts the document's JSON text and replaces the data file.</summary>
+    public void SaveEncryptedData(SerializableDataObject document)
+    {
+        if (dataFile == null) return;
+        dataFile.Write(document);
+        SavesWritten++;
+    }
+
+    public void SaveSettingsData()
+    {
+        if (settingsFile == null) return;
+        var settings = new SerializableSettingsData { soundOn = !SoundOff, vibrationOn = !VibrationOff };
+        try
+        {
+            settingsFile.Write(settings);
+            GameLog.Info("------ Saving settings data: sound" + settings.soundOn + "  vibration: " + settings.vibrationOn);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error($"Saving the settings failed; the previous file stays: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    // ---- reset ----
+
+    /// <summary>Puts everything back to a new game, deletes the data file and the preferences, and restarts the scene.</summary>
+    public void ResetGame()
+    {
+        restored = false; // nothing may write the old game back from here on
+        ResetRunTimeState();
+        if (DataFilePath is { } path) AtomicFile.DeleteWithBackup(path);
+        Prefs.DeleteAll();
+        var runtime = Runtime.Current;
+        var scene = runtime?.Scenes.ActiveScene ?? GameObject.Scene;
+        if (runtime != null && scene != null) runtime.Scenes.LoadScene(scene.BuildIndex);
     }
 }

@@ -1,0 +1,86 @@
+using System.Collections;
+using PegFall.Engine.Timing;
+using PegFall.Engine.Ui;
+using PegFall.Game.AdsAnalytics;
+using PegFall.Game.Scene;
+using PegFall.Platform.Analytics;
+
+namespace PegFall.Game.Shell;
+
+/// <summary>
+/// Brings the gameplay scene in behind a progress bar, waits until the saved game and the partner-app SDK are
+/// ready (or known not to come: no connection, no automatic time), fades out and removes the loading scene.
+/// There is no time-out: a step that never finishes keeps the player here with the bar creeping towards full.
+/// </summary>
+public sealed class LoadingScreen : Component
+{
+    public const string ProgressionName = "Loading Screen";
+
+    public SceneOperation? loadScene;
+    public Engine.Scene? loadingScene;
+    public Engine.Scene? gameplayScene;
+    public LoadingScreenFade? loadingScreenFade;
+    public UiImage? loadingBar;
+    /// <summary>Loading-scene objects switched off, in order, when loading is done.</summary>
+    public List<SceneObject> sceneObjects = new();
+    /// <summary>Fill added to the bar per frame while waiting for the save data and the SDK.</summary>
+    public float slowFillSpeed = 0.0003f;
+
+    /// <summary>True once the sequence has handed over to the gameplay scene.</summary>
+    public bool IsDone { get; private set; }
+
+    protected override void OnCreate() => StartCoroutine(LoadScene());
+
+    public IEnumerator LoadScene()
+    {
+        yield return Wait.Seconds(0.5f);
+
+        var scenes = Runtime.Require().Scenes;
+        loadScene = scenes.LoadSceneAsync(GameScenes.Gameplay);
+        loadingScene = scenes.GetSceneByBuildIndex(GameScenes.Loading);
+        gameplayScene = loadScene.Scene;
+        AnalyticsSdk.Current.Initialize();
+        AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Start, ProgressionName);
+
+        while (!loadScene.IsDone)
+        {
+            SetFill(0.8f * loadScene.Progress);
+            yield return null;
+        }
+
+        scenes.SetActiveScene(gameplayScene);
+        yield return Wait.Until(() => SaveManager.everythingLoaded);
+
+        StartCoroutine(SlowFill());
+        yield return Wait.Until(() => ShellServices.PartnerAppSdk.IsInitialized
+                                      || !ShellServices.Connectivity.IsConnected
+                                      || !ShellServices.AutomaticTime.IsAutomaticTimeOn);
+
+        if (ShellServices.KitConsent.ToSAccepted && ShellServices.KitConsent.HasAppUsagePermission && ShellServices.Connectivity.IsConnected)
+            yield return Wait.Seconds(1f);
+
+        SetFill(1f);
+        loadingScreenFade?.FadeOut();
+        yield return Wait.Seconds(LoadingScreenFade.FadeSeconds);
+
+        AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, ProgressionName);
+        foreach (var obj in sceneObjects) obj.SetActive(false);
+        if (loadingScene != null) scenes.UnloadSceneAsync(loadingScene);
+        IsDone = true;
+    }
+
+    IEnumerator SlowFill()
+    {
+        while (loadingBar != null && loadingBar.FillAmount < 1f)
+        {
+            // a full bar is 1, never more
+            SetFill(Math.Min(1f, loadingBar.FillAmount + slowFillSpeed));
+            yield return null;
+        }
+    }
+
+    void SetFill(float fill)
+    {
+        if (loadingBar != null) loadingBar.FillAmount = fill;
+    }
+}

@@ -1,0 +1,228 @@
+namespace PegFall.Game.Shell.Save;
+
+// Stand-ins for the managers that are not built yet. Each holds, under the owner's own field names, exactly the
+// state the save file carries for it, so that every member is read and written from the first save on and the
+// file never changes shape. When an owner is built, its manager takes over these fields and its placeholder goes.
+
+/// <summary>Fortune wheel counters.</summary>
+public sealed class FortuneWheelPlaceholder
+{
+    public int currentNumberOfSpinsForSpinTreats;
+    public int numberOfDailyWatchedAds;
+    public int numberOfAvailableSpins = 1;
+}
+
+/// <summary>Token multiplier level and time left.</summary>
+public sealed class MultiplierPlaceholder
+{
+    public int level;
+    public float timeCounter;
+}
+
+/// <summary>The fever-time diamonds.</summary>
+public sealed class DiamondsPlaceholder
+{
+    public int totalPlinkosFilled;
+
+    public void ResetDiamonds() => totalPlinkosFilled = 0;
+    public void FillDiamonds(int plinkos) => totalPlinkosFilled += plinkos;
+}
+
+/// <summary>Button boosters.</summary>
+public sealed class ButtonBoostersPlaceholder
+{
+    public int numberOfBoostersUsed;
+}
+
+/// <summary>Super slots: spins counted towards the next super mode.</summary>
+public sealed class SuperSlotsPlaceholder
+{
+    public int slotsActivated;
+
+    /// <summary>The super-slot display shows the count.</summary>
+    public void RefreshDisplay() => EventManager.TriggerEvent("Slots Ended Update Counter", slotsActivated);
+}
+
+/// <summary>Plinko refill: videos rewarded today.</summary>
+public sealed class RefillPlinkosPlaceholder
+{
+    public int currentDailyUses;
+}
+
+/// <summary>Interstitial advertisements.</summary>
+public sealed class AdsPlaceholder
+{
+    public int interstitialVideosWatched;
+}
+
+/// <summary>Game-card slots: all unlocked at load.</summary>
+public sealed class GameCardSlotsPlaceholder
+{
+    public int currentUnlockedGameSlots;
+    public int maxGameCards = 10;
+}
+
+/// <summary>The daily missions and the missions window's badge.</summary>
+public sealed class MissionsPlaceholder
+{
+    public int missionCompletedUnclamiedNotificationCount;
+    /// <summary>Descriptions identify missions; progress is kept per description of today's missions.</summary>
+    public List<string?> todaysMissions = new();
+    public List<string?> alreadyPickedMissions = new();
+    public List<SavedMissionProgress> todaysProgress = new();
+    public SavedMissionProgress completionMission = new();
+
+    public void ResetAllMissions()
+    {
+        todaysMissions.Clear();
+        alreadyPickedMissions.Clear();
+        todaysProgress.Clear();
+        completionMission = new SavedMissionProgress();
+    }
+}
+
+/// <summary>The lotto ticket and an unclaimed prize.</summary>
+public sealed class LottoPlaceholder
+{
+    public bool activePrizeNotClaimed;
+    public SavedLottoPrize? activeUnclaimedPrize;
+    public List<int> winningSequence = new();
+    public int winningSpecialNumber = -1;
+    public bool numbersLockedIn;
+    /// <summary>The ticket after locking: five main numbers in pick order, then the special number.</summary>
+    public List<int> numbersInLockedSequence = new();
+    public DateTime? lottoResultTime;
+
+    public void Clear()
+    {
+        activePrizeNotClaimed = false;
+        activeUnclaimedPrize = null;
+        winningSpecialNumber = -1;
+        winningSequence.Clear();
+        lottoResultTime = null;
+        numbersLockedIn = false;
+        numbersInLockedSequence.Clear();
+    }
+}
+
+/// <summary>The eight perks and the power-ups to spend on them.</summary>
+public sealed class PerksPlaceholder
+{
+    public const int PerkCount = 8;
+
+    public List<SerializablePerksData> perks = NewPerks();
+    public int powerUps;
+
+    static List<SerializablePerksData> NewPerks() => Enumerable.Range(0, PerkCount).Select(_ => new SerializablePerksData()).ToList();
+
+    public void ResetAllPerks()
+    {
+        foreach (var p in perks)
+        {
+            p.level = 0;
+            p.points = 0;
+            p.maxLevelReached = false;
+        }
+    }
+}
+
+/// <summary>Level and experience.</summary>
+public sealed class LevelSystemPlaceholder
+{
+    public int levelXP;
+    public int currentXP;
+    public int currentLevel;
+}
+
+/// <summary>The fruit inventory and the daily exchange.</summary>
+public sealed class FruitsPlaceholder
+{
+    public const int Kinds = 25;
+
+    public int[] Inventory = new int[Kinds];
+    public int activeTypeForExchange;
+    public int tomorrowExchangeType = SerializableDataObject.FruitNull;
+    public int exchangeOfferTokenValue = 32000;
+    public bool exchangeDoneForToday;
+}
+
+/// <summary>Every placeholder the save manager holds until its owner exists.</summary>
+public sealed class SavePlaceholders
+{
+    public readonly FortuneWheelPlaceholder fortuneWheel = new();
+    public readonly MultiplierPlaceholder multiplier = new();
+    public readonly DiamondsPlaceholder diamonds = new();
+    public readonly ButtonBoostersPlaceholder buttonBoosters = new();
+    public readonly SuperSlotsPlaceholder superSlots = new();
+    public readonly RefillPlinkosPlaceholder refillPlinkos = new();
+    public readonly AdsPlaceholder ads = new();
+    public readonly GameCardSlotsPlaceholder gameCards = new();
+    public readonly MissionsPlaceholder missions = new();
+    public readonly LottoPlaceholder lotto = new();
+    public readonly PerksPlaceholder perks = new();
+    public readonly LevelSystemPlaceholder levels = new();
+    public readonly FruitsPlaceholder fruits = new();
+
+    public readonly EconomyPlaceholder economy = new();
+    public readonly PlinkoSupplyPlaceholder plinkoSupply = new();
+    public readonly BoardPlaceholder board = new();
+    public readonly ClockPlaceholder clock = new();
+    public readonly SoundPlaceholder sound = new();
+}
+
+// ---- owners being built now (board, economy, clock, sound); wired to the real managers as they arrive ----
+
+/// <summary>Balances and counters of the economy.</summary>
+public sealed class EconomyPlaceholder
+{
+    public float tokens;
+    public float money;
+    public int currentGameCards;
+    public int numberOfInstalledGames;
+
+    public void InitializeStartingConditions()
+    {
+        tokens = 0f;
+        money = 0f;
+        numberOfInstalledGames = 0;
+    }
+}
+
+/// <summary>The plinko supply.</summary>
+public sealed class PlinkoSupplyPlaceholder
+{
+    public int ballsAvailable;
+    public float timeCounter;
+    public int maxPlinkos = 50;
+    public int secondsUntilNextPlinko = 60;
+
+    public void InitializeStartingConditions()
+    {
+        ballsAvailable = maxPlinkos;
+        timeCounter = secondsUntilNextPlinko;
+    }
+}
+
+/// <summary>The board's saved lists, carried over unchanged while there is no board.</summary>
+public sealed class BoardPlaceholder
+{
+    public List<BallState> pegs = new();
+    public List<int> bottleTypes = new();
+    public List<int> bottleFruits = new();
+    public List<SerializablePlinko> plinkos = new();
+}
+
+/// <summary>The trusted clock's saved close time.</summary>
+public sealed class ClockPlaceholder
+{
+    public DateTime? lastOpenedDate;
+
+    public DateTime GetCurrentTimeInternal() => DateTime.UtcNow;
+}
+
+/// <summary>The sound and vibration switches.</summary>
+public sealed class SoundPlaceholder
+{
+    public bool audioOff;
+    public bool vibrationOff;
+}

@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace PegFall.Game.Shell.Save;
+
+/// <summary>Where a restored document came from.</summary>
+public enum SaveSource
+{
+    /// <summary>Nothing readable: a new game (or default settings).</summary>
+    None,
+    Main,
+    Backup,
+}
+
+/// <summary>The outcome of reading one save file with its backup.</summary>
+public sealed class SaveLoad<T> where T : class
+{
+    public T? Document { get; init; }
+    public SaveSource Source { get; init; }
+    /// <summary>Why the file (or its backup) could not be read; null when nothing failed.</summary>
+    public string? Failure { get; init; }
+    /// <summary>Unreadable files renamed so that nothing overwrites them.</summary>
+    public IReadOnlyList<string> MovedAside { get; init; } = [];
+}
+
+/// <summary>
+/// One encrypted save file with its backup. Writing is atomic (<see cref="AtomicFile"/>). Reading takes the file,
+/// or its backup when the file is missing, empty or unreadable; an unreadable file is renamed aside, never deleted,
+/// so that the player's old save is kept.
+/// </summary>
+public sealed class SaveFile
+{
+    readonly SaveKeys _keys;
+
+    public SaveFile(string path, SaveKeys keys)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _keys = keys;
+    }
+
+    public string Path { get; }
+    public string BackupPath => AtomicFile.BackupOf(Path);
+
+    public byte[] Encrypt(string json) => Encryption.EncryptStringToBytes_Aes(json, _keys.key_bytes, _keys.IV_bytes);
+
+    public void WriteText(string json) => AtomicFile.Write(Path, Encrypt(json));
+
+    public void Write<T>(T document) => WriteText(SaveJson.Write(document));
+
+    /// <summary>
+    /// The JSON text of a file's bytes: plain JSON when it begins with {" (a hand-made or older file), otherwise
+    /// decrypted. Ciphertext that happens to begin with those two bytes is not JSON and is decrypted instead.
+    /// </summary>
+    public string Decode(byte[] bytes)
+    {
+        if (SaveJson.LooksLikePlainJson(bytes))
+        {
+            var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+            if (IsJson(text)) return text;
+        }
+        return Encryption.DecryptStringFromBytes_Aes(bytes, _keys.key_bytes, _keys.IV_bytes);
+    }
+
+    static bool IsJson(string text)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(text);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    public T Parse<T>(byte[] bytes) where T : class, new() => SaveJson.Read<T>(Decode(bytes));
+
+    public SaveLoad<T> Load<T>(DateTime utcNow) where T : class, new()
+    {
+        var moved = new List<string>();
+        var main = TryRead<T>(Path);
+        if (main.Document != null) return new SaveLoad<T> { Document = main.Document, Source = SaveSource.Main };
+
+        var backup = TryRead<T>(BackupPath);
+        // the unreadable file goes aside so that the next write cannot copy it over a good backup
+        PutAside(Path, main, utcNow, moved);
+        if (backup.Document != null)
+            return new SaveLoad<T> { Document = backup.Document, Source = SaveSource.Backup, Failure = main.Error, MovedAside = moved };
+        PutAside(BackupPath, backup, utcNow, moved);
+        return new SaveLoad<T>
+        {
+            Source = SaveSource.None,
+            Failure = main.Error != null || backup.Error != null ? string.Join("; ", new[] { main.Error, backup.Error }.Where(e => e != null)) : null,
+            MovedAside = moved,
+        };
+    }
+
+    static void PutAside<T>(string path, Attempt<T> attempt, DateTime utcNow, List<string> moved)
+    {
+        if (!attempt.Exists) return;
+        if (attempt.Error == null) File.Delete(path); // empty: nothing to keep
+        else moved.Add(AtomicFile.MoveAside(path, utcNow));
+    }
+
+    readonly record struct Attempt<T>(bool Exists, T? Document, string? Error);
+
+    Attempt<T> TryRead<T>(string path) where T : class, new()
+    {
+        if (!File.Exists(path)) return new Attempt<T>(false, null, null);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length == 0) return new Attempt<T>(true, null, null);
+            return new Attempt<T>(true, Parse<T>(bytes), null);
+        }
+        catch (Exception e) when (e is CryptographicException or JsonException or IOException or DecoderFallbackException or ArgumentException or InvalidOperationException)
+        {
+            return new Attempt<T>(true, null, $"{System.IO.Path.GetFileName(path)}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,279 @@
+using PegFall.Game.Shell.Save;
+
+namespace PegFall.Game.Shell;
+
+// Restoring: the steps run in the order below; each member goes to its owner.
+public sealed partial class SaveManager
+{
+    public const string ErrorPopupEvent = "Error Popup";
+
+    /// <summary>True when the last restore could not read the data file and started a new game.</summary>
+    public bool StartedFreshAfterUnreadableSave { get; private set; }
+
+    string? restoreSource;
+    bool restoreFaulted;
+
+    void FindManagers()
+    {
+    }
+
+    /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
+    public void Restore()
+    {
+        everythingLoaded = false;
+        restored = false;
+        restoreFaulted = false;
+        StartedFreshAfterUnreadableSave = false;
+        OpenFiles(); // a bad key or IV stops here, with the reason
+
+        string? popup = null;
+        if (dataFile != null)
+        {
+            var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            ReportLoad("game data", load);
+            restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
+            if (load.Document != null) RestoreDocument(load.Document);
+            else
+            {
+                NewGame();
+                if (load.Failure != null)
+                {
+                    StartedFreshAfterUnreadableSave = true;
+                    var kept = load.MovedAside.Count > 0 ? string.Join(", ", load.MovedAside.Select(Path.GetFileName)) : "the old file";
+                    popup = $"Your saved game could not be read, so a new game has started. The old save was kept as {kept} in the game's data folder.";
+                }
+            }
+        }
+        else NewGame();
+
+        if (settingsFile != null)
+        {
+            var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            ReportLoad("settings", settings);
+            if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
+        }
+
+        if (restoreFaulted) KeepCopyOfSource();
+        EventManager.TriggerEvent("Everything Loaded");
+        EventManager.TriggerEvent("Set Times Played", timesAppHasBeenPlayed);
+        everythingLoaded = true;
+        restored = true;
+        playSinceSave = 0f;
+        GameLog.Info("Everything loaded in: " + (DataDir ?? "(no data folder)"));
+        if (popup != null) EventManager.TriggerEvent(ErrorPopupEvent, popup);
+    }
+
+    static void ReportLoad<T>(string what, SaveLoad<T> load) where T : class
+    {
+        if (load.Failure != null) GameLog.Error($"The saved {what} could not be read: {load.Failure}");
+        foreach (var moved in load.MovedAside) GameLog.Warn($"The unreadable saved {what} was kept as {moved}");
+        if (load.Source == SaveSource.Backup) GameLog.Warn($"The saved {what} was restored from its backup");
+    }
+
+    /// <summary>One restore step; a fault in it is logged and the rest of the restore goes on.</summary>
+    void Step(string name, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            restoreFaulted = true;
+            GameLog.Error($"Restoring {name} failed: {e}");
+        }
+    }
+
+    /// <summary>After a faulty restore the next save would overwrite what could not be applied: keep a copy first.</summary>
+    void KeepCopyOfSource()
+    {
+        if (restoreSource == null || !File.Exists(restoreSource)) return;
+        var copy = $"{restoreSource}.restore-failed-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Copy(restoreSource, copy, overwrite: false);
+            GameLog.Warn($"A copy of the save that could not be fully restored was kept as {copy}");
+        }
+        catch (IOException e)
+        {
+            GameLog.Error($"Could not keep a copy of the save: {e.Message}");
+        }
+    }
+
+    void RestoreDocument(SerializableDataObject doc)
+    {
+        Step("pegs", () =>
+        {
+            if (doc.StaticBallsStates?.states != null) RestoreBoard(doc.StaticBallsStates.states);
+            else FillFreshBoard();
+        });
+        Step("user data", () =>
+        {
+            if (doc.UserData != null) RestoreUserData(doc.UserData);
+            else
+            {
+                EconomyInitializeStartingConditions();
+                PlinkoSupplyInitializeStartingConditions();
+                UnlockAllGameCardSlots();
+            }
+        });
+        Step("plinkos", () =>
+        {
+            if (doc.Plinkos?.Plinkos != null) RestorePlinkos(doc.Plinkos.Plinkos);
+        });
+        Step("lotto", () =>
+        {
+            if (doc.LottoData != null) RestoreLotto(doc.LottoData);
+        });
+        Step("level and perks", () =>
+        {
+            if (doc.UserLevelData?.Perks?.perkData is { Length: > 0 } perkData && perkData[0] != null)
+                RestoreLevelAndPerks(doc.UserLevelData, perkData);
+            else ResetAllPerks();
+        });
+        Step("fruits", () =>
+        {
+            if (doc.CollectableInventory != null) RestoreFruits(doc);
+        });
+        Step("bottles", () =>
+        {
+            if (doc.BottlesStates != null && doc.TypeOfCollectableInBottles != null)
+                RestoreBottles(doc.BottlesStates, doc.TypeOfCollectableInBottles);
+            else InitializeBottleStatesRandomly();
+        });
+        Step("missions", () =>
+        {
+            if (doc.dailyMissionsData != null) RestoreMissions(doc.dailyMissionsData);
+            else ResetAllMissions();
+        });
+    }
+
+    void NewGame()
+    {
+        Step("new game", () =>
+        {
+            ResetDiamonds();
+            FillFreshBoard();
+            EconomyInitializeStartingConditions();
+            PlinkoSupplyInitializeStartingConditions();
+            UnlockAllGameCardSlots();
+            InitializeBottleStatesRandomly();
+            ResetAllPerks();
+            ResetAllMissions();
+        });
+        timesAppHasBeenPlayed = 0;
+        EventManager.TriggerEvent("No Saved Data");
+    }
+
+    void RestoreUserData(SerializableUserData u)
+    {
+        RestoreEconomy(u);
+        RestorePlinkoSupply(u);
+        UnlockAllGameCardSlots();
+        placeholders.superSlots.slotsActivated = u.superSlotsNumber;
+        RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
+        var wheel = placeholders.fortuneWheel;
+        wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
+        wheel.numberOfDailyWatchedAds = u.numberOfDailyWatchedAds;
+        wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
+
+        // both balance displays refresh
+        EventManager.TriggerEvent("Increase Tokens Directly", 0f);
+        EventManager.TriggerEvent("Increase Money Directly", 0f);
+
+        placeholders.multiplier.level = u.multiplierDailyLevel;
+        placeholders.multiplier.timeCounter = u.timeCounterTokenMultiplier;
+        ResetDiamonds();
+        placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
+        placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
+        placeholders.superSlots.RefreshDisplay();
+        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
+        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        timesAppHasBeenPlayed = u.timesAppWasOpened;
+        placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
+    }
+
+    void RestoreLotto(SerializableLottoData l)
+    {
+        var lotto = placeholders.lotto;
+        lotto.numbersLockedIn = l.numbersLockedIn;
+        if (l.activePrizeNotClaimed)
+        {
+            lotto.activePrizeNotClaimed = true;
+            lotto.winningSpecialNumber = l.winningSpecialNumber;
+            if (l.winningSequence != null) lotto.winningSequence = l.winningSequence.ToList();
+            if (l.activeLottoPrize != null) lotto.activeUnclaimedPrize = l.activeLottoPrize.Copy();
+        }
+        if (lotto.numbersLockedIn && l.numbersInLockedSequence != null) lotto.numbersInLockedSequence = l.numbersInLockedSequence.ToList();
+        if (l.lottoResultTime != null) lotto.lottoResultTime = SaveDateTime.Parse(l.lottoResultTime);
+    }
+
+    void RestoreLevelAndPerks(SerializableLevelData level, SerializablePerksData?[] perkData)
+    {
+        var perks = placeholders.perks.perks;
+        if (perkData.Length != perks.Count)
+            GameLog.Warn($"The number of perks ({perks.Count}) doesn't match the saved data ({perkData.Length}); the rest start fresh");
+        for (var i = 0; i < perks.Count; i++)
+        {
+            var saved = i < perkData.Length ? perkData[i] : null;
+            perks[i].level = saved?.level ?? 0;
+            perks[i].points = saved?.points ?? 0;
+            perks[i].maxLevelReached = saved?.maxLevelReached ?? false;
+        }
+        placeholders.perks.powerUps = level.powerUpsCount;
+        var levels = placeholders.levels;
+        levels.levelXP = level.levelXP;
+        levels.currentLevel = level.currentLevel;
+        levels.currentXP = level.currentXP;
+    }
+
+    void RestoreFruits(SerializableDataObject doc)
+    {
+        var fruits = placeholders.fruits;
+        fruits.Inventory = doc.CollectableInventory!.ToArray();
+        fruits.exchangeOfferTokenValue = doc.exchangeFruitsOfferValue;
+        fruits.activeTypeForExchange = doc.activeFruitTypeForExchange;
+        fruits.tomorrowExchangeType = doc.tomorrowExchangeType;
+        fruits.exchangeDoneForToday = doc.exchangeDoneForToday;
+    }
+
+    void RestoreMissions(SerializableDailyMissionsData m)
+    {
+        var missions = placeholders.missions;
+        // descriptions identify the authored missions; there are none to look up yet, so a description stands for itself
+        var todays = (m.todaysMissionsDesc ?? []).ToList();
+        missions.alreadyPickedMissions = (m.alreadyPickedMissionsDescriptions ?? []).ToList();
+        if (m.completionMissionsProgress is { } cp)
+            missions.completionMission = new SavedMissionProgress { currentCount = cp.currentCount, claimed = cp.claimed, completed = cp.completed };
+        if (todays.Count == 0 || todays[0] == null) return;
+        if (todays.Any(t => t == null))
+        {
+            missions.todaysMissions = new List<string?>();
+            missions.todaysProgress = new List<SavedMissionProgress>();
+            return;
+        }
+        missions.todaysMissions = todays;
+        var progress = m.missionsProgress ?? [];
+        if (progress.Length != todays.Count)
+            GameLog.Warn($"The number of today's missions ({todays.Count}) doesn't match the saved progress ({progress.Length}); the rest start fresh");
+        missions.todaysProgress = todays.Select((_, i) => i < progress.Length && progress[i] is { } p
+            ? new SavedMissionProgress { currentCount = p.currentCount, claimed = p.claimed, completed = p.completed }
+            : new SavedMissionProgress()).ToList();
+    }
+
+    void RestoreSettings(SerializableSettingsData s)
+    {
+        if (!s.vibrationOn) SetVibrationOff();
+        if (!s.soundOn) SetSoundOff();
+        if (!s.soundOn) EventManager.TriggerEvent("Sound Button Off");
+        if (!s.vibrationOn) EventManager.TriggerEvent("Vibration Button Off");
+        GameLog.Info("------ Loading settings data: sound" + s.soundOn + "  vibration: " + s.vibrationOn);
+    }
+
+    // ---- owners: each pair reads and writes one owner's part ----
+
+    void ResetAllPerks() => placeholders.perks.ResetAllPerks();
+    void ResetAllMissions() => placeholders.missions.ResetAllMissions();
+    void ResetDiamonds() => placeholders.diamonds.ResetDiamonds();
+    void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
+}

@@ -1,0 +1,133 @@
+using PegFall.Game.Shell.Save;
+
+namespace PegFall.Game.Shell;
+
+// Writing: the document is filled from the live state.
+public sealed partial class SaveManager
+{
+    public SerializableDataObject GenerateJsonObject()
+    {
+        var doc = new SerializableDataObject
+        {
+            StaticBallsStates = CapturePegs(),
+            UserData = CaptureUserData(),
+            LottoData = CaptureLotto(),
+            UserLevelData = CaptureLevel(),
+            Plinkos = CapturePlinkos(),
+        };
+        var fruits = placeholders.fruits;
+        doc.CollectableInventory = fruits.Inventory.ToArray();
+        var (types, fruitsInBottles) = CaptureBottles();
+        doc.BottlesStates = types;
+        doc.TypeOfCollectableInBottles = fruitsInBottles;
+        doc.dailyMissionsData = CaptureMissions();
+        doc.activeFruitTypeForExchange = fruits.activeTypeForExchange;
+        doc.tomorrowExchangeType = fruits.tomorrowExchangeType;
+        doc.exchangeFruitsOfferValue = fruits.exchangeOfferTokenValue;
+        doc.exchangeDoneForToday = fruits.exchangeDoneForToday;
+        return doc;
+    }
+
+    SerializableUserData CaptureUserData()
+    {
+        var u = new SerializableUserData();
+        CaptureEconomy(u);
+        CapturePlinkoSupply(u);
+        u.currentUnlockedGameCardSlots = placeholders.gameCards.maxGameCards;
+        u.lastDateTimeGameClosed = SaveDateTime.ToText(CurrentTrustedTime());
+        var wheel = placeholders.fortuneWheel;
+        u.currentNumberOfWatchedAdsForSpinTreats = wheel.currentNumberOfSpinsForSpinTreats;
+        u.numberOfDailyWatchedAds = wheel.numberOfDailyWatchedAds;
+        u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
+        u.multiplierDailyLevel = placeholders.multiplier.level;
+        u.FeverTimeDiamonds = placeholders.diamonds.totalPlinkosFilled;
+        u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
+        u.superSlotsNumber = placeholders.superSlots.slotsActivated;
+        u.currentDailyAdsWatched = placeholders.refillPlinkos.currentDailyUses;
+        u.timeCounterTokenMultiplier = placeholders.multiplier.timeCounter;
+        u.interstitialsWatched = placeholders.ads.interstitialVideosWatched;
+        u.freshInstall = false;
+        u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
+        u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
+        return u;
+    }
+
+    SerializableLottoData CaptureLotto()
+    {
+        var l = placeholders.lotto;
+        return new SerializableLottoData
+        {
+            activePrizeNotClaimed = l.activePrizeNotClaimed,
+            winningSequence = l.winningSequence.Count > 0 ? l.winningSequence.ToArray() : null,
+            activeLottoPrize = l.activeUnclaimedPrize?.Copy(),
+            numbersLockedIn = l.numbersLockedIn,
+            numbersInLockedSequence = l.numbersInLockedSequence.ToArray(),
+            lottoResultTime = SaveDateTime.ToText(l.lottoResultTime),
+            winningSpecialNumber = l.winningSpecialNumber,
+        };
+    }
+
+    SerializableLevelData CaptureLevel()
+    {
+        var levels = placeholders.levels;
+        return new SerializableLevelData
+        {
+            Perks = new SerializableListOfPerkData
+            {
+                perkData = placeholders.perks.perks
+                    .Select(p => new SerializablePerksData { level = p.level, points = p.points, maxLevelReached = p.maxLevelReached })
+                    .ToArray<SerializablePerksData?>(),
+            },
+            levelXP = levels.levelXP,
+            currentXP = levels.currentXP,
+            currentLevel = levels.currentLevel,
+            powerUpsCount = placeholders.perks.powerUps,
+        };
+    }
+
+    SerializableDailyMissionsData CaptureMissions()
+    {
+        var m = placeholders.missions;
+        static bool Writable(List<string?> list) => list.Count > 0 && list[0] != null;
+        return new SerializableDailyMissionsData
+        {
+            todaysMissionsDesc = Writable(m.todaysMissions) ? m.todaysMissions.ToArray() : null,
+            alreadyPickedMissionsDescriptions = Writable(m.alreadyPickedMissions) ? m.alreadyPickedMissions.ToArray() : null,
+            completionMission = new EmptyMission(),
+            completionMissionsProgress = Copy(m.completionMission),
+            missionsProgress = m.todaysMissions.Select((_, i) => Copy(i < m.todaysProgress.Count ? m.todaysProgress[i] : new SavedMissionProgress()))
+                .ToArray<SavedMissionProgress?>(),
+        };
+    }
+
+    static SavedMissionProgress Copy(SavedMissionProgress p) => new() { currentCount = p.currentCount, completed = p.completed, claimed = p.claimed };
+
+    /// <summary>The run-time state of a new game, as the reset control leaves it.</summary>
+    void ResetRunTimeState()
+    {
+        var p = placeholders;
+        ResetEconomy();
+        p.refillPlinkos.currentDailyUses = 0;
+        UnlockAllGameCardSlots();
+        ClearClock();
+        p.fortuneWheel.currentNumberOfSpinsForSpinTreats = 0;
+        p.fortuneWheel.numberOfDailyWatchedAds = 0;
+        p.fortuneWheel.numberOfAvailableSpins = 1;
+        p.lotto.Clear();
+        p.multiplier.level = 0;
+        p.multiplier.timeCounter = 0f;
+        p.missions.missionCompletedUnclamiedNotificationCount = 0;
+        p.missions.ResetAllMissions();
+        p.fruits.exchangeOfferTokenValue = 0;
+        p.fruits.exchangeDoneForToday = false;
+        p.fruits.activeTypeForExchange = SerializableDataObject.FruitNull;
+        p.fruits.tomorrowExchangeType = SerializableDataObject.FruitNull;
+        p.superSlots.slotsActivated = 0;
+        p.levels.currentLevel = 0;
+        p.levels.currentXP = 0;
+        p.levels.levelXP = 0;
+        p.perks.powerUps = 0;
+        p.perks.ResetAllPerks();
+        ResetDiamonds();
+    }
+}

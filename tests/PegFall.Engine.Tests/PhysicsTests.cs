@@ -1,0 +1,141 @@
+using PegFall.Engine.Physics;
+
+namespace PegFall.Engine.Tests;
+
+public class PhysicsTests
+{
+    sealed class Touches : Component
+    {
+        public readonly List<string> Log = new();
+        protected internal override void OnContactBegin(Contact c) => Log.Add("begin " + c.OtherObject.Name);
+        protected internal override void OnContactEnd(Contact c) => Log.Add("end " + c.OtherObject.Name);
+        protected internal override void OnTriggerBegin(Collider other) => Log.Add("trigger begin " + other.GameObject.Name);
+        protected internal override void OnTriggerEnd(Collider other) => Log.Add("trigger end " + other.GameObject.Name);
+    }
+
+    static Rigidbody Ball(Scene s, Vector2 at, PhysicsMaterial? material = null)
+    {
+        var o = s.Add("Ball");
+        o.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        o.AddComponent<CircleCollider>().Material = material;
+        o.AddComponent<Touches>();
+        return rb;
+    }
+
+    static SceneObject Box(Scene s, string name, Vector2 at, Vector2 size, bool trigger = false)
+    {
+        var o = s.Add(name);
+        o.Position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        o.AddComponent<Touches>();
+        return o;
+    }
+
+    [Fact]
+    public void A_falling_ball_hits_a_static_box_and_both_hear_the_contact()
+    {
+        Rigidbody ball = null!;
+        SceneObject floor = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(0, 5));
+            floor = Box(s, "Floor", Vector2.Zero, new Vector2(10, 1));
+        });
+
+        fx.Frames(10);
+        Assert.True(ball.GameObject.Position.Y < 5f);
+        Assert.True(ball.Velocity.Y < 0f);
+
+        var frames = fx.FramesUntil(() => ball.GetComponent<Touches>()!.Log.Count > 0, max: 300);
+        Assert.NotNull(frames);
+        Assert.Equal("begin Floor", ball.GetComponent<Touches>()!.Log[0]);
+        Assert.Equal("begin Ball", floor.GetComponent<Touches>()!.Log[0]);
+        fx.Frames(60);
+        Assert.InRange(ball.GameObject.Position.Y, 0.9f, 1.1f); // resting on the floor's top at 0.5
+    }
+
+    [Fact]
+    public void A_trigger_zone_reports_enter_and_leave_and_does_not_stop_the_ball()
+    {
+        Rigidbody ball = null!;
+        SceneObject zone = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(0, 5));
+            zone = Box(s, "Zone", new Vector2(0, 2), new Vector2(4, 1), trigger: true);
+        });
+
+        fx.FramesUntil(() => ball.GameObject.Position.Y < -2f, max: 300);
+        Assert.Equal(["trigger begin Zone", "trigger end Zone"], ball.GetComponent<Touches>()!.Log);
+        Assert.Equal(["trigger begin Ball", "trigger end Ball"], zone.GetComponent<Touches>()!.Log);
+    }
+
+    [Fact]
+    public void A_body_made_kinematic_stops_where_it_is_and_falls_again_when_made_dynamic()
+    {
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s => ball = Ball(s, new Vector2(0, 5)));
+        fx.Frames(30);
+        Assert.True(ball.Velocity.Y < -1f);
+
+        ball.IsKinematic = true;
+        var held = ball.GameObject.Position;
+        fx.Frames(60);
+        Assert.Equal(held, ball.GameObject.Position);
+        Assert.Equal(Vector2.Zero, ball.Velocity);
+
+        ball.IsKinematic = false;
+        fx.Frames(30);
+        Assert.True(ball.GameObject.Position.Y < held.Y - 0.5f);
+    }
+
+    [Fact]
+    public void Changing_a_shared_materials_bounciness_at_run_time_changes_the_bounce()
+    {
+        var material = new PhysicsMaterial("Plinko", bounciness: 0f);
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(0, 4), material);
+            Box(s, "Floor", Vector2.Zero, new Vector2(10, 1));
+        });
+
+        float HighestRiseAfterFirstTouch()
+        {
+            var touches = ball.GetComponent<Touches>()!.Log;
+            touches.Clear();
+            ball.GameObject.Position = new Vector2(0, 4);
+            ball.Velocity = Vector2.Zero;
+            fx.FramesUntil(() => touches.Contains("begin Floor"), max: 300);
+            var up = 0f;
+            for (var i = 0; i < 30; i++)
+            {
+                fx.Frames(1);
+                up = Math.Max(up, ball.Velocity.Y);
+            }
+            return up;
+        }
+
+        Assert.True(HighestRiseAfterFirstTouch() < 0.5f);
+        material.Bounciness = 0.9f;
+        Assert.True(HighestRiseAfterFirstTouch() > 4f);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_body_gets_a_body_of_its_own()
+    {
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s => ball = Ball(s, new Vector2(0, 5)));
+        fx.Frames(5);
+
+        var copy = SceneObject.Instantiate(ball.GameObject, position: new Vector2(3, 10)).GetComponent<Rigidbody>()!;
+        fx.Frames(20);
+
+        Assert.Equal(2, fx.Runtime.Physics.BodyCount);
+        Assert.Equal(3f, copy.GameObject.Position.X, 3);
+        Assert.True(copy.GameObject.Position.Y < 10f && copy.GameObject.Position.Y > ball.GameObject.Position.Y);
+    }
+}

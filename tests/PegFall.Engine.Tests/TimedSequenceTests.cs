@@ -1,0 +1,154 @@
+using System.Collections;
+using PegFall.Engine.Timing;
+
+namespace PegFall.Engine.Tests;
+
+public class TimedSequenceTests
+{
+    /// <summary>Notes the frame it last updated in, so a sequence can tell whether the frame's updates ran yet.</summary>
+    sealed class FrameNoter : Component
+    {
+        public long LastUpdateFrame = -1;
+        protected internal override void OnUpdate() => LastUpdateFrame = Time.FrameCount;
+    }
+
+    sealed class Host : Component { }
+
+    static (EngineFixture Fx, Host Host, FrameNoter Noter) Make()
+    {
+        Host host = null!;
+        FrameNoter noter = null!;
+        var fx = new EngineFixture(s =>
+        {
+            host = s.Add("Host").AddComponent<Host>();
+            noter = s.Add("Noter").AddComponent<FrameNoter>();
+        });
+        fx.Frames(1);
+        return (fx, host, noter);
+    }
+
+    public static TheoryData<float, bool, int?> Waits => new()
+    {
+        // time scale, real-time wait, frames until one second is over (null: never)
+        { 1f, false, 60 },
+        { 2f, false, 30 },
+        { 0.5f, false, 120 },
+        { 0f, false, null },
+        { 2f, true, 60 },
+        { 0f, true, 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void One_second_waits_follow_the_time_scale_only_in_game_time(float timeScale, bool realTime, int? expectedFrames)
+    {
+        var (fx, host, _) = Make();
+        using var _fx = fx;
+        Time.TimeScale = timeScale;
+        var done = false;
+        host.StartCoroutine(Seq());
+        IEnumerator Seq()
+        {
+            yield return realTime ? Wait.RealSeconds(1f) : Wait.Seconds(1f);
+            done = true;
+        }
+
+        Assert.Equal(expectedFrames, fx.FramesUntil(() => done, max: 400));
+    }
+
+    /// <summary>Runs an action from its update once; it sits before the noter, so the frame's updates are not all done yet.</summary>
+    sealed class UpdateStarter : Component
+    {
+        public Action? Once;
+        protected internal override void OnUpdate()
+        {
+            var a = Once;
+            Once = null;
+            a?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void End_of_frame_resumes_after_all_of_this_frames_updates_and_next_frame_waits_one_frame()
+    {
+        UpdateStarter starter = null!;
+        FrameNoter noter = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            starter = s.Add("Starter").AddComponent<UpdateStarter>();
+            noter = s.Add("Noter").AddComponent<FrameNoter>();
+        });
+        var seen = new List<(string Wait, long Frame, bool UpdatesDone)>();
+        long started = 0;
+        starter.Once = () =>
+        {
+            started = Time.FrameCount;
+            starter.StartCoroutine(Seq());
+        };
+        IEnumerator Seq()
+        {
+            seen.Add(("start", 0, noter.LastUpdateFrame == Time.FrameCount));
+            yield return Wait.EndOfFrame;
+            seen.Add(("end", Time.FrameCount - started, noter.LastUpdateFrame == Time.FrameCount));
+            yield return null;
+            seen.Add(("null", Time.FrameCount - started, noter.LastUpdateFrame == Time.FrameCount));
+            yield return Wait.NextFrame;
+            seen.Add(("next", Time.FrameCount - started, noter.LastUpdateFrame == Time.FrameCount));
+        }
+
+        fx.Frames(5);
+        Assert.Equal([("start", 0L, false), ("end", 0L, true), ("null", 1L, true), ("next", 2L, true)], seen);
+    }
+
+    [Fact]
+    public void A_physics_step_wait_resumes_right_after_a_step_before_the_frames_updates_and_never_while_time_stands()
+    {
+        var (fx, host, noter) = Make();
+        using var _fx = fx;
+        var resumed = new List<(long Steps, bool UpdatedThisFrame)>();
+        host.StartCoroutine(Seq());
+        IEnumerator Seq()
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                yield return Wait.PhysicsStep;
+                resumed.Add((fx.Runtime.Coroutines.PhysicsSteps, noter.LastUpdateFrame == Time.FrameCount));
+            }
+        }
+
+        Time.TimeScale = 0f;
+        var stepsBefore = fx.Runtime.Coroutines.PhysicsSteps;
+        fx.Frames(10);
+        Assert.Empty(resumed);
+
+        Time.TimeScale = 1f;
+        fx.Frames(2);
+        Assert.Equal([(stepsBefore + 1, false), (stepsBefore + 2, false)], resumed);
+    }
+
+    [Fact]
+    public void A_sequence_waits_for_nested_sequences_and_for_other_running_sequences()
+    {
+        var (fx, host, _) = Make();
+        using var _fx = fx;
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return Wait.Seconds(0.5f);
+            log.Add("inner done");
+        }
+        var other = host.StartCoroutine(Inner());
+        host.StartCoroutine(Outer());
+        IEnumerator Outer()
+        {
+            yield return other;
+            log.Add("after other");
+            yield return Inner();
+            log.Add("after nested");
+        }
+
+        fx.Frames(70);
+        Assert.Equal(["inner", "inner done", "after other", "inner", "inner done", "after nested"], log);
+    }
+}

@@ -1,0 +1,203 @@
+using PegFall.Engine;
+using PegFall.Engine.Storage;
+using PegFall.Game.Shell;
+using PegFall.Game.Shell.Save;
+
+namespace PegFall.Game.Tests.Save;
+
+public class SaveManagerTests : IDisposable
+{
+    readonly SaveFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void First_launch_is_a_new_game_and_the_first_save_counts_one_launch()
+    {
+        _game.Launch();
+        var names = _game.Names;
+        var noSave = names.IndexOf("No Saved Data");
+        var loaded = names.IndexOf("Everything Loaded");
+        var played = _game.Raised.FindIndex(r => r.Name == "Set Times Played");
+        Assert.True(noSave >= 0 && noSave < loaded && loaded < played, string.Join(", ", names));
+        Assert.Equal(0, _game.Raised[played].Payload);
+        Assert.True(SaveManager.everythingLoaded);
+        Assert.Contains("Everything loaded in: " + _game.DataDir, _game.Log);
+        Assert.False(File.Exists(_game.DataFile)); // nothing is written until the app leaves
+
+        _game.Quit();
+        Assert.Equal(1, _game.ReadData().UserData!.timesAppWasOpened);
+    }
+
+    [Fact]
+    public void The_launch_count_grows_by_one_per_launch_however_often_it_saves()
+    {
+        _game.Launch();
+        _game.Quit();
+        _game.Launch();
+        Assert.Equal(1, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
+        Assert.DoesNotContain("No Saved Data", _game.Names);
+        _game.Host!.SetBackground(true);
+        _game.Host.SetBackground(false);
+        _game.Host.RunSeconds(130); // two automatic saves
+        _game.Quit();
+        Assert.Equal(2, _game.ReadData().UserData!.timesAppWasOpened);
+    }
+
+    [Fact]
+    public void Going_to_the_background_writes_both_files_and_coming_back_writes_nothing()
+    {
+        _game.Launch();
+        _game.Host!.SetBackground(true);
+        Assert.True(File.Exists(_game.DataFile));
+        Assert.True(File.Exists(_game.SettingsFile));
+        Assert.Contains("------ Saving settings data: soundTrue  vibration: True", _game.Log);
+        Assert.DoesNotContain(_game.Log, l => l.Contains(SaveFixture.Keys.key) || l.Contains(SaveFixture.Keys.IV));
+        var written = File.GetLastWriteTimeUtc(_game.DataFile);
+        var saves = SaveManager.SavesWritten;
+        _game.Host.SetBackground(false);
+        Assert.Equal(saves, SaveManager.SavesWritten);
+    }
+
+    [Fact]
+    public void Saves_every_minute_of_play_and_counts_writes_in_the_summary()
+    {
+        _game.Launch();
+        _game.Host!.RunSeconds(59);
+        Assert.Equal(0, SaveManager.SavesWritten);
+        _game.Host.RunSeconds(2);
+        Assert.Equal(1, SaveManager.SavesWritten);
+        _game.Host.RunSeconds(60);
+        Assert.Equal(2, SaveManager.SavesWritten);
+        var summary = _game.Quit();
+        Assert.Equal(3, summary["saves"]); // the quit save is counted too
+    }
+
+    [Fact]
+    public void Settings_with_sound_off_raise_sound_button_off_before_everything_loaded()
+    {
+        _game.WriteSettings(new SerializableSettingsData { soundOn = false, vibrationOn = true });
+        _game.Launch();
+        var names = _game.Names;
+        Assert.True(names.IndexOf("Sound Button Off") >= 0 && names.IndexOf("Sound Button Off") < names.IndexOf("Everything Loaded"));
+        Assert.DoesNotContain("Vibration Button Off", names);
+        Assert.Contains("------ Loading settings data: soundFalse  vibration: True", _game.Log);
+        _game.Quit();
+        var settings = new SaveFile(_game.SettingsFile, SaveFixture.Keys).Parse<SerializableSettingsData>(File.ReadAllBytes(_game.SettingsFile));
+        Assert.False(settings.soundOn);
+        Assert.True(settings.vibrationOn);
+    }
+
+    [Fact]
+    public void Reset_leaves_no_data_file_and_an_empty_preference_store_and_starts_a_new_game()
+    {
+        _game.Launch();
+        _game.Save.placeholders.economy.money = 7f;
+        _game.Host!.SetBackground(true);
+        _game.Host.SetBackground(false);
+        _game.Host.RunSeconds(61); // a backup exists now too
+        Prefs.SetString("kit.player", "someone");
+        Prefs.SetInt("tutorial", 3);
+        _game.Raised.Clear();
+
+        _game.Save.ResetGame();
+        _game.Host.RunFrames(1);
+
+        Assert.False(File.Exists(_game.DataFile));
+        Assert.False(File.Exists(_game.DataFile + ".bak"));
+        Assert.Empty(Prefs.Store.Keys);
+        Assert.Contains("No Saved Data", _game.Names);
+        Assert.Single(_game.Host.Runtime.FindAll<SaveManager>());
+        Assert.Equal(0f, _game.Save.placeholders.economy.money);
+        // the next launch holds the new game, not the old one back from a backup
+        _game.Quit();
+        _game.Launch();
+        Assert.Equal(0f, _game.Save.placeholders.economy.money);
+        Assert.Equal(1, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("wrong key")]
+    [InlineData("truncated")]
+    [InlineData("not a document")]
+    public void An_unreadable_save_starts_a_new_game_keeps_the_old_file_and_tells_the_player(string damage)
+    {
+        _game.Launch();
+        _game.Quit();
+        var good = File.ReadAllBytes(_game.DataFile);
+        byte[] bad = damage switch
+        {
+            "garbage" => "\u0001\u0002 this is not a save file at all \u0003"u8.ToArray(),
+            "wrong key" => new SaveFile(_game.DataFile, SaveKeys.From("AAAAAAAAAAAAAAAA", "BBBBBBBBBBBBBBBB")).Encrypt("{\"UserData\":{}}"),
+            "truncated" => good[..(good.Length - 7)],
+            _ => new SaveFile(_game.DataFile, SaveFixture.Keys).Encrypt("{\"UserData\":{\"money\":\"lots\"}}"),
+        };
+        File.WriteAllBytes(_game.DataFile, bad);
+
+        _game.Launch();
+
+        Assert.Contains("No Saved Data", _game.Names);
+        Assert.Contains("Everything Loaded", _game.Names);
+        Assert.True(SaveManager.everythingLoaded);
+        var popup = _game.Raised.Single(r => r.Name == SaveManager.ErrorPopupEvent);
+        Assert.Equal("string", popup.Kind);
+        Assert.Contains("old save was kept", (string)popup.Payload!);
+        var kept = Directory.GetFiles(_game.DataDir, "data.json.unreadable-*");
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(kept)));
+        Assert.Contains(_game.Log, l => l.StartsWith("The saved game data could not be read"));
+    }
+
+    [Fact]
+    public void An_unreadable_save_with_a_good_backup_restores_the_backup_without_a_popup()
+    {
+        _game.Launch();
+        _game.Save.placeholders.economy.money = 3.5f;
+        _game.Host!.SetBackground(true); // first file: 3.5
+        _game.Host.SetBackground(false);
+        _game.Save.placeholders.economy.money = 4.25f;
+        _game.Quit(); // second file: 4.25, backup 3.5
+        File.WriteAllBytes(_game.DataFile, new byte[64]);
+
+        _game.Launch();
+
+        Assert.DoesNotContain(SaveManager.ErrorPopupEvent, _game.Names);
+        Assert.DoesNotContain("No Saved Data", _game.Names);
+        Assert.Equal(3.5f, _game.Save.placeholders.economy.money);
+    }
+
+    [Fact]
+    public void Nothing_is_written_before_the_game_is_restored()
+    {
+        _game.Launch();
+        _game.Save.placeholders.economy.money = 9f;
+        _game.Quit();
+        var before = File.ReadAllBytes(_game.DataFile);
+
+        // the app goes to the background while the scene is still loading: the save on disk must survive
+        var host = new GameHost(new HostOptions { DataDir = _game.DataDir, Seed = 1 });
+        try
+        {
+            host.Boot(Scene.GameScenes.Install, Scene.GameScenes.Gameplay);
+            host.SetBackground(true);
+            Assert.Equal(before, File.ReadAllBytes(_game.DataFile));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_plain_json_save_is_read_and_written_back_encrypted()
+    {
+        Directory.CreateDirectory(_game.DataDir);
+        File.WriteAllText(_game.DataFile, "{\"UserData\":{\"money\":2.5,\"tokens\":40,\"timesAppWasOpened\":4}}");
+        _game.Launch();
+        Assert.Equal(4, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
+        Assert.Equal(2.5f, _game.Save.placeholders.economy.money);
+        _game.Quit();
+        Assert.False(SaveJson.LooksLikePlainJson(File.ReadAllBytes(_game.DataFile)));
+        Assert.Equal(5, _game.ReadData().UserData!.timesAppWasOpened);
+    }
+}
