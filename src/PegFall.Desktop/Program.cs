@@ -1,6 +1,8 @@
 using System.Text.Json;
 using PegFall.Engine;
+using PegFall.Game.Content;
 using PegFall.Game.Scene;
+using PegFall.Game.Shell;
 
 namespace PegFall.Desktop;
 
@@ -37,6 +39,7 @@ public static class Program
         }
 
         RegisterViews();
+        host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
         else host.Boot(GameScenes.Install);
         var code = options.Headless ? RunHeadless(host) : RunWindow(host);
@@ -53,8 +56,13 @@ public static class Program
     {
         try
         {
-            // settings.json is read first: a broken file is reported now rather than at its first use
-            PegFall.Game.Shell.GameSettings.GetString("saveKey");
+            // settings.json first: a broken file is reported now rather than at its first use
+            GameSettings.GetString("saveKey");
+            GameContent.Load(ContentPaths.Root);
+        }
+        catch (ContentException e)
+        {
+            return e.Message;
         }
         catch (InvalidDataException e)
         {
@@ -66,6 +74,7 @@ public static class Program
     /// <summary>The widget layers drawn over the scene, in drawing order.</summary>
     static void RegisterViews()
     {
+        ViewLayers.Register(new DevPanel.DeveloperPanelView());
     }
 
     static int RunHeadless(GameHost host)

@@ -25,8 +25,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     readonly GraphicsDeviceManager _graphics;
     readonly PointerFeed _pointer = new();
     readonly Stopwatch _clock = new();
-    readonly Keys[] _keysNow = new Keys[32];
-    readonly HashSet<Keys> _keysBefore = new();
     readonly HashSet<Keys> _keysHeld = new();
     readonly Dictionary<Keys, string> _keyNames = new();
     readonly HashSet<IViewLayer> _failedLayers = new();
@@ -56,8 +54,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "PegFall";
         Activated += (_, _) => _host.SetBackground(false);
-        Deactivated += (_, _) => _host.SetBackground(true);
+        Deactivated += (_, _) =>
+        {
+            _keysHeld.Clear(); // their releases go to another window
+            _host.SetBackground(true);
+        };
         Exiting += (_, _) => Close();
+        Window.KeyDown += (_, e) => KeyPressed(e.Key);
+        Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
     }
 
     /// <summary>Where the last frame was saved, once it has been.</summary>
@@ -101,7 +105,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         if (!_host.InBackground)
         {
             FeedPointer();
-            FeedKeys();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
             _host.RunFrame(dt);
             _frames++;
@@ -141,20 +144,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _pointer.Feed(_host.Runtime, p, IsActive && m.LeftButton == ButtonState.Pressed, overWidget);
     }
 
-    void FeedKeys()
+    // From the window's key events rather than by polling: a tap shorter than a frame still counts. A held key
+    // counts once, not at every auto-repeat.
+    void KeyPressed(Keys k)
     {
-        var state = Keyboard.GetState();
-        var count = Math.Min(state.GetPressedKeyCount(), _keysNow.Length);
-        state.GetPressedKeys(_keysNow);
-        _keysHeld.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            var k = _keysNow[i];
-            _keysHeld.Add(k);
-            if (!_keysBefore.Contains(k)) PegFall.Engine.Input.QueueKey(KeyName(k));
-        }
-        _keysBefore.Clear();
-        _keysBefore.UnionWith(_keysHeld);
+        if (_keysHeld.Add(k) && !_host.InBackground) PegFall.Engine.Input.QueueKey(KeyName(k));
     }
 
     string KeyName(Keys k)

@@ -131,16 +131,23 @@ public class HostProcessTests
         Assert.Null(run.SummaryLine);
     }
 
-    [Fact]
-    public void Unreadable_content_stops_the_start_with_its_message_and_exit_1()
+    [Theory]
+    [InlineData("settings.json", "{ \"timeUrl\": ", "settings.json is not valid JSON")]
+    [InlineData("chances-pegs.json", "[1, 2", "Bad content file")]
+    [InlineData("chances-wheel.json", null, "chances-wheel.json: the file is missing")]
+    public void Unreadable_content_stops_the_start_with_its_message_and_exit_1(string file, string? text, string message)
     {
         using var content = new TempDir();
         using var data = new TempDir();
-        File.WriteAllText(content.File("settings.json"), "{ \"timeUrl\": ");
+        var shipped = Path.Combine(Path.GetDirectoryName(DesktopProcess.DllPath)!, "content");
+        foreach (var f in Directory.GetFiles(shipped)) File.Copy(f, content.File(Path.GetFileName(f)));
+        if (text == null) File.Delete(content.File(file));
+        else File.WriteAllText(content.File(file), text);
+
         var run = DesktopProcess.RunHeadless(["--headless", "--frames", "5", "--data-dir", data.Path],
             new Dictionary<string, string> { ["PEGFALL_CONTENT_DIR"] = content.Path });
-        Assert.Equal(1, run.ExitCode);
-        Assert.Contains("settings.json is not valid JSON", run.Stderr);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(message, run.Stderr);
         Assert.Null(run.SummaryLine);
     }
 
