@@ -35,6 +35,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     Fonts? _fonts;
     Letterbox _box;
     long _frames;
+    long _allocAtWarm; // bytes allocated on this thread when the measured stretch began
+    const long WarmFrames = 120;
     bool _quitDue;
     bool _closed;
 
@@ -60,6 +62,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _host.SetBackground(true);
         };
         Exiting += (_, _) => Close();
+        host.CollectSummary += AddFigures;
         Window.KeyDown += (_, e) => KeyPressed(e.Key);
         Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
     }
@@ -108,6 +111,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
             _host.RunFrame(dt);
             _frames++;
+            if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             var rt = _host.Runtime;
             foreach (var layer in ViewLayers.Registered)
             {
@@ -204,6 +208,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             GameLog.Error($"Could not save the screenshot to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>Heap bytes the main thread allocated per frame (game, drawing and views) after the first two seconds.</summary>
+    void AddFigures(IDictionary<string, object?> summary)
+    {
+        if (_frames <= WarmFrames) return;
+        summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }
 
     /// <summary>The window goes away (our own quit, or the player closing it): the last frame is kept if asked, then the quit hooks run.</summary>

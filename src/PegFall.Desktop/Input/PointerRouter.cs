@@ -13,6 +13,7 @@ public sealed class PointerRouter
     readonly List<(UiButton Button, int Layer, int Order)> _buttons = new(64);
     readonly List<UiRect> _blockers = new(16);
     int _order;
+    readonly List<Scene> _scenes = new();
 
     public int ButtonCount => _buttons.Count;
     public int BlockerCount => _blockers.Count;
@@ -22,7 +23,8 @@ public sealed class PointerRouter
         _buttons.Clear();
         _blockers.Clear();
         _order = 0;
-        var scenes = runtime.Scenes.LoadedScenes;
+        var scenes = _scenes;
+        runtime.Scenes.GetLoadedScenes(scenes);
         for (var s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;

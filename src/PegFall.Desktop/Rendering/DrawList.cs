@@ -35,15 +35,18 @@ public sealed class DrawList
     public readonly List<DrawItem> World = new(256);
     public readonly List<DrawItem> Screen = new(128);
     int _order;
+    readonly List<Scene> _scenes = new();
 
-    static readonly ItemOrder ByLayer = new();
+    // a cached delegate: sorting through an IComparer would wrap it in a new delegate on every call
+    static readonly Comparison<DrawItem> ByLayer = static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order.CompareTo(b.Order);
 
     public void Collect(Runtime runtime)
     {
         World.Clear();
         Screen.Clear();
         _order = 0;
-        var scenes = runtime.Scenes.LoadedScenes;
+        var scenes = _scenes;
+        runtime.Scenes.GetLoadedScenes(scenes);
         for (var s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
@@ -91,9 +94,4 @@ public sealed class DrawList
 
     void Add(List<DrawItem> list, DrawKind kind, Component c, float alpha, int layer) =>
         list.Add(new DrawItem { Kind = kind, Component = c, GroupAlpha = alpha, Layer = layer, Order = _order++ });
-
-    sealed class ItemOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order.CompareTo(b.Order);
-    }
 }
