@@ -39,6 +39,7 @@ public static class Program
         }
 
         RegisterViews();
+        QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
         else host.Boot(GameScenes.Install);
@@ -83,14 +84,8 @@ public static class Program
         if (o.Screenshot != null)
             Console.Error.WriteLine("PegFall: --screenshot needs the window; no screenshot is taken with --headless.");
 
-        var stop = 0;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            Interlocked.Exchange(ref stop, 1);
-        };
         var end = o.Seconds is { } s ? Time.RealTime + s - 1e-9 : double.PositiveInfinity;
-        for (long frame = 0; Volatile.Read(ref stop) == 0 && !host.Runtime.IsQuitting; frame++)
+        for (long frame = 0; !QuitSignal.Requested && !host.Runtime.IsQuitting; frame++)
         {
             if (o.Frames is { } n && frame >= n) break;
             if (Time.RealTime >= end) break;

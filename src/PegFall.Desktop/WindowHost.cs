@@ -127,7 +127,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
 
         var o = _host.Options;
-        if ((o.Frames is { } n && _frames >= n) || (o.Seconds is { } s && _clock.Elapsed.TotalSeconds >= s) || _host.Runtime.IsQuitting)
+        if ((o.Frames is { } n && _frames >= n) || (o.Seconds is { } s && _clock.Elapsed.TotalSeconds >= s) || _host.Runtime.IsQuitting || QuitSignal.Requested)
             _quitDue = true;
         base.Update(gameTime);
     }

@@ -46,6 +46,10 @@ public static class DesktopProcess
     public static ProcessResult RunScriptInWindow(string script) =>
         Run(XvfbRun, new[] { "-a", "-s", ScreenSpec, "bash", "-c", script }, new Dictionary<string, string> { ["DLL"] = DllPath });
 
+    /// <summary>Runs a shell script without a display; $DLL names the host program.</summary>
+    public static ProcessResult RunScript(string script) =>
+        Run("bash", new[] { "-c", script }, new Dictionary<string, string> { ["DLL"] = DllPath });
+
     public static string XvfbRun => FindOnPath("xvfb-run") ??
         throw new InvalidOperationException("xvfb-run is not installed: the window tests need it (apt-get install -y xvfb xauth; .ci/run installs it).");
 

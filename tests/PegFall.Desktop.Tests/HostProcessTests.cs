@@ -121,6 +121,26 @@ public class HostProcessTests
         Assert.Equal(30, Summary(run).GetProperty("frames").GetInt64());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kill_quits_cleanly_with_the_summary(bool headless)
+    {
+        using var dir = new TempDir();
+        // no time limit: only the signal ends the run
+        var script = $$"""
+            set -eu
+            dotnet "$DLL" {{(headless ? "--headless" : "")}} --data-dir '{{dir.Path}}' &
+            pid=$!
+            sleep 3
+            kill -TERM "$pid"
+            wait "$pid"
+            """;
+        var run = headless ? DesktopProcess.RunScript(script) : DesktopProcess.RunScriptInWindow(script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(Summary(run).GetProperty("frames").GetInt64() > 0);
+    }
+
     [Fact]
     public void An_unknown_option_prints_the_usage_and_exits_2()
     {
