@@ -100,12 +100,11 @@ public sealed class PhysicsWorld
 
     internal void RemoveCollider(Collider c)
     {
-        if (c.Fixture == null) return;
-        var body = c.Fixture.Body;
+        if (c.Fixture is not { } fixture) return;
+        var body = fixture.Body;
         ForgetFixture(c);
         if (body.Tag == c) _world.Remove(body);
-        else body.Remove(c.Fixture);
-        c.Fixture = null;
+        else body.Remove(fixture);
     }
 
     void ForgetFixture(Collider c)

@@ -39,7 +39,7 @@ public sealed class ChanceTableFile
         }
         catch (JsonException e)
         {
-            throw new ContentException(path, null, $"not valid JSON{JsonContent.Where(e)}: {e.Message}", e);
+            throw new ContentException(path, null, $"not valid JSON{JsonContent.Where(e)}: {JsonContent.Reason(e)}", e);
         }
 
         using (doc)

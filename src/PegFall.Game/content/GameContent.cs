@@ -156,7 +156,7 @@ public sealed class GameContent
         }
         catch (JsonException e)
         {
-            throw new ContentException(path, JsonContent.TopMember(e.Path), $"not a valid {type.Name}{JsonContent.Where(e)}: {e.Message}", e);
+            throw new ContentException(path, JsonContent.TopMember(e.Path), $"not a valid {type.Name}{JsonContent.Where(e)}: {JsonContent.Reason(e)}", e);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {

@@ -51,6 +51,18 @@ internal static class JsonContent
         return end < 0 ? rest : rest[..end];
     }
 
+    /// <summary>The reader's own words without its trailing "Path: … | LineNumber: …" part (<see cref="Where"/> says that).</summary>
+    public static string Reason(JsonException e)
+    {
+        var m = e.Message;
+        foreach (var tail in new[] { " Path: ", " LineNumber: " })
+        {
+            var at = m.IndexOf(tail, StringComparison.Ordinal);
+            if (at > 0) m = m[..at];
+        }
+        return m.Trim();
+    }
+
     public static string Where(JsonException e) =>
         e.LineNumber is { } line ? $" (line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1})" : "";
 }

@@ -11,7 +11,7 @@ namespace PegFall.Game.Economy;
 /// several counts may run at once and all add to the same balance. There is no bound on either balance: spenders
 /// check before they raise a negative change.
 /// </summary>
-public sealed class EconomyManager : Component
+public sealed class EconomyManager : Singleton<EconomyManager>
 {
     public float tokens;
     /// <summary>Dollars; 0.01 is one cent.</summary>
@@ -28,31 +28,14 @@ public sealed class EconomyManager : Component
 
     const float StepSeconds = 0.1f;
 
-    static EconomyManager? _instance;
-
-    static EconomyManager() => ClassState.OnReset(() => _instance = null);
-
-    /// <summary>The manager of the loaded scenes, or null when there is none.</summary>
-    public static EconomyManager? Instance
-    {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed)
-                _instance = Runtime.Current?.FindAll<EconomyManager>(includeInactive: true).FirstOrDefault();
-            return _instance;
-        }
-    }
-
     protected override void OnCreate()
     {
-        _instance ??= this;
         if (GameHost.Current is { } host) host.CollectSummary += AddToSummary;
     }
 
     protected override void OnDestroy()
     {
         if (GameHost.Current is { } host) host.CollectSummary -= AddToSummary;
-        if (_instance == this) _instance = null;
     }
 
     protected override void OnEnable()

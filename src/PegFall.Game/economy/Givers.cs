@@ -11,7 +11,7 @@ public sealed class GiveMoney : Component
     public void GiveAmountOfMoney(float amount)
     {
         EventManager.TriggerEvent("Won Money Center Screen", amount);
-        (economy ?? EconomyManager.Instance)?.AddThisToMoney(amount);
+        (economy ?? EconomyManager.Instance).AddThisToMoney(amount);
         EventManager.TriggerEvent("Animate Money Balance");
     }
 }
@@ -23,7 +23,7 @@ public sealed class GiveTokens : Component
 
     public void GiveAmountOfTokens(int amount)
     {
-        (economy ?? EconomyManager.Instance)?.AddThisToTokens(amount);
+        (economy ?? EconomyManager.Instance).AddThisToTokens(amount);
         EventManager.TriggerEvent("Animate Tokens Balance");
     }
 }

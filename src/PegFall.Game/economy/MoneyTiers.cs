@@ -21,8 +21,8 @@ public static class MoneyTiers
     public const float SecondTier = 20f;
     public const float ThirdTier = 90f;
 
-    /// <summary>The player's money balance now (0 while no economy is running).</summary>
-    public static float CurrentMoney => EconomyManager.Instance?.money ?? 0f;
+    /// <summary>The player's money balance now (0 while no game is running).</summary>
+    public static float CurrentMoney => Runtime.Current == null ? 0f : EconomyManager.Instance.money;
 
     public static MoneyTier Of(float money) =>
         money < SecondTier ? MoneyTier.Base : money < ThirdTier ? MoneyTier.From20 : MoneyTier.From90;

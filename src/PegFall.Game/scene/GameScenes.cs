@@ -36,7 +36,7 @@ public static class LoadingSceneBuilder
         var fade = overlay.AddComponent<LoadingScreenFade>();
 
         Image(overlay, "Background", new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight), Background, 0);
-        Image(overlay, "Glow", new UiRect(40, 230, 460, 460), Color.FromRgb(28, 48, 110), 0, radius: 230);
+        Image(overlay, "Glow", new UiRect(70, 230, 400, 400), Color.FromRgb(28, 48, 110), 0, radius: 200);
         var title = overlay.AddChild("Title").AddComponent<UiText>();
         title.Rect = new UiRect(0, 270, Camera.ViewWidth, 110);
         title.Text = "PegFall";
@@ -98,7 +98,10 @@ public static class GameplaySceneBuilder
         ShellSceneBuilder.Build(scene);
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
+        AudioAndTimeSetup.Build(scene);
+        Board.BoardBuilder.Build(scene);
         yield return 0.5f;
+        Shell.Windows.WindowsSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

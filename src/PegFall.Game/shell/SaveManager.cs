@@ -41,8 +41,10 @@ public sealed partial class SaveManager : Component
     /// <summary>Launches counted so far, restored from the save.</summary>
     public int timesAppHasBeenPlayed;
 
-    /// <summary>Seconds of play between two automatic saves.</summary>
+    /// <summary>Seconds of play between two automatic saves (setting "saveIntervalSeconds").</summary>
     public float autosaveSeconds = 60f;
+
+    public const string IntervalSetting = "saveIntervalSeconds";
 
     /// <summary>Holds the state of owners that are not built yet (see Placeholders.cs).</summary>
     public readonly SavePlaceholders placeholders = new();
@@ -62,6 +64,7 @@ public sealed partial class SaveManager : Component
 
     protected override void OnCreate()
     {
+        autosaveSeconds = (float)GameSettings.GetNumber(IntervalSetting, autosaveSeconds);
         var host = GameHost.Current;
         if (host != null && summaryHost != host)
         {
@@ -77,15 +80,15 @@ public sealed partial class SaveManager : Component
     {
         if (!restored || autosaveSeconds <= 0f) return;
         playSinceSave += Time.UnscaledDeltaTime;
-        if (playSinceSave >= autosaveSeconds) Save();
+        if (playSinceSave >= autosaveSeconds) Save("autosave");
     }
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused) Save();
+        if (paused) Save("background");
     }
 
-    protected override void OnAppQuit() => Save();
+    protected override void OnAppQuit() => Save("quit");
 
     // ---- keys and files ----
 
@@ -106,15 +109,19 @@ public sealed partial class SaveManager : Component
     }
 
     /// <summary>Writes the game data and then the settings, if this manager has restored the game.</summary>
-    public void Save()
+    public void Save(string reason = "asked")
     {
         if (!restored) return;
         playSinceSave = 0f;
         if (dataFile == null || settingsFile == null) return;
         try
         {
-            dataFile.WriteText(SaveJson.Write(GenerateJsonObject()));
+            var doc = GenerateJsonObject();
+            dataFile.WriteText(SaveJson.Write(doc));
             SavesWritten++;
+            var u = doc.UserData!;
+            GameLog.Info(FormattableString.Invariant(
+                $"Game saved ({reason}) at {Time.RealTime:0.0} s of play: money {u.money:0.00}, tokens {u.tokens:0.##}, plinkos {u.availablePlinkos}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {

@@ -29,14 +29,14 @@ public static class ShellServices
 
     public static IPartnerAppSdkStatus PartnerAppSdk { get; set; } = new DesktopPartnerAppSdkStatus();
     public static IConnectivity Connectivity { get; set; } = new AssumedConnectivity();
-    public static IAutomaticTimeSetting AutomaticTime { get; set; } = new DesktopAutomaticTimeSetting();
+    public static IAutomaticTimeSetting AutomaticTime { get; set; } = new TrustedClockAutomaticTime();
     public static IKitConsent KitConsent { get; set; } = new NoKitConsent();
 
     static void Reset()
     {
         PartnerAppSdk = new DesktopPartnerAppSdkStatus();
         Connectivity = new AssumedConnectivity();
-        AutomaticTime = new DesktopAutomaticTimeSetting();
+        AutomaticTime = new TrustedClockAutomaticTime();
         KitConsent = new NoKitConsent();
     }
 }

@@ -193,12 +193,12 @@ public class EconomyManagerTests
 
         EventManager.TriggerEvent("Everything Loaded");
 
+        // other managers answer the same event; only the balance displays matter here
         Assert.Equal(new (string, string, object?)[]
         {
-            ("none", "Everything Loaded", null),
             ("float", "Money Balance Updated", 12.34f),
             ("float", "Tokens Balance Updated", 560f),
-        }, run.Raised);
+        }, run.Raised.Where(r => r.Name.EndsWith("Balance Updated")));
     }
 
     [Fact]

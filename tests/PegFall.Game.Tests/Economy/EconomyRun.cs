@@ -17,7 +17,7 @@ internal sealed class EconomyRun : IDisposable
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         Host.RunFrames(2);
-        Economy = EconomyManager.Instance ?? throw new InvalidOperationException("no economy in the gameplay scene");
+        Economy = Runtime.Current!.FindAll<EconomyManager>().Single();
         Raised.Clear();
     }
 

@@ -26,13 +26,14 @@ public sealed class SaveFixture : IDisposable
     public static SaveKeys Keys => SaveKeys.FromSettings();
 
     /// <summary>Starts the game on the gameplay scene and runs its first frame (the restore).</summary>
-    public GameHost Launch(int seed = 1)
+    public GameHost Launch(int seed = 1, Action? beforeBoot = null)
     {
         Host?.Dispose();
         Raised.Clear();
         Log.Clear();
         Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = seed });
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
+        beforeBoot?.Invoke();
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         Host.RunFrames(1);
         return Host;

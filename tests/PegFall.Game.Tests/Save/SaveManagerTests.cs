@@ -1,7 +1,9 @@
 using PegFall.Engine;
 using PegFall.Engine.Storage;
+using PegFall.Game.Economy;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
+using PegFall.Platform.Device;
 
 namespace PegFall.Game.Tests.Save;
 
@@ -73,26 +75,63 @@ public class SaveManagerTests : IDisposable
         Assert.Equal(3, summary["saves"]); // the quit save is counted too
     }
 
-    [Fact]
-    public void Settings_with_sound_off_raise_sound_button_off_before_everything_loaded()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Settings_switch_sound_and_vibration_off_before_everything_loaded_and_are_written_back(bool soundOn, bool vibrationOn)
     {
-        _game.WriteSettings(new SerializableSettingsData { soundOn = false, vibrationOn = true });
+        _game.WriteSettings(new SerializableSettingsData { soundOn = soundOn, vibrationOn = vibrationOn });
         _game.Launch();
         var names = _game.Names;
-        Assert.True(names.IndexOf("Sound Button Off") >= 0 && names.IndexOf("Sound Button Off") < names.IndexOf("Everything Loaded"));
-        Assert.DoesNotContain("Vibration Button Off", names);
-        Assert.Contains("------ Loading settings data: soundFalse  vibration: True", _game.Log);
+        var loaded = names.IndexOf("Everything Loaded");
+        AssertRaisedBefore(names, "Sound Button Off", loaded, raised: !soundOn);
+        AssertRaisedBefore(names, "Vibration Button Off", loaded, raised: !vibrationOn);
+        Assert.Equal(!soundOn, AudioManager.Instance.audioOff);
+        Assert.Equal(!vibrationOn, Vibration.vibrationOff);
+        Assert.Contains($"------ Loading settings data: sound{soundOn}  vibration: {vibrationOn}", _game.Log);
+
         _game.Quit();
         var settings = new SaveFile(_game.SettingsFile, SaveFixture.Keys).Parse<SerializableSettingsData>(File.ReadAllBytes(_game.SettingsFile));
-        Assert.False(settings.soundOn);
-        Assert.True(settings.vibrationOn);
+        Assert.Equal((soundOn, vibrationOn), (settings.soundOn, settings.vibrationOn));
+    }
+
+    static void AssertRaisedBefore(List<string> names, string name, int before, bool raised)
+    {
+        if (raised) Assert.InRange(names.IndexOf(name), 0, before - 1);
+        else Assert.DoesNotContain(name, names);
+    }
+
+    [Fact]
+    public void Without_a_settings_file_sound_and_vibration_stay_on()
+    {
+        _game.Launch();
+        Assert.False(AudioManager.Instance.audioOff);
+        Assert.False(Vibration.vibrationOff);
+        Assert.DoesNotContain(_game.Log, l => l.StartsWith("------ Loading settings data"));
+    }
+
+    [Fact]
+    public void The_close_time_is_the_trusted_clock_and_comes_back_as_the_last_opened_date()
+    {
+        var closed = new DateTimeOffset(2025, 6, 1, 23, 59, 30, TimeSpan.Zero);
+        _game.Launch(beforeBoot: () => DeviceServices.Clock = new ManualDeviceClock(closed.ToOffset(TimeSpan.FromHours(-7))));
+        _game.Quit();
+        Assert.Equal("06/01/2025 23:59:30", _game.ReadData().UserData!.lastDateTimeGameClosed);
+
+        _game.Launch(beforeBoot: () => DeviceServices.Clock = new ManualDeviceClock(closed.AddMinutes(2)));
+        var clock = TimeFetcher.Instance;
+        Assert.Equal(closed.UtcDateTime, clock.lastOpenedDate);
+        Assert.Equal(DateTimeKind.Utc, clock.lastOpenedDate!.Value.Kind);
+        Assert.True(clock.IsItANewDay());
     }
 
     [Fact]
     public void Reset_leaves_no_data_file_and_an_empty_preference_store_and_starts_a_new_game()
     {
         _game.Launch();
-        _game.Save.placeholders.economy.money = 7f;
+        EconomyManager.Instance!.money = 7f;
         _game.Host!.SetBackground(true);
         _game.Host.SetBackground(false);
         _game.Host.RunSeconds(61); // a backup exists now too
@@ -108,11 +147,11 @@ public class SaveManagerTests : IDisposable
         Assert.Empty(Prefs.Store.Keys);
         Assert.Contains("No Saved Data", _game.Names);
         Assert.Single(_game.Host.Runtime.FindAll<SaveManager>());
-        Assert.Equal(0f, _game.Save.placeholders.economy.money);
+        Assert.Equal(0f, EconomyManager.Instance!.money);
         // the next launch holds the new game, not the old one back from a backup
         _game.Quit();
         _game.Launch();
-        Assert.Equal(0f, _game.Save.placeholders.economy.money);
+        Assert.Equal(0f, EconomyManager.Instance!.money);
         Assert.Equal(1, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
     }
 
@@ -152,10 +191,10 @@ public class SaveManagerTests : IDisposable
     public void An_unreadable_save_with_a_good_backup_restores_the_backup_without_a_popup()
     {
         _game.Launch();
-        _game.Save.placeholders.economy.money = 3.5f;
+        EconomyManager.Instance!.money = 3.5f;
         _game.Host!.SetBackground(true); // first file: 3.5
         _game.Host.SetBackground(false);
-        _game.Save.placeholders.economy.money = 4.25f;
+        EconomyManager.Instance!.money = 4.25f;
         _game.Quit(); // second file: 4.25, backup 3.5
         File.WriteAllBytes(_game.DataFile, new byte[64]);
 
@@ -163,14 +202,14 @@ public class SaveManagerTests : IDisposable
 
         Assert.DoesNotContain(SaveManager.ErrorPopupEvent, _game.Names);
         Assert.DoesNotContain("No Saved Data", _game.Names);
-        Assert.Equal(3.5f, _game.Save.placeholders.economy.money);
+        Assert.Equal(3.5f, EconomyManager.Instance!.money);
     }
 
     [Fact]
     public void Nothing_is_written_before_the_game_is_restored()
     {
         _game.Launch();
-        _game.Save.placeholders.economy.money = 9f;
+        EconomyManager.Instance!.money = 9f;
         _game.Quit();
         var before = File.ReadAllBytes(_game.DataFile);
 
@@ -195,9 +234,31 @@ public class SaveManagerTests : IDisposable
         File.WriteAllText(_game.DataFile, "{\"UserData\":{\"money\":2.5,\"tokens\":40,\"timesAppWasOpened\":4}}");
         _game.Launch();
         Assert.Equal(4, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
-        Assert.Equal(2.5f, _game.Save.placeholders.economy.money);
+        Assert.Equal(2.5f, EconomyManager.Instance!.money);
         _game.Quit();
         Assert.False(SaveJson.LooksLikePlainJson(File.ReadAllBytes(_game.DataFile)));
         Assert.Equal(5, _game.ReadData().UserData!.timesAppWasOpened);
+    }
+
+    [Fact]
+    public void Restored_balances_reach_the_economy_and_both_displays_before_everything_loaded()
+    {
+        Directory.CreateDirectory(_game.DataDir);
+        _game.WriteData(new SerializableDataObject
+        {
+            UserData = new SerializableUserData { money = 12.34f, tokens = 560f, currentFullGameCardSlots = 3, numberOfInstalledGames = 2 },
+        });
+        _game.Launch();
+        var economy = EconomyManager.Instance!;
+        Assert.Equal((12.34f, 560f, 3, 2), (economy.money, economy.tokens, economy.currentGameCards, economy.numberOfInstalledGames));
+        var loaded = _game.Names.IndexOf("Everything Loaded");
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Money Directly", Payload: 0f }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Tokens Directly", Payload: 0f }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Money Balance Updated", Payload: 12.34f }), 0, loaded);
+
+        EventManager.TriggerEvent("Increase Money Directly", 1f);
+        _game.Quit();
+        var u = _game.ReadData().UserData!;
+        Assert.Equal((13.34f, 560f, 3, 2), (u.money, u.tokens, u.currentFullGameCardSlots, u.numberOfInstalledGames));
     }
 }

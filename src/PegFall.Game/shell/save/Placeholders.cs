@@ -172,7 +172,7 @@ public sealed class SavePlaceholders
 
 // ---- owners being built now (board, economy, clock, sound); wired to the real managers as they arrive ----
 
-/// <summary>Balances and counters of the economy.</summary>
+/// <summary>Balances and counters, kept here only when the scene has no economy manager.</summary>
 public sealed class EconomyPlaceholder
 {
     public float tokens;
@@ -212,17 +212,16 @@ public sealed class BoardPlaceholder
     public List<SerializablePlinko> plinkos = new();
 }
 
-/// <summary>The trusted clock's saved close time.</summary>
+/// <summary>The saved close time, kept here only when the scene has no trusted clock.</summary>
 public sealed class ClockPlaceholder
 {
     public DateTime? lastOpenedDate;
 
-    public DateTime GetCurrentTimeInternal() => DateTime.UtcNow;
+    public DateTime? GetCurrentTimeInternal() => DateTime.UtcNow;
 }
 
-/// <summary>The sound and vibration switches.</summary>
+/// <summary>The sound switch, kept here only when the scene has no audio manager.</summary>
 public sealed class SoundPlaceholder
 {
     public bool audioOff;
-    public bool vibrationOff;
 }

@@ -13,9 +13,7 @@ public sealed partial class SaveManager
     string? restoreSource;
     bool restoreFaulted;
 
-    void FindManagers()
-    {
-    }
+    void FindManagers() => FindOwners();
 
     /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
     public void Restore()
@@ -25,6 +23,7 @@ public sealed partial class SaveManager
         restoreFaulted = false;
         StartedFreshAfterUnreadableSave = false;
         OpenFiles(); // a bad key or IV stops here, with the reason
+        FindOwners();
 
         string? popup = null;
         if (dataFile != null)

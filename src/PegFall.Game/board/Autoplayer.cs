@@ -1,0 +1,58 @@
+namespace PegFall.Game.Board;
+
+/// <summary>
+/// Plays the game on its own (--autoplay): taps at a random x above the pegs at a steady rate in game time, as a
+/// player would, so that a headless run exercises the whole board.
+/// </summary>
+public sealed class Autoplayer : Component
+{
+    public float tapInterval = 0.6f;
+    /// <summary>Screen height of the taps (pixels from the top), above the first peg row.</summary>
+    public float tapScreenY = 150f;
+    public float marginX = 30f;
+    public long taps;
+    float _untilNext;
+
+    protected override void OnUpdate()
+    {
+        _untilNext -= Time.DeltaTime;
+        if (_untilNext > 0f) return;
+        // one tap a frame at most; a slow frame does not bank taps
+        _untilNext = tapInterval;
+        taps++;
+        Input.QueueTap(new Vector2(Rng.Range(marginX, Engine.Rendering.Camera.ViewWidth - marginX), tapScreenY));
+    }
+}
+
+/// <summary>Adds the board's figures to the run's quit summary.</summary>
+public sealed class BoardSummary : Component
+{
+    public AvailablePlinkosManager? supply;
+    GameHost? _host;
+
+    protected override void OnCreate()
+    {
+        _host = GameHost.Current;
+        if (_host != null) _host.CollectSummary += Collect;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_host != null) _host.CollectSummary -= Collect;
+    }
+
+    void Collect(IDictionary<string, object?> summary)
+    {
+        var economy = Economy.EconomyManager.Instance;
+        if (economy != null)
+        {
+            summary.TryAdd("money", Math.Round(economy.money, 2));
+            summary.TryAdd("tokens", Math.Round(economy.tokens, 2));
+        }
+        summary["plinksAvailable"] = supply?.ballsAvailable;
+        summary["plinkosDropped"] = BoardStats.PlinkosDropped;
+        summary["pegStrikes"] = BoardStats.PegStrikes;
+        summary["bucketPasses"] = BoardStats.BucketPasses;
+        summary["bottleCatches"] = BoardStats.BottleCatches;
+    }
+}

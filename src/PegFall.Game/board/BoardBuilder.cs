@@ -1,0 +1,323 @@
+using PegFall.Engine.Physics;
+using PegFall.Engine.Rendering;
+using PegFall.Game.Content;
+using PegFall.Game.Economy;
+using PegFall.Game.Shell;
+
+namespace PegFall.Game.Board;
+
+/// <summary>The board's managers and holders, as the gameplay scene got them.</summary>
+public sealed record BoardParts(
+    BoardLayout Layout,
+    SceneObject Root,
+    StaticBallsManager Pegs,
+    AvailablePlinkosManager Supply,
+    CreateNewPlinko Drop,
+    BottlesManager Bottles,
+    Bucket[] Buckets,
+    SceneObject PlinkosParent);
+
+/// <summary>
+/// Builds the board from content/board.json and the chance tables: walls, pegs, the bottles and buckets at the
+/// bottom, the plinko supply and drop input, and the board effects.
+/// </summary>
+public static class BoardBuilder
+{
+    const float WallThickness = 0.08f;
+
+    public static BoardParts Build(Engine.Scene scene) => Build(scene, GameContent.Current);
+
+    public static BoardParts Build(Engine.Scene scene, GameContent content)
+    {
+        var layout = content.Get<BoardLayout>();
+        var root = scene.Add("Board");
+        var pool = root.AddComponent<ParticleEmitter>();
+
+        BuildWalls(root.AddChild("Walls"), layout);
+
+        var pegsParent = root.AddChild("StaticBalls");
+        var pegTemplate = PegTemplate(layout, pool);
+        foreach (var (_, _, position, corner) in layout.PegPositions())
+        {
+            var peg = SceneObject.Instantiate(pegTemplate, pegsParent, position);
+            peg.GetComponent<StaticBall>()!.cornerBall = corner;
+        }
+
+        var managers = root.AddChild("Board Managers");
+        var pegs = managers.AddComponent<StaticBallsManager>();
+        pegs.staticBallsParent = pegsParent;
+        pegs.respawnProbability = layout.pegs.respawnProbability;
+        pegs.spawnProbabilitiesStart = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "spawnProbabilitiesStart");
+        pegs.spawnProbabilities = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "spawnProbabilities");
+        pegs.spawnProbabilities_70 = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "spawnProbabilities_70");
+        pegs.spawnProbabilities_90 = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "spawnProbabilities_90");
+        var changeBallState = managers.AddComponent<ChangeBallState>();
+        changeBallState.ballsManager = pegs;
+        var lightning = managers.AddComponent<MakeBallsIntoMoney>();
+        lightning.ballsManager = pegs;
+        lightning.lightningEffectTemplate = BoltTemplate();
+        lightning.normalProbabilities = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "lightningNormalProbabilities");
+        lightning.probabilitiesAfter90Coins = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "lightningProbabilitiesAfter90Coins");
+        managers.AddComponent<ExplodeBomb>().explosionRadius = layout.explosionRadius;
+        var moneyAndTokens = managers.AddComponent<MakeMoneyAndTokens>();
+        moneyAndTokens.ballsManager = pegs;
+        moneyAndTokens.probabilities = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Boosters, "moneyAndTokensProbabilities");
+        moneyAndTokens.probabilities_90 = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Boosters, "moneyAndTokensProbabilities_90");
+
+        var supplyObj = root.AddChild("Plinko Supply");
+        var supply = supplyObj.AddComponent<AvailablePlinkosManager>();
+        supply.maxPlinkos = layout.supply.maxPlinkos;
+        supply.secondsUntilNextPlinko = layout.supply.secondsUntilNextPlinko;
+        supply.refillAnimDuration = layout.supply.refillAnimDuration;
+        supply.secondsAway = () => TimeFetcher.Instance.TimePassedSinceLastOpenInSeconds();
+        var extra = supplyObj.AddComponent<AddExtraPlinkos>();
+        extra.availablePlinkos = supply;
+
+        var plinkosParent = root.AddChild(PauseManager.PlinkosParentName);
+        var dropObj = root.AddChild("Plinko Drop");
+        var drop = dropObj.AddComponent<CreateNewPlinko>();
+        drop.plinkoTemplate = PlinkoTemplate(layout);
+        drop.ballsParent = plinkosParent;
+        drop.yBallPosition = layout.drop.height;
+        drop.xBallRange = layout.drop.halfWidth;
+        drop.availablePlinkosManager = supply;
+        drop.refillPlinkosUI = RefillOfferPlaceholder.Build(root);
+        var burst = dropObj.AddComponent<GeneratePlinkosInPoint>();
+        burst.plinkoCreator = drop;
+        burst.plinkosToGenerate = layout.burst.plinkosToGenerate;
+        burst.initialForce = layout.burst.initialForce;
+        burst.distanceRadius = layout.burst.distanceRadius;
+
+        var bottlesObj = root.AddChild("Bottles");
+        var bottles = bottlesObj.AddComponent<BottlesManager>();
+        bottles.doubleRewardChance = layout.doubleRewardChance;
+        bottles.icons = BoardArt.PrizeIcons();
+        bottles.bottleProbabilities = content.Table<BottlePrizesProbabilities>(ChanceFiles.Bottles, "bottleProbabilities");
+        bottles.bottleProbabilities_70 = content.Table<BottlePrizesProbabilities>(ChanceFiles.Bottles, "bottleProbabilities_70");
+        bottles.bottleProbabilities_90 = content.Table<BottlePrizesProbabilities>(ChanceFiles.Bottles, "bottleProbabilities_90");
+        bottles.withoutMoney = content.Table<BottlePrizesProbabilities>(ChanceFiles.Bottles, "withoutMoney");
+        bottles.collectableProbabilities = content.Table<FruitProbabilities>(ChanceFiles.Fruits, "collectableProbabilities");
+        bottles.addCollectible = bottlesObj.AddComponent<AddCollectible>();
+        bottles.addExtraPlinkos = extra;
+        bottles.changeBallState = changeBallState;
+        bottles.giveMoney = bottlesObj.AddComponent<GiveMoney>();
+        bottles.giveTokens = bottlesObj.AddComponent<GiveTokens>();
+
+        var bottleList = new List<Bottle>();
+        var buckets = new List<Bucket>();
+        var slotsObj = root.AddChild("Slots");
+        for (var i = 0; i < layout.slots.kinds.Length; i++)
+        {
+            if (layout.slots.kinds[i] == BoardLayout.BottleSlot) bottleList.Add(BuildBottle(slotsObj, layout, i, bottles));
+            else buckets.Add(BuildBucket(slotsObj, layout, i));
+        }
+        bottles.bottles = bottleList.ToArray();
+
+        managers.AddComponent<BoardSummary>().supply = supply;
+        if (GameHost.Current?.Options.Autoplay == true) root.AddChild("Autoplayer").AddComponent<Autoplayer>();
+
+        return new BoardParts(layout, root, pegs, supply, drop, bottles, buckets.ToArray(), plinkosParent);
+    }
+
+    // ---- pieces ----
+
+    static void BuildWalls(SceneObject walls, BoardLayout layout)
+    {
+        var hw = layout.walls.halfWidth;
+        Wall(walls, "Left Wall", new Vector2(-hw, layout.walls.top), new Vector2(-hw, layout.slots.bottom));
+        Wall(walls, "Right Wall", new Vector2(hw, layout.walls.top), new Vector2(hw, layout.slots.bottom));
+        Wall(walls, "Ceiling", new Vector2(-hw, layout.walls.top), new Vector2(hw, layout.walls.top));
+        for (var i = 1; i < layout.slots.kinds.Length; i++)
+        {
+            var x = -hw + layout.SlotWidth * i;
+            Wall(walls, $"Divider {i}", new Vector2(x, layout.slots.top), new Vector2(x, layout.slots.bottom));
+        }
+    }
+
+    /// <summary>An axis-aligned wall: a collision edge and the bar drawn over it.</summary>
+    static SceneObject Wall(SceneObject parent, string name, Vector2 a, Vector2 b)
+    {
+        var mid = (a + b) / 2f;
+        var o = parent.AddChild(name);
+        o.LocalPosition = mid;
+        var edge = o.AddComponent<EdgeCollider>();
+        edge.A = a - mid;
+        edge.B = b - mid;
+        var r = o.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Box;
+        r.Size = new Vector2(MathF.Max(WallThickness, MathF.Abs(b.X - a.X)), MathF.Max(WallThickness, MathF.Abs(b.Y - a.Y)));
+        r.Fill = BoardArt.Wall;
+        r.Layer = 1;
+        return o;
+    }
+
+    static SceneObject PegTemplate(BoardLayout layout, ParticleEmitter pool)
+    {
+        var peg = new SceneObject("StaticBall");
+        var r = peg.AddComponent<ShapeRenderer>();
+        r.Layer = 2;
+        peg.AddComponent<CircleCollider>().Radius = layout.pegs.radius;
+        peg.AddComponent<Animator>();
+        var particles = peg.AddComponent<StaticBallParticleManager>();
+        particles.pool = pool;
+        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius);
+        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius);
+        var ball = peg.AddComponent<StaticBall>();
+        ball.allBallsProperties = BoardArt.PegLooks(layout.pegs.radius);
+        ball.awakenBombMaterial = BoardArt.ArmedBomb;
+        ball.hitsCounterTemplate = CounterTemplate(layout.pegs.radius);
+        ball.lighteningTemplate = GaugeTemplate(layout.pegs.radius);
+        return peg;
+    }
+
+    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius)
+    {
+        var halo = peg.AddChild(name);
+        var r = halo.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Ring;
+        r.Size = new Vector2(radius * 3.4f);
+        r.Fill = Color.Clear;
+        r.Outline = colour;
+        r.OutlineWidth = 0.05f;
+        r.Opacity = 0.8f;
+        r.Layer = 1;
+        halo.SetActive(false);
+        return halo;
+    }
+
+    static SceneObject CounterTemplate(float radius)
+    {
+        var counter = new SceneObject("Hits Counter");
+        counter.AddComponent<Animator>();
+        var main = counter.AddChild("Main Text").AddComponent<TextRenderer>();
+        main.Size = radius * 1.7f;
+        main.Color = Color.White;
+        main.Layer = 4;
+        var effect = counter.AddChild("Effect Text");
+        effect.LocalPosition = new Vector2(0.015f, -0.015f);
+        var shadow = effect.AddComponent<TextRenderer>();
+        shadow.Size = radius * 1.7f;
+        shadow.Color = Color.FromRgb(120, 0, 70);
+        shadow.Opacity = 0.6f;
+        shadow.Layer = 3;
+        return counter;
+    }
+
+    static SceneObject GaugeTemplate(float radius)
+    {
+        var gauge = new SceneObject("Charge Gauge");
+        var r = gauge.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Ring;
+        r.Size = new Vector2(radius * 3.2f);
+        r.Fill = Color.Clear;
+        r.Outline = Color.FromRgb(20, 60, 110, 120);
+        r.OutlineWidth = 0.04f;
+        r.Gauge = 1f;
+        r.GaugeColor = Color.FromRgb(255, 235, 60);
+        r.Layer = 3;
+        return gauge;
+    }
+
+    static SceneObject BoltTemplate()
+    {
+        var bolt = new SceneObject("Lightning Bolt");
+        var r = bolt.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Diamond;
+        r.Size = new Vector2(0.22f, 0.34f);
+        r.Fill = Color.FromRgb(255, 245, 120);
+        r.Outline = Color.White;
+        r.OutlineWidth = 0.03f;
+        r.Layer = 8;
+        bolt.AddComponent<MovingEffect>();
+        return bolt;
+    }
+
+    static SceneObject PlinkoTemplate(BoardLayout layout)
+    {
+        var plinko = new SceneObject("Plinko");
+        var r = plinko.AddComponent<ShapeRenderer>();
+        r.Layer = 5;
+        var collider = plinko.AddComponent<CircleCollider>();
+        collider.Radius = layout.plinko.radius;
+        // the colliders come before the body so that the body takes the authored mass
+        var rb = plinko.AddComponent<Rigidbody>();
+        rb.Kind = BodyKind.Dynamic;
+        rb.Mass = layout.plinko.mass;
+        var ball = plinko.AddComponent<PlinkoBall>();
+        ball.force = layout.plinko.force;
+        ball.maxIdleTime = layout.plinko.maxIdleTime;
+        var d = new Vector2(layout.plinko.radius * 2f);
+        ball.normalMesh = new BoardMesh(Shape.Circle, d);
+        ball.hairyMesh = new BoardMesh(Shape.Star, d * 1.3f);
+        ball.normalTexture.ApplyTo(r, ball.normalMesh);
+        return plinko;
+    }
+
+    static Bottle BuildBottle(SceneObject parent, BoardLayout layout, int slot, BottlesManager manager)
+    {
+        var w = layout.SlotWidth;
+        var top = layout.slots.top;
+        var bottom = layout.slots.bottom;
+        var o = parent.AddChild($"Bottle {slot}");
+        o.LocalPosition = new Vector2(layout.SlotCentreX(slot), (top + bottom) / 2f - 0.25f);
+        var glass = o.AddComponent<ShapeRenderer>();
+        BoardArt.BottleGlass.ApplyTo(glass, new BoardMesh(Shape.RoundedBox, new Vector2(w * 0.8f, top - bottom - 0.6f)));
+        glass.Layer = 1;
+        o.AddComponent<Animator>();
+
+        var icon = o.AddChild("Icon");
+        icon.LocalPosition = new Vector2(0f, 0.35f);
+        var iconRenderer = icon.AddComponent<ShapeRenderer>();
+        iconRenderer.Layer = 3;
+        var label = o.AddChild("Label");
+        label.LocalPosition = new Vector2(0f, -0.45f);
+        var text = label.AddComponent<TextRenderer>();
+        text.Size = 0.34f;
+        text.Color = Color.White;
+        text.Layer = 4;
+
+        var bottle = o.AddComponent<Bottle>();
+        bottle.boosterIcon = iconRenderer;
+        bottle.boosterText = text;
+        bottle.bottlesManager = manager;
+
+        var zone = o.AddChild("Catch Zone");
+        zone.Position = new Vector2(o.Position.X, top - 0.9f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector2(w * 0.9f, 0.6f);
+        zone.AddComponent<BallFallingInsideBottle>().onBallInside.Add(bottle.OnBallInside);
+
+        // anything the zone does not take comes to rest on the floor
+        var hw = w / 2f;
+        Wall(parent, $"Bottle {slot} Floor", new Vector2(o.Position.X - hw, bottom), new Vector2(o.Position.X + hw, bottom));
+        return bottle;
+    }
+
+    static Bucket BuildBucket(SceneObject parent, BoardLayout layout, int slot)
+    {
+        var w = layout.SlotWidth;
+        var top = layout.slots.top;
+        var bottom = layout.slots.bottom;
+        var o = parent.AddChild($"Bucket {slot}");
+        o.LocalPosition = new Vector2(layout.SlotCentreX(slot), (top + bottom) / 2f);
+        var hole = o.AddComponent<ShapeRenderer>();
+        BoardArt.BucketHole.ApplyTo(hole, new BoardMesh(Shape.Box, new Vector2(w * 0.8f, top - bottom - 0.2f)));
+        hole.LabelSize = 0.3f;
+        hole.Layer = 1;
+        var bucket = o.AddComponent<Bucket>();
+        Zone(o, "Top Zone", HolePos.Top, new Vector2(o.Position.X, top - 0.35f), w);
+        Zone(o, "Bottom Zone", HolePos.Bottom, new Vector2(o.Position.X, bottom + 0.25f), w);
+        return bucket;
+    }
+
+    static void Zone(SceneObject bucket, string name, HolePos pos, Vector2 at, float width)
+    {
+        var z = bucket.AddChild(name);
+        z.Position = at;
+        var trigger = z.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector2(width * 0.9f, 0.4f);
+        z.AddComponent<BucketHole>().posOfHole = pos;
+    }
+}

@@ -1,0 +1,70 @@
+using PegFall.Engine.Physics;
+using PegFall.Engine.Rendering;
+
+namespace PegFall.Game.Board;
+
+/// <summary>
+/// One live plinko: a dynamic circle with a state and a look. A plinko that comes to rest is nudged (left or up,
+/// harder each time up to three times as hard); one that falls far out of the world is removed.
+/// </summary>
+public sealed class PlinkoBall : Component
+{
+    public const float RemoveBelowY = -1000f;
+    const float RestSpeed = 0.001f;
+
+    public PlinkoStates state = PlinkoStates.Normal;
+    public BoardMesh normalMesh = new(Shape.Circle, new Vector2(0.4f));
+    public BoardMesh hairyMesh = new(Shape.Star, new Vector2(0.5f));
+    public BoardMaterial normalTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black);
+    public BoardMaterial pinkoBouncyTexture = new(Color.FromRgb(255, 90, 200), Color.White, "S", Color.White);
+
+    public Rigidbody? rb;
+    public ShapeRenderer? mat;
+
+    /// <summary>Strength of the nudge given to a resting plinko.</summary>
+    public float force = 120f;
+    public float maxIdleTime = 0.5f;
+    public float elapsedIdleTime;
+    public int timesBudged;
+
+    protected override void OnCreate() => rb ??= GetComponent<Rigidbody>();
+
+    /// <summary>Sets the state and its look: skin and shape.</summary>
+    public void ChangeState(PlinkoStates newState)
+    {
+        mat ??= GetComponent<ShapeRenderer>();
+        switch (newState)
+        {
+            case PlinkoStates.SuperBouncy:
+                if (mat != null) pinkoBouncyTexture.ApplyTo(mat, normalMesh);
+                break;
+            case PlinkoStates.Hairy:
+                if (mat != null) normalTexture.ApplyTo(mat, hairyMesh);
+                break;
+            case PlinkoStates.Normal:
+                if (mat != null) normalTexture.ApplyTo(mat, normalMesh);
+                break;
+        }
+        state = newState;
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (rb == null) return;
+        if (GameObject.Position.Y < RemoveBelowY)
+        {
+            SceneObject.Destroy(GameObject);
+            return;
+        }
+        // a frozen (paused) plinko is not resting
+        if (rb.IsKinematic || rb.Velocity.LengthSquared() >= RestSpeed * RestSpeed) return;
+        elapsedIdleTime += Time.FixedDeltaTime;
+        if (elapsedIdleTime < maxIdleTime) return;
+        timesBudged++;
+        // h from {-1, 0}: never to the right
+        var h = Rng.Range(-1, 1);
+        var v = Rng.Range(0f, 1.5f);
+        rb.AddForce(new Vector2(h, v) * force * Math.Clamp(timesBudged, 1, 3));
+        elapsedIdleTime = 0f;
+    }
+}

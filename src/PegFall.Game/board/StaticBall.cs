@@ -1,0 +1,419 @@
+using System.Collections;
+using PegFall.Engine.Physics;
+using PegFall.Engine.Timing;
+using PegFall.Engine.Rendering;
+using PegFall.Game.Shell;
+
+namespace PegFall.Game.Board;
+
+/// <summary>
+/// One peg. Its state decides its look and what a strike or an explosion does; a peg that vanishes becomes
+/// <see cref="StaticBallStates.Disabled"/> (no look, no collision) until it is given a new life.
+/// </summary>
+public sealed class StaticBall : Component
+{
+    public const int HitsPerLife = 5;
+    const float FadePerHit = 0.15f;
+    const float GaugeDrainPerHit = 0.4f;
+    const float BombFuseSeconds = 2f;
+
+    public StaticBallProperties[] allBallsProperties = Array.Empty<StaticBallProperties>();
+    public BoardMaterial? awakenBombMaterial;
+    /// <summary>Template of the strike counter shown on a pink-bubble peg.</summary>
+    public SceneObject? hitsCounterTemplate;
+    /// <summary>Template of the charge gauge shown on a lightning peg.</summary>
+    public SceneObject? lighteningTemplate;
+
+    public NumberOfHitsBubble? hitsBubble;
+    public SceneObject? lightening;
+    public ShapeRenderer? lighteningRenderer;
+    public Animator? anim;
+    public StaticBallParticleManager? particles;
+
+    /// <summary>What a strike by a plinko does in the current state.</summary>
+    public Action<PlinkoBall>? strikeHandler;
+    /// <summary>What an explosion next to the peg does in the current state.</summary>
+    public Action? explosionHandler;
+
+    public int timesBeingHit;
+    public StaticBallStates state;
+    public float tokensMultiplier = 1f;
+    public float tokenHitValue = 1f;
+    /// <summary>An edge position where a blocker must never be placed.</summary>
+    public bool cornerBall;
+
+    /// <summary>1 on a fresh token peg; paler with every strike.</summary>
+    public float whiteOverlay = 1f;
+    /// <summary>1 on a fresh pink-bubble or lightning peg; more transparent with every strike.</summary>
+    public float baseAlpha = 1f;
+    public bool bombArmed;
+
+    public ShapeRenderer? myRenderer;
+    public CircleCollider? myCollider;
+
+    Coroutine? _fuse;
+
+    /// <summary>Position in the peg parent's children: the peg's index in saves and events.</summary>
+    public int Index => GameObject.SiblingIndex;
+
+    Vector3 At => Position3;
+
+    protected override void OnCreate()
+    {
+        myRenderer ??= GetComponent<ShapeRenderer>();
+        myCollider ??= GetComponent<CircleCollider>();
+        anim ??= GetComponent<Animator>();
+        particles ??= GetComponent<StaticBallParticleManager>();
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (strikeHandler == null) return;
+        var plinko = contact.OtherObject.GetComponent<PlinkoBall>();
+        if (plinko == null) return;
+        BoardStats.PegStrikes++;
+        strikeHandler(plinko);
+    }
+
+    /// <summary>A strike by <paramref name="plinko"/>, as a contact delivers it.</summary>
+    public void Hit(PlinkoBall plinko) => strikeHandler?.Invoke(plinko);
+
+    /// <summary>Runs the explosion handler of the current state; states without one are left untouched.</summary>
+    public void Explode() => explosionHandler?.Invoke();
+
+    /// <summary>Gives the peg a new life in <paramref name="newState"/>; the strike count carries over.</summary>
+    public void Initialize(StaticBallStates newState, bool emitParticles)
+    {
+        if (state == StaticBallStates.Disabled)
+        {
+            EventManager.TriggerEvent("Enable Static Ball", Index);
+            anim?.SetTrigger("Born");
+        }
+        else anim?.SetTrigger("Switch");
+
+        // a bomb that was about to go off does not take its fuse into the new life
+        StopCoroutine(_fuse);
+        _fuse = null;
+        DestroyCounterAndGauge();
+
+        state = newState;
+        SetPresent(true);
+        if (emitParticles) EventManager.TriggerEvent("Show Born Particle", At);
+        particles?.AllLoopingOff();
+        strikeHandler = null;
+        explosionHandler = null;
+        bombArmed = false;
+        whiteOverlay = 1f;
+        baseAlpha = 1f;
+
+        switch (newState)
+        {
+            case StaticBallStates.Token:
+                whiteOverlay = 1f - FadePerHit * timesBeingHit;
+                strikeHandler = TokenStrike;
+                explosionHandler = TokenExplosion;
+                break;
+            case StaticBallStates.SuperToken:
+                whiteOverlay = 1f - FadePerHit * timesBeingHit;
+                particles?.SetLooping(particles.superTokenParticle, true);
+                EventManager.TriggerEvent("Super Token Created", At);
+                anim?.SetBool("Super", true);
+                strikeHandler = SuperTokenStrike;
+                explosionHandler = SuperTokenExplosion;
+                break;
+            case StaticBallStates.Money:
+                strikeHandler = MoneyStrike;
+                explosionHandler = MoneyExplosion;
+                break;
+            case StaticBallStates.SuperMoney:
+                particles?.SetLooping(particles.superMoneyParticle, true);
+                EventManager.TriggerEvent("Super Money Created", At);
+                anim?.SetBool("Super", true);
+                strikeHandler = SuperMoneyStrike;
+                explosionHandler = SuperMoneyExplosion;
+                break;
+            case StaticBallStates.Blocker:
+                strikeHandler = BlockerStrike;
+                break;
+            case StaticBallStates.Hairy:
+                strikeHandler = HairyStrike;
+                break;
+            case StaticBallStates.PinkBuble:
+                baseAlpha = 1f - FadePerHit * timesBeingHit;
+                if (hitsCounterTemplate != null)
+                {
+                    // the copy keeps the template's rotation
+                    var counter = SceneObject.Instantiate(hitsCounterTemplate, GameObject, GameObject.Position);
+                    hitsBubble = new NumberOfHitsBubble(counter, HitsPerLife - timesBeingHit);
+                }
+                strikeHandler = PinkBubbleStrike;
+                break;
+            case StaticBallStates.Lighting:
+                baseAlpha = 1f - FadePerHit * timesBeingHit;
+                if (lighteningTemplate != null)
+                {
+                    lightening = SceneObject.Instantiate(lighteningTemplate, GameObject, GameObject.Position);
+                    lighteningRenderer = lightening.GetComponent<ShapeRenderer>();
+                    SetGauge(1f - GaugeDrainPerHit * timesBeingHit);
+                }
+                strikeHandler = LightningStrike;
+                break;
+            case StaticBallStates.Bomb:
+                bombArmed = timesBeingHit > 0;
+                strikeHandler = BombStrike;
+                break;
+            case StaticBallStates.Disabled:
+                SetPresent(false);
+                break;
+        }
+        ApplyLook();
+    }
+
+    /// <summary>The peg vanishes: no look, no collision, strike count back to 0; the board may bring another back.</summary>
+    public void BecomeDisabled()
+    {
+        timesBeingHit = 0;
+        state = StaticBallStates.Disabled;
+        particles?.AllLoopingOff();
+        SetPresent(false);
+        anim?.SetBool("Super", false);
+        strikeHandler = null;
+        explosionHandler = null;
+        EventManager.TriggerEvent("Disable Static Ball", Index);
+    }
+
+    // ---- strikes ----
+
+    void TokenStrike(PlinkoBall _)
+    {
+        var value = tokenHitValue * tokensMultiplier;
+        PayTokens(value, value);
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Play Hit Sound");
+        CountHit(fadeOverlay: true);
+        if (timesBeingHit >= HitsPerLife) Vanish(xp: 1);
+        else Survived();
+    }
+
+    void SuperTokenStrike(PlinkoBall _)
+    {
+        PayTokens(50f, 50f);
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Play Hit Sound");
+        CountHit(fadeOverlay: true);
+        if (timesBeingHit >= HitsPerLife) Vanish(xp: 2);
+        else Survived();
+    }
+
+    void MoneyStrike(PlinkoBall _)
+    {
+        EventManager.TriggerEvent("Increase Money", 0.01f);
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Show Money Particle", 0.01f, At);
+        EventManager.TriggerEvent("Play Sound", 14);
+        Vanish(xp: 1);
+    }
+
+    void SuperMoneyStrike(PlinkoBall _)
+    {
+        EventManager.TriggerEvent("Increase Money", 0.02f);
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Show Money Particle", 0.02f, At);
+        EventManager.TriggerEvent("Play Sound", 14);
+        timesBeingHit++;
+        if (timesBeingHit >= HitsPerLife) Vanish(xp: 2);
+        else Survived();
+    }
+
+    void BlockerStrike(PlinkoBall plinko)
+    {
+        EventManager.TriggerEvent("Play Hit Sound");
+        if (plinko.state != PlinkoStates.Hairy)
+        {
+            Survived();
+            return;
+        }
+        PayTokens(10f, 10f, hitParticleBetween: true);
+        BecomeDisabled();
+    }
+
+    void HairyStrike(PlinkoBall plinko)
+    {
+        EventManager.TriggerEvent("Play Hit Sound");
+        if (plinko.state == PlinkoStates.Hairy)
+        {
+            Survived();
+            return;
+        }
+        plinko.ChangeState(PlinkoStates.Hairy);
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        BecomeDisabled();
+    }
+
+    void PinkBubbleStrike(PlinkoBall plinko)
+    {
+        if (hitsBubble == null) return;
+        EventManager.TriggerEvent("Play Hit Sound");
+        baseAlpha -= FadePerHit;
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        hitsBubble.Hit();
+        timesBeingHit++;
+        if (timesBeingHit >= HitsPerLife)
+        {
+            DestroyCounterAndGauge();
+            EventManager.TriggerEvent("Generate Plinkos At Point", plinko.Position3);
+            BecomeDisabled();
+            return;
+        }
+        ApplyLook();
+        Survived();
+    }
+
+    void LightningStrike(PlinkoBall _)
+    {
+        baseAlpha -= FadePerHit;
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Play Hit Sound");
+        timesBeingHit++;
+        SetGauge(1f - GaugeDrainPerHit * timesBeingHit);
+        if (timesBeingHit >= HitsPerLife)
+        {
+            DestroyCounterAndGauge();
+            EventManager.TriggerEvent("Change 5 Balls Into Money", At);
+            BecomeDisabled();
+            return;
+        }
+        ApplyLook();
+        Survived();
+    }
+
+    void BombStrike(PlinkoBall _)
+    {
+        timesBeingHit++;
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        if (timesBeingHit == 1)
+        {
+            bombArmed = true;
+            ApplyLook();
+            Survived();
+            return;
+        }
+        if (timesBeingHit != 2) return;
+        anim?.SetTrigger("Explode");
+        strikeHandler = null;
+        if (myCollider != null) myCollider.Enabled = false;
+        _fuse = StartCoroutine(Fuse());
+    }
+
+    IEnumerator Fuse()
+    {
+        yield return Wait.Seconds(BombFuseSeconds);
+        _fuse = null;
+        EventManager.TriggerEvent("Explode Bomb", At);
+        BecomeDisabled();
+    }
+
+    // ---- explosions: the remaining strikes are paid at once ----
+
+    void TokenExplosion()
+    {
+        var value = tokenHitValue * tokensMultiplier * (HitsPerLife - timesBeingHit);
+        PayTokens(value, value);
+        ExplosionEnd(xp: 1);
+    }
+
+    void SuperTokenExplosion()
+    {
+        PayTokens(250f - 50f * timesBeingHit, (HitsPerLife - timesBeingHit) * 50f);
+        ExplosionEnd(xp: 2);
+    }
+
+    void MoneyExplosion()
+    {
+        var value = (HitsPerLife - timesBeingHit) * 0.01f;
+        EventManager.TriggerEvent("Increase Money", value);
+        EventManager.TriggerEvent("Show Money Particle", value, At);
+        ExplosionEnd(xp: 1);
+    }
+
+    void SuperMoneyExplosion()
+    {
+        var value = (HitsPerLife - timesBeingHit) * 0.02f;
+        EventManager.TriggerEvent("Increase Money", value);
+        EventManager.TriggerEvent("Show Money Particle", value, At);
+        ExplosionEnd(xp: 2);
+    }
+
+    void ExplosionEnd(int xp)
+    {
+        EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Add XP", xp, At);
+        BecomeDisabled();
+    }
+
+    // ---- shared pieces ----
+
+    void PayTokens(float amount, float shown, bool hitParticleBetween = false)
+    {
+        EventManager.TriggerEvent("Increase Tokens", amount);
+        if (hitParticleBetween) EventManager.TriggerEvent("Show Hit Particle", At);
+        EventManager.TriggerEvent("Show Token Particle", shown, At);
+    }
+
+    void CountHit(bool fadeOverlay)
+    {
+        if (fadeOverlay) whiteOverlay -= FadePerHit;
+        timesBeingHit++;
+        ApplyLook();
+    }
+
+    void Vanish(int xp)
+    {
+        EventManager.TriggerEvent("Add XP", xp, At);
+        BecomeDisabled();
+    }
+
+    void Survived() => anim?.SetTrigger("Hit");
+
+    void SetGauge(float fill)
+    {
+        if (lighteningRenderer != null) lighteningRenderer.Gauge = Math.Clamp(fill, 0f, 1f);
+    }
+
+    void SetPresent(bool on)
+    {
+        if (myRenderer != null) myRenderer.Visible = on;
+        if (myCollider != null) myCollider.Enabled = on;
+    }
+
+    void DestroyCounterAndGauge()
+    {
+        if (hitsBubble != null) SceneObject.Destroy(hitsBubble.hitsObj);
+        hitsBubble = null;
+        if (lightening != null) SceneObject.Destroy(lightening);
+        lightening = null;
+        lighteningRenderer = null;
+    }
+
+    /// <summary>Draws the current state: its authored mesh and material, paled or faded by the strikes taken.</summary>
+    void ApplyLook()
+    {
+        if (myRenderer == null || state == StaticBallStates.Disabled) return;
+        var props = Array.Find(allBallsProperties, p => p.state == state);
+        if (props == null) return;
+        var material = state == StaticBallStates.Bomb && bombArmed && awakenBombMaterial != null ? awakenBombMaterial : props.staticBallAssociatedMaterial;
+        material.ApplyTo(myRenderer, props.staticBallMesh);
+        myRenderer.Opacity = 1f;
+        switch (state)
+        {
+            case StaticBallStates.Token:
+            case StaticBallStates.SuperToken:
+                myRenderer.Fill = Color.Lerp(Color.White, material.Fill, Math.Clamp(whiteOverlay, 0f, 1f));
+                break;
+            case StaticBallStates.PinkBuble:
+            case StaticBallStates.Lighting:
+                myRenderer.Opacity = Math.Clamp(baseAlpha, 0.1f, 1f);
+                break;
+        }
+    }
+}

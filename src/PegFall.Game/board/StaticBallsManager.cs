@@ -1,0 +1,121 @@
+using PegFall.Game.Economy;
+using PegFall.Game.Shell;
+
+namespace PegFall.Game.Board;
+
+/// <summary>
+/// The peg field. Pegs are the children of <see cref="staticBallsParent"/> and their child order is their index
+/// everywhere. When a peg vanishes, a disabled peg may be reborn at once; the board never keeps more than nine
+/// disabled pegs.
+/// </summary>
+public sealed class StaticBallsManager : Component
+{
+    public const int MaxDisabledPegs = 9;
+    public const int MaxBlockers = 15;
+
+    public SceneObject? staticBallsParent;
+    public float respawnProbability = 0.85f;
+    public StaticBall[] staticBalls = Array.Empty<StaticBall>();
+    public StaticBallSpawnProbabilities? spawnProbabilities;
+    public StaticBallSpawnProbabilities? spawnProbabilities_70;
+    public StaticBallSpawnProbabilities? spawnProbabilities_90;
+    public StaticBallSpawnProbabilities? spawnProbabilitiesStart;
+
+    protected override void OnEnable() => EventManager.StartListening("Disable Static Ball", DisableStaticBall);
+    protected override void OnDisable() => EventManager.StopListening("Disable Static Ball", DisableStaticBall);
+
+    /// <summary>Builds the peg list from the parent's children; a fresh board also draws every peg's state.</summary>
+    public void InitializeStaticBalls(bool initializeRandomly)
+    {
+        staticBalls = staticBallsParent == null
+            ? Array.Empty<StaticBall>()
+            : staticBallsParent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToArray();
+        if (!initializeRandomly || spawnProbabilitiesStart == null) return;
+        foreach (var ball in staticBalls)
+        {
+            var drawn = spawnProbabilitiesStart.GenerateRandomChoice(null);
+            ball.Initialize(NoBlockerInCorner(ball, drawn), emitParticles: true);
+        }
+    }
+
+    /// <summary>Rebirth after a peg vanished (the index is not needed: every disabled peg is a candidate).</summary>
+    public void DisableStaticBall(int index)
+    {
+        var disabled = GetAllBallsOfType(StaticBallStates.Disabled);
+        if (disabled.Count < 2) return;
+        if (disabled.Count > MaxDisabledPegs)
+        {
+            var extra = disabled.Count - MaxDisabledPegs;
+            for (var i = 0; i < extra; i++) EnableRandomBall(GetAllBallsOfType(StaticBallStates.Disabled));
+            return;
+        }
+        if (Rng.Value < respawnProbability) EnableRandomBall(disabled);
+    }
+
+    /// <summary>Gives one peg of <paramref name="disabledStaticBalls"/>, picked at random, a new life.</summary>
+    public void EnableRandomBall(List<StaticBall> disabledStaticBalls)
+    {
+        if (disabledStaticBalls.Count == 0) return;
+        var ball = disabledStaticBalls[Rng.Range(0, disabledStaticBalls.Count)];
+        var state = GetNumbersOfBallOfType(StaticBallStates.Blocker) >= MaxBlockers
+            ? StaticBallStates.Token
+            : NoBlockerInCorner(ball, GetProbabilityOfBall());
+        ball.Initialize(state, emitParticles: true);
+    }
+
+    /// <summary>A state from the rebirth table of the player's money tier.</summary>
+    public StaticBallStates GetProbabilityOfBall()
+    {
+        var table = MoneyTiers.ChooseNow(spawnProbabilities, spawnProbabilities_70, spawnProbabilities_90);
+        return table?.GenerateRandomChoice(null) ?? StaticBallStates.Token;
+    }
+
+    static StaticBallStates NoBlockerInCorner(StaticBall ball, StaticBallStates drawn) =>
+        drawn == StaticBallStates.Blocker && ball.cornerBall ? StaticBallStates.Token : drawn;
+
+    public List<StaticBall> GetAllBallsOfType(StaticBallStates state)
+    {
+        var list = new List<StaticBall>();
+        foreach (var b in staticBalls)
+            if (b.state == state) list.Add(b);
+        return list;
+    }
+
+    public int GetNumbersOfBallOfType(StaticBallStates state)
+    {
+        var n = 0;
+        foreach (var b in staticBalls)
+            if (b.state == state) n++;
+        return n;
+    }
+
+    public List<StaticBall> GetAllEnabledBalls() => staticBalls.Where(b => b.state != StaticBallStates.Disabled).ToList();
+    public List<StaticBall> GetAllBalls() => staticBalls.ToList();
+    public int GetNumberOfBalls() => staticBalls.Length;
+
+    public void SetMultiplierOfAllBalls(float multiplier)
+    {
+        foreach (var b in staticBalls) b.tokensMultiplier = multiplier;
+    }
+}
+
+/// <summary>Board operations used by bottle prizes and boosters.</summary>
+public sealed class ChangeBallState : Component
+{
+    public StaticBallsManager? ballsManager;
+
+    /// <summary>Up to <paramref name="n"/> live pegs, picked at random, become money pegs.</summary>
+    public void MakeMoneyCoins(int n)
+    {
+        if (ballsManager == null) return;
+        var live = ballsManager.GetAllEnabledBalls();
+        live.Shuffle();
+        for (var i = 0; i < Math.Min(n, live.Count); i++) live[i].Initialize(StaticBallStates.Money, emitParticles: true);
+    }
+
+    public void TransformAllBlockersIntoTokens()
+    {
+        if (ballsManager == null) return;
+        foreach (var b in ballsManager.GetAllBallsOfType(StaticBallStates.Blocker)) b.Initialize(StaticBallStates.Token, emitParticles: true);
+    }
+}

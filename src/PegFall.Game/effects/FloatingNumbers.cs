@@ -1,0 +1,103 @@
+using PegFall.Engine.Rendering;
+
+namespace PegFall.Game.Effects;
+
+/// <summary>
+/// A number that floats up from where a coin was won and fades, gone 1.1 s after it appears. Numbers are pooled:
+/// a busy board pays many times a second, so finished ones are hidden and reused instead of made anew.
+/// </summary>
+public sealed class FloatingNumber : Component
+{
+    public TextRenderer? text;
+    public float lifeSeconds = 1.1f;
+    public float riseUnits = 1.1f;
+    public float baseSize = 0.42f;
+
+    internal FloatingNumberPool? Pool;
+    Vector2 _start;
+    float _age;
+
+    public float Age => _age;
+
+    protected override void OnCreate() => text ??= GetComponent<TextRenderer>();
+
+    internal void Begin(string value, Vector2 at)
+    {
+        _start = at;
+        _age = 0f;
+        GameObject.Position = at;
+        if (text == null) return;
+        text.Text = value;
+        text.Opacity = 1f;
+        text.Size = baseSize * 0.6f;
+    }
+
+    /// <summary>The shown text.</summary>
+    public string Text => text?.Text ?? "";
+
+    protected override void OnUpdate()
+    {
+        _age += Time.DeltaTime;
+        if (_age >= lifeSeconds)
+        {
+            Pool?.Return(this);
+            return;
+        }
+        var t = _age / lifeSeconds;
+        // quick rise that slows, a pop in size at the start, a fade over the last third
+        var ease = 1f - (1f - t) * (1f - t);
+        GameObject.Position = _start + new Vector2(0f, riseUnits * ease);
+        if (text == null) return;
+        var pop = t < 0.12f ? t / 0.12f : 1f;
+        text.Size = baseSize * (0.6f + 0.55f * pop - 0.15f * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f));
+        text.Opacity = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
+    }
+}
+
+/// <summary>Hands out floating numbers made from one template, reusing finished ones.</summary>
+public sealed class FloatingNumberPool : Component
+{
+    /// <summary>The number to copy (kept hidden).</summary>
+    public SceneObject? template;
+    /// <summary>At most this many at once; beyond it the oldest is reused.</summary>
+    public int maxLive = 160;
+
+    readonly Stack<FloatingNumber> _free = new();
+    readonly List<FloatingNumber> _live = new();
+
+    public IReadOnlyList<FloatingNumber> Live => _live;
+    /// <summary>How many numbers were ever made (not shown): a pool that works makes few.</summary>
+    public int Made { get; private set; }
+    public int Shown { get; private set; }
+
+    public FloatingNumber? Spawn(string value, Vector2 at)
+    {
+        if (template == null) return null;
+        FloatingNumber n;
+        if (_free.Count > 0) n = _free.Pop();
+        else if (_live.Count >= maxLive)
+        {
+            n = _live[0];
+            _live.RemoveAt(0);
+        }
+        else
+        {
+            var copy = SceneObject.Instantiate(template, GameObject, at);
+            n = copy.GetComponent<FloatingNumber>() ?? copy.AddComponent<FloatingNumber>();
+            n.Pool = this;
+            Made++;
+        }
+        _live.Add(n);
+        Shown++;
+        n.GameObject.SetActive(true);
+        n.Begin(value, at);
+        return n;
+    }
+
+    internal void Return(FloatingNumber n)
+    {
+        if (!_live.Remove(n)) return;
+        n.GameObject.SetActive(false);
+        _free.Push(n);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+using PegFall.Engine.Rendering;
+using PegFall.Engine.Ui;
+using PegFall.Game.Shell.Windows;
+
+namespace PegFall.Game.Shell;
+
+/// <summary>
+/// The heads-up display (balances, the plinko counter and the next-plinko timer) and the shared pop-ups: the error
+/// window, the no-connection pop-up with its retry button, the automatic-time pop-up, the fever-time tutorial panel,
+/// the offerwall's show and hide, and the settings window's switches and graphics slider. Everything it shows is
+/// driven by bus events.
+/// </summary>
+public sealed class UIManager : Component
+{
+    public UiText? MoneyText;
+    public UiText? TokensText;
+    public UiText? AvailableBallsText;
+    public UiText? nextPlinkoText;
+    public WindowLabel? errorMessageText;
+    public WindowList? gamesMenuVerticalGroup;
+    public WindowList? offerwallGamesMenu;
+    public SceneObject? offerWallWindow;
+    public SceneObject? windowErrorMessage;
+    public SceneObject? checkInternetConnectionPopup;
+    public SceneObject? automaticDateTimePopup;
+    public SceneObject? partyTimeTutorial;
+    public WindowButton? checkInternetConnectionPopupButton;
+    public WindowButton? soundButtonOn;
+    public WindowButton? soundButtonOff;
+    public WindowButton? vibrationButtonOn;
+    public WindowButton? vibrationButtonOff;
+    public WindowSlider? graphicsPerformanceSlider;
+
+    BusSubscriptions _bus = null!;
+
+    protected override void OnCreate()
+    {
+        _bus = new BusSubscriptions()
+            .On("Money Balance Updated", (Action<float>)(v => SetText(MoneyText, FormatMoney(v))))
+            .On("Tokens Balance Updated", (Action<float>)(v => SetText(TokensText, FormatTokens(v))))
+            .On("Available Balls Text Updated", (Action<int>)(n => SetText(AvailableBallsText, n.ToString(CultureInfo.InvariantCulture))))
+            .On("Next Plinko Text Updated", (Action<float>)NextPlinkoTextUpdated)
+            .On("Hide Next Plinko Text", (Action)(() => { if (nextPlinkoText != null) nextPlinkoText.Visible = false; }))
+            .On("Animate Money Balance", (Action)(() => Pulse(MoneyText)))
+            .On("Animate Tokens Balance", (Action)(() => Pulse(TokensText)))
+            .On("Animate Plinkos Balance", (Action)(() => Pulse(AvailableBallsText)))
+            .On("Offer Wall Window Active", (Action<bool>)(on => offerWallWindow?.SetActive(on)))
+            .On("Adjust Offerwall Size", (Action)AdjustOfferwallSize)
+            .On("Error Popup", (Action<string>)ShowError)
+            .On("Check Internet Connection Popup Active", (Action<bool>)(on => checkInternetConnectionPopup?.SetActive(on)))
+            .On("Check Internet Connection Popup Button State Updated", (Action<bool>)(on => { if (checkInternetConnectionPopupButton != null) checkInternetConnectionPopupButton.Interactable = on; }))
+            .On("Automatic Date Time Popup Active", (Action<bool>)(on => automaticDateTimePopup?.SetActive(on)))
+            .On("Graphics Adjusted", (Action<int>)(level => { if (graphicsPerformanceSlider != null) graphicsPerformanceSlider.Value = level; }))
+            .On("Sound Button Off", (Action)(() => ShowSwitch(soundButtonOn, soundButtonOff, false)))
+            .On("Vibration Button Off", (Action)(() => ShowSwitch(vibrationButtonOn, vibrationButtonOff, false)))
+            .On("Set Times Played", (Action<int>)(times => { if (times <= 1) partyTimeTutorial?.SetActive(true); }));
+    }
+
+    protected override void OnEnable() => _bus.StartAll();
+    protected override void OnDisable() => _bus.StopAll();
+
+    // ---- texts ----
+
+    public static string FormatMoney(float money) => money.ToString("0.00", CultureInfo.InvariantCulture);
+
+    public static string FormatTokens(float tokens) => tokens.ToString("#0", CultureInfo.InvariantCulture);
+
+    /// <summary>Minutes and seconds with an "s" after them; "00:00" once the time is up.</summary>
+    public static string FormatNextPlinko(float seconds) =>
+        seconds <= 0f ? "00:00" : TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", CultureInfo.InvariantCulture) + "s";
+
+    void NextPlinkoTextUpdated(float seconds)
+    {
+        if (nextPlinkoText == null) return;
+        nextPlinkoText.Visible = true;
+        nextPlinkoText.Text = FormatNextPlinko(seconds);
+    }
+
+    static void SetText(UiText? text, string value)
+    {
+        if (text != null) text.Text = value;
+    }
+
+    /// <summary>The counter's parent carries the animation that bounces it.</summary>
+    static void Pulse(UiText? counter) => counter?.GameObject.Parent?.GetComponent<Animator>()?.SetTrigger("Increase");
+
+    void AdjustOfferwallSize()
+    {
+        if (gamesMenuVerticalGroup == null || offerwallGamesMenu == null) return;
+        var active = gamesMenuVerticalGroup.Items.Count(i => i.Visible);
+        offerwallGamesMenu.ContentHeight = 865 + 345 * active;
+    }
+
+    void ShowError(string message)
+    {
+        if (errorMessageText != null) errorMessageText.Text = message;
+        windowErrorMessage?.SetActive(true);
+    }
+
+    // ---- controls ----
+
+    /// <summary>The no-connection pop-up's retry button.</summary>
+    public void CheckInternetButtonPressed()
+    {
+        if (checkInternetConnectionPopupButton != null) checkInternetConnectionPopupButton.Interactable = false;
+        EventManager.TriggerEvent("Check Internet Connection");
+    }
+
+    public void EnableDisableVibration(bool flag)
+    {
+        Vibration.vibrationOff = !flag;
+        ShowSwitch(vibrationButtonOn, vibrationButtonOff, flag);
+    }
+
+    public void EnableDisableSound(bool flag)
+    {
+        if (flag) AudioManager.Instance.EnableAllSound();
+        else AudioManager.Instance.DisableAllSound();
+        ShowSwitch(soundButtonOn, soundButtonOff, flag);
+    }
+
+    /// <summary>The settings' graphics slider moved.</summary>
+    public void ChangeGraphicsQuality(float level) => PendingLinks.SetGraphics(level);
+
+    /// <summary>A switch is two buttons, one shown at a time: the one showing the current state.</summary>
+    static void ShowSwitch(WindowButton? on, WindowButton? off, bool isOn)
+    {
+        if (on != null) on.Visible = isOn;
+        if (off != null) off.Visible = !isOn;
+    }
+}

@@ -1,0 +1,18 @@
+namespace PegFall.Game.Shell.Windows;
+
+/// <summary>
+/// Where the settings' graphics slider reaches the graphics service. Until that is in the scene the choice is kept
+/// here so the slider still shows and logs what the player chose.
+/// </summary>
+internal static class PendingLinks
+{
+    internal static int GraphicsLevel = 2;
+
+    static PendingLinks() => ClassState.OnReset(() => GraphicsLevel = 2);
+
+    internal static void SetGraphics(float level)
+    {
+        GraphicsLevel = (int)level;
+        GameLog.Info("Graphics level " + GraphicsLevel);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+using PegFall.Engine.Timing;
+
+namespace PegFall.Game.Shell.Windows;
+
+/// <summary>
+/// Opens one window by name once the game has loaded (the --open option), so any window can be looked at: a
+/// window type's name ("Settings", "ErrorMessage") or a pop-up's object name ("No Connection Popup").
+/// </summary>
+public sealed class WindowOpener : Component
+{
+    public string? windowName;
+    /// <summary>Game seconds to wait after loading, so the board is in play behind the window.</summary>
+    public float delaySeconds = 2.5f;
+    public const string SampleError = "Something went wrong. Please try again.";
+
+    public bool Opened { get; private set; }
+
+    protected override void OnStart()
+    {
+        if (!string.IsNullOrWhiteSpace(windowName)) StartCoroutine(OpenWhenLoaded(windowName!));
+    }
+
+    IEnumerator OpenWhenLoaded(string name)
+    {
+        yield return Wait.Until(() => SaveManager.everythingLoaded);
+        if (delaySeconds > 0f) yield return Wait.Seconds(delaySeconds);
+        Opened = Open(name);
+    }
+
+    static string Squash(string s) => new(s.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
+
+    /// <summary>Shows the named window; false (and a log line listing the names) when there is none.</summary>
+    public static bool Open(string name)
+    {
+        var rt = Runtime.Require();
+        var wanted = Squash(name);
+        foreach (var marker in rt.FindAll<windowOpened>(includeInactive: true))
+        {
+            if (Squash(marker.typeOfWindow.ToString()) != wanted) continue;
+            if (marker.typeOfWindow == TypeOfWindow.ErrorMessage)
+                EventManager.TriggerEvent("Error Popup", SampleError);
+            marker.GameObject.SetActive(true);
+            GameLog.Info("Opened window " + marker.typeOfWindow);
+            return true;
+        }
+        foreach (var window in rt.FindAll<GameWindow>(includeInactive: true))
+        {
+            if (Squash(window.GameObject.Name) != wanted && Squash(window.Title) != wanted) continue;
+            window.Show();
+            GameLog.Info("Opened window " + window.GameObject.Name);
+            return true;
+        }
+        var known = rt.FindAll<windowOpened>(true).Select(m => m.typeOfWindow.ToString())
+            .Concat(rt.FindAll<GameWindow>(true).Where(w => w.GetComponent<windowOpened>() == null).Select(w => w.GameObject.Name));
+        GameLog.Warn($"No window named \"{name}\". Windows: {string.Join(", ", known)}");
+        return false;
+    }
+}

@@ -1,0 +1,269 @@
+using PegFall.Engine.Rendering;
+using PegFall.Engine.Ui;
+using PegFall.Platform.Device;
+
+namespace PegFall.Game.Shell.Windows;
+
+/// <summary>The house colours of the heads-up display and the windows.</summary>
+public static class HousePalette
+{
+    public static readonly Color Navy = Color.FromRgb(28, 42, 94);
+    public static readonly Color NavyGlass = Color.FromRgb(24, 36, 84, 230);
+    public static readonly Color Paper = Color.FromRgb(255, 255, 255);
+    public static readonly Color Ink = Color.FromRgb(33, 43, 84);
+    public static readonly Color Money = Color.FromRgb(46, 204, 113);
+    public static readonly Color Token = Color.FromRgb(255, 186, 8);
+    public static readonly Color Plinko = Color.FromRgb(236, 64, 122);
+    public static readonly Color Sky = Color.FromRgb(79, 195, 247);
+    public static readonly Color SoftWhite = Color.FromRgb(255, 255, 255, 215);
+}
+
+/// <summary>
+/// Builds the pause manager, the heads-up display, the shared pop-ups, the settings window, the update prompt and
+/// the --open helper, then the visual effects. Windows are built hidden, so none announces a closing it never opened.
+/// </summary>
+public static class WindowsSceneBuilder
+{
+    public static void Build(Engine.Scene scene)
+    {
+        scene.Add("PauseManager").AddComponent<PauseManager>();
+
+        var ui = scene.Add("UI");
+        var manager = ui.AddComponent<UIManager>();
+        ui.AddComponent<WindowKeys>();
+        BuildHud(ui, manager);
+        BuildErrorWindow(ui, manager);
+        BuildNoConnectionPopup(ui, manager);
+        BuildAutomaticTimePopup(ui, manager);
+        BuildPartyTimeTutorial(ui, manager);
+        BuildSettingsWindow(ui, manager);
+        BuildUpdatePrompt(ui);
+
+        var opener = scene.Add("Window Opener").AddComponent<WindowOpener>();
+        opener.windowName = GameHost.Current?.Options.OpenWindow;
+
+        Effects.EffectsSceneBuilder.Build(scene);
+    }
+
+    // ---- heads-up display ----
+
+    const float HudTop = 8f;
+
+    static void BuildHud(SceneObject ui, UIManager manager)
+    {
+        var hud = ui.AddChild("HUD");
+        hud.AddComponent<UiGroup>().BlocksPointer = true;
+        var bar = hud.AddComponent<UiImage>();
+        bar.Rect = new UiRect(8f, HudTop, 524f, 100f);
+        bar.Color = HousePalette.NavyGlass;
+        bar.CornerRadius = 24f;
+        bar.Layer = 100;
+
+        manager.MoneyText = Counter(hud, "Money", 20f, HousePalette.Money, "$", "MONEY", "0.00");
+        manager.TokensText = Counter(hud, "Tokens", 190f, HousePalette.Token, "★", "TOKENS", "0");
+        manager.AvailableBallsText = Counter(hud, "Plinkos", 360f, HousePalette.Plinko, "●", "PLINKOS", "0");
+
+        var settings = hud.AddChild("Settings Button");
+        var settingsImage = settings.AddComponent<UiImage>();
+        settingsImage.Rect = new UiRect(20f, HudTop + 68f, 128f, 28f);
+        settingsImage.Color = HousePalette.Sky;
+        settingsImage.CornerRadius = 14f;
+        settingsImage.Layer = 101;
+        var settingsText = settings.AddComponent<UiText>();
+        settingsText.Rect = settingsImage.Rect;
+        settingsText.Text = "SETTINGS";
+        settingsText.Size = 15f;
+        settingsText.Color = HousePalette.Paper;
+        settingsText.Layer = 102;
+        var settingsButton = settings.AddComponent<UiButton>();
+        settingsButton.Rect = settingsImage.Rect;
+
+        var nextCaption = hud.AddChild("Next Plinko Caption").AddComponent<UiText>();
+        nextCaption.Rect = new UiRect(300f, HudTop + 70f, 120f, 24f);
+        nextCaption.Text = "next plinko in";
+        nextCaption.Size = 15f;
+        nextCaption.Align = TextAlign.Right;
+        nextCaption.Color = HousePalette.SoftWhite;
+        nextCaption.Layer = 102;
+
+        var next = hud.AddChild("Next Plinko Text").AddComponent<UiText>();
+        next.Rect = new UiRect(426f, HudTop + 68f, 96f, 28f);
+        next.Text = "00:00";
+        next.Size = 19f;
+        next.Align = TextAlign.Left;
+        next.Color = HousePalette.Paper;
+        next.Layer = 102;
+        next.Visible = false;
+        manager.nextPlinkoText = next;
+        // the caption goes with the timer
+        nextCaption.GameObject.AddComponent<FollowVisibility>().source = next;
+
+        // the settings window is built later; the button finds it by name
+        settingsButton.OnClick = () => ui.FindChild(SettingsWindowName)?.SetActive(true);
+    }
+
+    /// <summary>A counter pill: its object bounces on "Increase"; the returned text is the number.</summary>
+    static UiText Counter(SceneObject hud, string name, float x, Color color, string symbol, string caption, string initial)
+    {
+        const float y = HudTop + 10f, w = 156f, h = 52f;
+        var pill = hud.AddChild(name + " Counter");
+        var pillImage = pill.AddComponent<UiImage>();
+        pillImage.Rect = new UiRect(x, y, w, h);
+        pillImage.Color = HousePalette.Paper;
+        pillImage.CornerRadius = h / 2f;
+        pillImage.Layer = 101;
+        pill.AddComponent<Animator>();
+
+        var icon = pill.AddChild("Icon");
+        var iconImage = icon.AddComponent<UiImage>();
+        iconImage.Rect = new UiRect(x + 6f, y + 6f, 40f, 40f);
+        iconImage.Color = color;
+        iconImage.CornerRadius = 20f;
+        iconImage.Layer = 102;
+        var iconText = icon.AddComponent<UiText>();
+        iconText.Rect = iconImage.Rect;
+        iconText.Text = symbol;
+        iconText.Size = 22f;
+        iconText.Color = HousePalette.Paper;
+        iconText.Layer = 103;
+
+        var label = pill.AddChild("Caption").AddComponent<UiText>();
+        label.Rect = new UiRect(x + 50f, y + 3f, w - 58f, 16f);
+        label.Text = caption;
+        label.Size = 12f;
+        label.Color = Color.FromRgb(120, 130, 160);
+        label.Layer = 102;
+
+        var value = pill.AddChild("Value").AddComponent<UiText>();
+        value.Rect = new UiRect(x + 50f, y + 17f, w - 58f, 32f);
+        value.Text = initial;
+        value.Size = 26f;
+        value.Color = HousePalette.Ink;
+        value.Layer = 102;
+        return value;
+    }
+
+    // ---- pop-ups ----
+
+    public const string ErrorWindowName = "Error Window";
+    public const string NoConnectionName = "No Connection Popup";
+    public const string AutomaticTimeName = "Automatic Time Popup";
+    public const string PartyTimeTutorialName = "Party Time Tutorial";
+    public const string SettingsWindowName = "Settings Window";
+    public const string UpdatePromptName = "Update Prompt";
+
+    static GameWindow Window(SceneObject ui, string name, string title, TypeOfWindow? type)
+    {
+        var obj = ui.AddChild(name);
+        obj.SetActive(false);
+        var w = obj.AddComponent<GameWindow>();
+        w.Title = title;
+        if (type is { } t) obj.AddComponent<windowOpened>().typeOfWindow = t;
+        return w;
+    }
+
+    static void BuildErrorWindow(SceneObject ui, UIManager manager)
+    {
+        var w = Window(ui, ErrorWindowName, "Oops!", TypeOfWindow.ErrorMessage);
+        w.Accent = WindowTone.Danger;
+        w.Width = 420f;
+        manager.errorMessageText = w.Add(new WindowLabel { Id = "message", Size = 22f });
+        w.Add(new WindowButton { Id = "ok", Text = "OK", Tone = WindowTone.Primary, OnClick = w.Hide });
+        manager.windowErrorMessage = w.GameObject;
+    }
+
+    static void BuildNoConnectionPopup(SceneObject ui, UIManager manager)
+    {
+        var w = Window(ui, NoConnectionName, "No connection", null);
+        w.ShowCloseButton = false;
+        w.Accent = WindowTone.Warning;
+        w.Width = 420f;
+        w.Add(new WindowLabel { Text = "We can't reach the internet.\nCheck your connection and try again.", Size = 21f });
+        manager.checkInternetConnectionPopupButton = w.Add(new WindowButton
+        {
+            Id = "retry",
+            Text = "Try again",
+            Tone = WindowTone.Good,
+            OnClick = manager.CheckInternetButtonPressed,
+        });
+        manager.checkInternetConnectionPopup = w.GameObject;
+    }
+
+    static void BuildAutomaticTimePopup(SceneObject ui, UIManager manager)
+    {
+        var w = Window(ui, AutomaticTimeName, "Check your clock", null);
+        w.ShowCloseButton = false;
+        w.Accent = WindowTone.Warning;
+        w.Width = 420f;
+        w.Add(new WindowLabel { Text = "PegFall needs your device's automatic date and time.", Size = 21f, Bold = true });
+        w.Add(new WindowLabel { Text = "Switch it on in your system settings, then come back to the game.", Size = 19f });
+        manager.automaticDateTimePopup = w.GameObject;
+    }
+
+    static void BuildPartyTimeTutorial(SceneObject ui, UIManager manager)
+    {
+        var w = Window(ui, PartyTimeTutorialName, "Party Time!", TypeOfWindow.TutorialScreen);
+        w.Accent = WindowTone.Warning;
+        w.Add(new WindowImage { Caption = "PARTY", Color = HousePalette.Plinko, Width = 120f, Height = 120f, Round = true });
+        w.Add(new WindowLabel { Text = "Keep your plinkos bouncing to fill the party meter.", Size = 21f, Bold = true });
+        w.Add(new WindowLabel { Text = "When it's full, Party Time starts: for a little while every peg pays more!", Size = 19f });
+        w.Add(new WindowButton { Id = "ok", Text = "Let's go!", Tone = WindowTone.Good, OnClick = w.Hide });
+        manager.partyTimeTutorial = w.GameObject;
+    }
+
+    static void BuildSettingsWindow(SceneObject ui, UIManager manager)
+    {
+        var w = Window(ui, SettingsWindowName, "Settings", TypeOfWindow.Settings);
+        w.Width = 440f;
+        manager.soundButtonOn = new WindowButton { Id = "sound on", Text = "ON", Tone = WindowTone.Good, Width = 120f, OnClick = () => manager.EnableDisableSound(false) };
+        manager.soundButtonOff = new WindowButton { Id = "sound off", Text = "OFF", Tone = WindowTone.Muted, Width = 120f, Visible = false, OnClick = () => manager.EnableDisableSound(true) };
+        manager.vibrationButtonOn = new WindowButton { Id = "vibration on", Text = "ON", Tone = WindowTone.Good, Width = 120f, OnClick = () => manager.EnableDisableVibration(false) };
+        manager.vibrationButtonOff = new WindowButton { Id = "vibration off", Text = "OFF", Tone = WindowTone.Muted, Width = 120f, Visible = false, OnClick = () => manager.EnableDisableVibration(true) };
+        w.Add(new WindowRow(new WindowLabel { Text = "Sound", Size = 24f, Align = TextAlign.Left }, manager.soundButtonOn, manager.soundButtonOff));
+        w.Add(new WindowRow(new WindowLabel { Text = "Vibration", Size = 24f, Align = TextAlign.Left }, manager.vibrationButtonOn, manager.vibrationButtonOff));
+        manager.graphicsPerformanceSlider = w.Add(new WindowSlider
+        {
+            Id = "graphics",
+            Label = "Graphics",
+            Min = 0f,
+            Max = 2f,
+            Value = 2f,
+            WholeNumbers = true,
+            StepNames = new[] { "Low", "Medium", "High" },
+            OnChanged = manager.ChangeGraphicsQuality,
+        });
+        w.Add(new WindowLabel { Text = "Changes to graphics apply when you close this window.", Size = 15f, Color = Color.FromRgb(120, 130, 160) });
+    }
+
+    static void BuildUpdatePrompt(SceneObject ui)
+    {
+        var w = Window(ui, UpdatePromptName, "Updating PegFall", null);
+        w.ShowCloseButton = false;
+        w.Modal = false;
+        w.Placement = WindowPlacement.Bottom;
+        w.Width = 480f;
+        var status = w.Add(new WindowLabel { Id = "status", Text = "Checking for updates…", Size = 18f });
+
+        var prompt = ui.AddChild("Update Service");
+        var service = prompt.AddComponent<DesktopInAppUpdate>();
+        service.ReportUpdate = GameSettings.GetBool("inAppUpdateAvailable", false);
+        var manager = prompt.AddComponent<UiManager>();
+        manager.appUpdateManager = service;
+        manager.statusText = status;
+        manager.statusWindow = w.GameObject;
+    }
+}
+
+/// <summary>Shows its object's texts and images only while another text is shown.</summary>
+public sealed class FollowVisibility : Component
+{
+    public UiText? source;
+
+    protected override void OnUpdate()
+    {
+        if (source == null) return;
+        var v = source.Visible;
+        foreach (var t in GameObject.GetComponents<UiText>()) t.Visible = v;
+        foreach (var i in GameObject.GetComponents<UiImage>()) i.Visible = v;
+    }
+}

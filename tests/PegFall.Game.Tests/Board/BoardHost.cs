@@ -1,0 +1,54 @@
+using PegFall.Engine;
+using PegFall.Game.Board;
+using PegFall.Game.Scene;
+using PegFall.Game.Shell;
+
+namespace PegFall.Game.Tests.Board;
+
+/// <summary>A headless game on the gameplay scene with a fresh data folder, and the board's managers at hand.</summary>
+internal sealed class BoardHost : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-board-" + Guid.NewGuid().ToString("N"));
+    public readonly List<(string Kind, string Name, object? Payload)> Raised = new();
+    public readonly List<string> Errors = new();
+
+    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f)
+    {
+        GameLog.ToStandardError = false;
+        GameLog.LineWritten += OnLine;
+        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Autoplay = autoplay, TimeScale = timeScale });
+        Host.Runtime.RethrowErrors = !autoplay;
+        Host.Boot(GameScenes.Install, GameScenes.Gameplay);
+        EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
+        Host.RunFrame();
+        var rt = Host.Runtime;
+        Pegs = rt.FindAll<StaticBallsManager>().Single();
+        Supply = rt.FindAll<AvailablePlinkosManager>().Single();
+        Drop = rt.FindAll<CreateNewPlinko>().Single();
+        Bottles = rt.FindAll<BottlesManager>().Single();
+    }
+
+    public GameHost Host { get; }
+    public StaticBallsManager Pegs { get; }
+    public AvailablePlinkosManager Supply { get; }
+    public CreateNewPlinko Drop { get; }
+    public BottlesManager Bottles { get; }
+
+    public List<PlinkoBall> LivePlinkos => Drop.ballsParent!.GetComponentsInChildren<PlinkoBall>();
+
+    public int Count(string name) => Raised.Count(r => r.Name == name);
+
+    public IEnumerable<object?> Payloads(string name) => Raised.Where(r => r.Name == name).Select(r => r.Payload);
+
+    void OnLine(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error) Errors.Add(line);
+    }
+
+    public void Dispose()
+    {
+        GameLog.LineWritten -= OnLine;
+        Host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

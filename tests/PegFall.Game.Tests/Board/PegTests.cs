@@ -1,0 +1,215 @@
+using System.Numerics;
+using PegFall.Engine;
+using PegFall.Game.Board;
+
+namespace PegFall.Game.Tests.Board;
+
+public class PegTests
+{
+    static PlinkoBall Plinko(PlinkoStates state) => new SceneObject("test plinko").AddComponent<PlinkoBall>() is var p ? Set(p, state) : null!;
+
+    static PlinkoBall Set(PlinkoBall p, PlinkoStates s)
+    {
+        p.state = s;
+        return p;
+    }
+
+    /// <summary>A live, non-corner peg given a fresh life in <paramref name="state"/>.</summary>
+    static StaticBall FreshPeg(BoardHost game, StaticBallStates state)
+    {
+        var peg = game.Pegs.staticBalls.First(b => !b.cornerBall);
+        peg.timesBeingHit = 0;
+        peg.Initialize(state, emitParticles: false);
+        game.Raised.Clear();
+        return peg;
+    }
+
+    static float Sum(BoardHost game, string name) => game.Payloads(name).OfType<float>().Sum();
+
+    static int Xp(BoardHost game) => game.Payloads("Add XP").Cast<(int, Vector3)>().Sum(p => p.Item1);
+
+    public static TheoryData<StaticBallStates, PlinkoStates, int, float, float, int, bool> Strikes => new()
+    {
+        // state, plinko, strikes, tokens paid, money paid, XP, vanished
+        { StaticBallStates.Token, PlinkoStates.Normal, 4, 8f, 0f, 0, false },
+        { StaticBallStates.Token, PlinkoStates.Normal, 5, 10f, 0f, 1, true },
+        { StaticBallStates.Money, PlinkoStates.Normal, 1, 0f, 0.01f, 1, true },
+        { StaticBallStates.SuperToken, PlinkoStates.Normal, 4, 200f, 0f, 0, false },
+        { StaticBallStates.SuperToken, PlinkoStates.Normal, 5, 250f, 0f, 2, true },
+        { StaticBallStates.SuperMoney, PlinkoStates.Normal, 4, 0f, 0.08f, 0, false },
+        { StaticBallStates.SuperMoney, PlinkoStates.Normal, 5, 0f, 0.10f, 2, true },
+        { StaticBallStates.Blocker, PlinkoStates.Normal, 3, 0f, 0f, 0, false },
+        { StaticBallStates.Blocker, PlinkoStates.Hairy, 1, 10f, 0f, 0, true },
+        { StaticBallStates.Hairy, PlinkoStates.Normal, 1, 0f, 0f, 0, true },
+        { StaticBallStates.Hairy, PlinkoStates.Hairy, 3, 0f, 0f, 0, false },
+        { StaticBallStates.PinkBuble, PlinkoStates.Normal, 4, 0f, 0f, 0, false },
+        { StaticBallStates.PinkBuble, PlinkoStates.Normal, 5, 0f, 0f, 0, true },
+        { StaticBallStates.Lighting, PlinkoStates.Normal, 4, 0f, 0f, 0, false },
+        { StaticBallStates.Lighting, PlinkoStates.Normal, 5, 0f, 0f, 0, true },
+        { StaticBallStates.Bomb, PlinkoStates.Normal, 1, 0f, 0f, 0, false },
+    };
+
+    [Theory, MemberData(nameof(Strikes))]
+    public void Each_state_pays_and_vanishes_by_its_own_rule(StaticBallStates state, PlinkoStates plinkoState, int strikes,
+        float tokens, float money, int xp, bool vanished)
+    {
+        using var game = new BoardHost();
+        // token pegs pay their hit value times the multiplier; super pegs ignore the multiplier
+        game.Pegs.SetMultiplierOfAllBalls(2f);
+        var peg = FreshPeg(game, state);
+        var plinko = Plinko(plinkoState);
+
+        for (var i = 0; i < strikes; i++) peg.Hit(plinko);
+
+        Assert.Equal(tokens, Sum(game, "Increase Tokens"), 3);
+        Assert.Equal(money, Sum(game, "Increase Money"), 4);
+        Assert.Equal(xp, Xp(game));
+        Assert.Equal(vanished, peg.state == StaticBallStates.Disabled);
+        Assert.Equal(vanished ? 1 : 0, game.Count("Disable Static Ball"));
+        if (vanished)
+        {
+            Assert.False(peg.myCollider!.Enabled);
+            Assert.False(peg.myRenderer!.Visible);
+            Assert.Equal(0, peg.timesBeingHit);
+        }
+        else Assert.True(peg.myCollider!.Enabled);
+    }
+
+    [Fact]
+    public void A_hairy_peg_makes_a_plain_plinko_hairy_and_only_a_hairy_plinko_breaks_a_blocker()
+    {
+        using var game = new BoardHost();
+        game.Pegs.respawnProbability = 0f;
+        var hairy = FreshPeg(game, StaticBallStates.Hairy);
+        var plinko = Plinko(PlinkoStates.Normal);
+        var blocker = game.Pegs.staticBalls.Last(b => !b.cornerBall);
+        blocker.Initialize(StaticBallStates.Blocker, false);
+
+        blocker.Hit(plinko);
+        Assert.Equal(StaticBallStates.Blocker, blocker.state);
+        hairy.Hit(plinko);
+        Assert.Equal(PlinkoStates.Hairy, plinko.state);
+        blocker.Hit(plinko);
+
+        Assert.Equal(StaticBallStates.Disabled, blocker.state);
+        Assert.Equal(10f, Sum(game, "Increase Tokens"));
+    }
+
+    [Fact]
+    public void A_pink_bubble_counts_down_and_bursts_at_the_striking_plinko_a_lightning_peg_discharges_at_itself()
+    {
+        using var game = new BoardHost();
+        var bubble = FreshPeg(game, StaticBallStates.PinkBuble);
+        var plinko = Plinko(PlinkoStates.Normal);
+        plinko.GameObject.Position = new Vector2(1.25f, 2.5f);
+        var counts = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            bubble.Hit(plinko);
+            counts.Add(bubble.hitsBubble!.mainText.Text + "/" + bubble.hitsBubble.effectText.Text);
+        }
+        bubble.Hit(plinko);
+
+        Assert.Equal(new[] { "4/4", "3/3", "2/2", "1/1" }, counts);
+        Assert.Null(bubble.hitsBubble);
+        Assert.Equal(new object?[] { new Vector3(1.25f, 2.5f, 0f) }, game.Payloads("Generate Plinkos At Point"));
+
+        var lightning = game.Pegs.staticBalls.Last(b => !b.cornerBall);
+        lightning.timesBeingHit = 0;
+        lightning.Initialize(StaticBallStates.Lighting, false);
+        var gauge = lightning.lighteningRenderer!;
+        lightning.Hit(plinko);
+        Assert.Equal(0.6f, gauge.Gauge, 4);
+        for (var i = 0; i < 4; i++) lightning.Hit(plinko);
+
+        Assert.Null(lightning.lightening);
+        Assert.Equal(new object?[] { lightning.Position3 }, game.Payloads("Change 5 Balls Into Money"));
+    }
+
+    [Fact]
+    public void A_bomb_struck_twice_stops_colliding_at_once_and_explodes_two_seconds_later()
+    {
+        using var game = new BoardHost();
+        // blockers all round: the explosion takes none of them, so no rebirth can bring the bomb back
+        foreach (var b in game.Pegs.staticBalls) b.Initialize(StaticBallStates.Blocker, false);
+        var bomb = FreshPeg(game, StaticBallStates.Bomb);
+        var plinko = Plinko(PlinkoStates.Normal);
+
+        bomb.Hit(plinko);
+        Assert.True(bomb.bombArmed);
+        Assert.Equal(BoardArt.ArmedBomb.Fill, bomb.myRenderer!.Fill);
+        bomb.Hit(plinko);
+        Assert.False(bomb.myCollider!.Enabled);
+        Assert.Null(bomb.strikeHandler);
+
+        game.Host.RunSeconds(1.9);
+        Assert.Equal(0, game.Count("Explode Bomb"));
+        Assert.Equal(StaticBallStates.Bomb, bomb.state);
+        game.Host.RunSeconds(0.2);
+        Assert.Equal(new object?[] { bomb.Position3 }, game.Payloads("Explode Bomb"));
+        Assert.Equal(StaticBallStates.Disabled, bomb.state);
+    }
+
+    public static TheoryData<StaticBallStates, int, float, float, int> Explosions => new()
+    {
+        // state, strikes taken before, tokens paid, money paid, XP
+        { StaticBallStates.Token, 2, 3f * 1.5f * 2f, 0f, 1 },
+        { StaticBallStates.Token, 0, 5f * 1.5f * 2f, 0f, 1 },
+        { StaticBallStates.Money, 0, 0f, 0.05f, 1 },
+        { StaticBallStates.SuperToken, 1, 200f, 0f, 2 },
+        { StaticBallStates.SuperMoney, 2, 0f, 0.06f, 2 },
+    };
+
+    [Theory, MemberData(nameof(Explosions))]
+    public void An_explosion_pays_what_the_remaining_strikes_would_have_paid(StaticBallStates state, int struck, float tokens, float money, int xp)
+    {
+        using var game = new BoardHost();
+        game.Pegs.SetMultiplierOfAllBalls(2f);
+        var peg = FreshPeg(game, state);
+        peg.tokenHitValue = 1.5f;
+        peg.timesBeingHit = struck;
+        peg.Initialize(state, false);
+        game.Raised.Clear();
+
+        peg.Explode();
+
+        Assert.Equal(tokens, Sum(game, "Increase Tokens"), 3);
+        Assert.Equal(money, Sum(game, "Increase Money"), 4);
+        Assert.Equal(xp, Xp(game));
+        Assert.Equal(StaticBallStates.Disabled, peg.state);
+    }
+
+    [Theory]
+    [InlineData(StaticBallStates.Blocker)]
+    [InlineData(StaticBallStates.Hairy)]
+    [InlineData(StaticBallStates.PinkBuble)]
+    [InlineData(StaticBallStates.Lighting)]
+    [InlineData(StaticBallStates.Bomb)]
+    public void An_explosion_leaves_the_other_states_untouched(StaticBallStates state)
+    {
+        using var game = new BoardHost();
+        var peg = FreshPeg(game, state);
+
+        peg.Explode();
+
+        Assert.Equal(state, peg.state);
+        Assert.Empty(game.Raised);
+    }
+
+    [Fact]
+    public void A_new_life_keeps_the_strike_count_so_a_twice_struck_token_peg_becomes_a_money_peg_worth_three_cents()
+    {
+        using var game = new BoardHost();
+        var peg = FreshPeg(game, StaticBallStates.Token);
+        var plinko = Plinko(PlinkoStates.Normal);
+        peg.Hit(plinko);
+        peg.Hit(plinko);
+        Assert.Equal(0.7f, peg.whiteOverlay, 4);
+
+        peg.Initialize(StaticBallStates.Money, emitParticles: true);
+        game.Raised.Clear();
+        peg.Explode();
+
+        Assert.Equal(0.03f, Sum(game, "Increase Money"), 4);
+    }
+}

@@ -1,0 +1,46 @@
+using PegFall.Engine;
+using PegFall.Game.Shell;
+using PegFall.Game.Shell.Windows;
+
+namespace PegFall.Game.Tests.Windows;
+
+public sealed class WindowOpenerTests
+{
+    [Theory]
+    [InlineData("Settings", WindowsSceneBuilder.SettingsWindowName)]
+    [InlineData("settings", WindowsSceneBuilder.SettingsWindowName)]
+    [InlineData("ErrorMessage", WindowsSceneBuilder.ErrorWindowName)]
+    [InlineData("TutorialScreen", WindowsSceneBuilder.PartyTimeTutorialName)]
+    [InlineData("No Connection Popup", WindowsSceneBuilder.NoConnectionName)]
+    [InlineData("AutomaticTimePopup", WindowsSceneBuilder.AutomaticTimeName)]
+    public void The_open_option_shows_the_window_once_the_game_has_loaded(string name, string windowObject)
+    {
+        using var world = TestWorld.Gameplay(open: name);
+        var window = world.Object(windowObject);
+        // the tutorial of a first launch is up from the start; close it so the option is what opens it
+        world.Object(WindowsSceneBuilder.PartyTimeTutorialName).SetActive(false);
+        Assert.False(window.ActiveSelf);
+        world.Host.RunSeconds(3);
+        Assert.True(window.ActiveSelf);
+        Assert.True(world.Find<WindowOpener>().Opened);
+    }
+
+    [Fact]
+    public void The_error_window_opened_by_name_shows_a_sample_message()
+    {
+        using var world = TestWorld.Gameplay(open: "ErrorMessage");
+        world.Host.RunSeconds(3);
+        Assert.Equal(WindowOpener.SampleError, world.Find<UIManager>().errorMessageText!.Text);
+    }
+
+    [Fact]
+    public void An_unknown_name_is_reported_with_the_names_there_are()
+    {
+        using var world = TestWorld.Gameplay(open: "Casino");
+        world.Host.RunSeconds(3);
+        Assert.False(world.Find<WindowOpener>().Opened);
+        var warning = Assert.Single(world.Warnings, w => w.Contains("Casino", StringComparison.Ordinal));
+        Assert.Contains("Settings", warning);
+        Assert.Contains(WindowsSceneBuilder.NoConnectionName, warning);
+    }
+}
