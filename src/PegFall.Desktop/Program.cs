@@ -75,6 +75,7 @@ public static class Program
     /// <summary>The widget layers drawn over the scene, in drawing order.</summary>
     static void RegisterViews()
     {
+        ViewLayers.Register(new Views.WindowViewLayer());
         ViewLayers.Register(new DevPanel.DeveloperPanelView());
     }
 
