@@ -30,6 +30,7 @@ public static class WindowsSceneBuilder
 
         var ui = scene.Add("UI");
         var manager = ui.AddComponent<UIManager>();
+        ui.AddComponent<WindowKeys>();
         BuildHud(ui, manager);
         BuildErrorWindow(ui, manager);
         BuildNoConnectionPopup(ui, manager);
