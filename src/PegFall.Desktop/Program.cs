@@ -29,6 +29,8 @@ public static class Program
             return ExitUsage;
         }
         var options = parsed.Options!;
+        if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
+            return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
         using var host = new GameHost(options);
         var contentError = LoadGameContent();
