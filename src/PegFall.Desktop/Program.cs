@@ -61,7 +61,13 @@ public static class Program
         {
             // settings.json first: a broken file is reported now rather than at its first use
             GameSettings.GetString("saveKey");
+            // the save files' key and IV: a wrong one would make every save unreadable, so it stops the start
+            PegFall.Game.Shell.Save.SaveKeys.FromSettings();
             GameContent.Load(ContentPaths.Root);
+        }
+        catch (PegFall.Game.Shell.Save.SaveKeyException e)
+        {
+            return e.Message;
         }
         catch (ContentException e)
         {
