@@ -80,6 +80,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        Audio.DesktopAudio.Install();
 
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
