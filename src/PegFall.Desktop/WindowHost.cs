@@ -35,6 +35,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     Fonts? _fonts;
     Letterbox _box;
     long _frames;
+    int _timesInBackground;
     long _allocAtWarm; // bytes allocated on this thread when the measured stretch began
     const long WarmFrames = 120;
     bool _quitDue;
@@ -59,6 +60,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) =>
         {
             _keysHeld.Clear(); // their releases go to another window
+            if (!_host.InBackground) _timesInBackground++;
             _host.SetBackground(true);
         };
         Exiting += (_, _) => Close();
@@ -211,9 +213,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Heap bytes the main thread allocated per frame (game, drawing and views) after the first two seconds.</summary>
+    /// <summary>
+    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
+    /// views) after the first two seconds.
+    /// </summary>
     void AddFigures(IDictionary<string, object?> summary)
     {
+        summary["timesInBackground"] = _timesInBackground;
         if (_frames <= WarmFrames) return;
         summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }

@@ -71,7 +71,7 @@ public class DeveloperPanelTests
             set -eu
             dotnet "$DLL" --seconds 7 --screenshot '{shot}' --data-dir '{dir.File("data")}' &
             pid=$!
-            w=$(xdotool search --sync --pid "$pid" | tail -1)
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
             sleep 2.5
             eval "$(xdotool getwindowgeometry --shell "$w")"
             xdotool mousemove $((X + 400)) $((Y + 600)); sleep 0.3
