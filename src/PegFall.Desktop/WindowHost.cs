@@ -44,10 +44,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public WindowHost(GameHost host)
     {
         _host = host;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Letterbox.VirtualWidth,
-            PreferredBackBufferHeight = Letterbox.VirtualHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };

@@ -79,7 +79,7 @@ public class HostProcessTests
         var shot = dir.File("clicked.png");
         var cx = (int)(Gallery.Button.X + Gallery.Button.W / 2);
         var cy = (int)(Gallery.Button.Y + Gallery.Button.H / 2);
-        // the window opens at the virtual screen's size, so window pixels are virtual pixels
+        // the window opens in the virtual screen's shape, so a virtual pixel is a window pixel scaled
         var script = $"""
             set -eu
             dotnet "$DLL" --gallery --seconds 6 --screenshot '{shot}' --data-dir '{dir.File("data")}' &
@@ -87,7 +87,7 @@ public class HostProcessTests
             w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
             sleep 2
             eval "$(xdotool getwindowgeometry --shell "$w")"
-            xdotool mousemove $((X + {cx})) $((Y + {cy})); sleep 0.3
+            xdotool mousemove $((X + {cx} * WIDTH / 540)) $((Y + {cy} * HEIGHT / 960)); sleep 0.3
             xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
             wait "$pid"
             """;
