@@ -29,6 +29,8 @@ public static class Program
             return ExitUsage;
         }
         var options = parsed.Options!;
+        if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
+            return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
         using var host = new GameHost(options);
         var contentError = LoadGameContent();
@@ -59,7 +61,13 @@ public static class Program
         {
             // settings.json first: a broken file is reported now rather than at its first use
             GameSettings.GetString("saveKey");
+            // the save files' key and IV: a wrong one would make every save unreadable, so it stops the start
+            PegFall.Game.Shell.Save.SaveKeys.FromSettings();
             GameContent.Load(ContentPaths.Root);
+        }
+        catch (PegFall.Game.Shell.Save.SaveKeyException e)
+        {
+            return e.Message;
         }
         catch (ContentException e)
         {
