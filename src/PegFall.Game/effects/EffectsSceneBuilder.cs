@@ -99,11 +99,18 @@ public static class EffectsSceneBuilder
         var pool = obj.AddComponent<FloatingNumberPool>();
         var template = obj.AddChild("Number Template");
         template.SetActive(false);
+        var shadowObj = template.AddChild("Shadow");
+        var number = template.AddComponent<FloatingNumber>();
+        shadowObj.LocalPosition = number.shadowOffset;
+        var shadow = shadowObj.AddComponent<TextRenderer>();
+        shadow.Color = Color.FromRgb(20, 30, 70);
+        shadow.Layer = 44;
         var text = template.AddComponent<TextRenderer>();
         text.Color = color;
         text.Size = 0.42f;
         text.Layer = 45;
-        template.AddComponent<FloatingNumber>().text = text;
+        number.text = text;
+        number.shadow = shadow;
         pool.template = template;
         return pool;
     }
