@@ -15,6 +15,9 @@ public static class CommandLine
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --gallery.</summary>
     public const string GalleryKey = "gallery";
 
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --print-outbox.</summary>
+    public const string PrintOutboxKey = "print-outbox";
+
     public const string Usage =
         """
         Usage: PegFall.Desktop [options]
@@ -29,13 +32,14 @@ public static class CommandLine
           --open NAME        open the named window at start
           --autoplay         let the built-in player drop plinkos
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
+          --print-outbox     print what the game reported to analytics and attribution (in the data folder), then exit
           --help             show this text
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
         string? dataDir = null, screenshot = null, open = null;
-        bool headless = false, autoplay = false, gallery = false;
+        bool headless = false, autoplay = false, gallery = false, printOutbox = false;
         double? seconds = null;
         long? frames = null;
         float timeScale = 1f;
@@ -57,6 +61,9 @@ public static class CommandLine
                     break;
                 case "--gallery":
                     gallery = true;
+                    break;
+                case "--print-outbox":
+                    printOutbox = true;
                     break;
                 case "--data-dir":
                     error = TakeText(args, ref i, out dataDir);
@@ -106,6 +113,9 @@ public static class CommandLine
             if (error != null) return new CommandLineResult(null, error);
         }
 
+        var extra = new Dictionary<string, string>();
+        if (gallery) extra[GalleryKey] = "true";
+        if (printOutbox) extra[PrintOutboxKey] = "true";
         var options = new HostOptions
         {
             DataDir = dataDir ?? HostOptions.DefaultDataDir(),
@@ -117,7 +127,7 @@ public static class CommandLine
             Seed = seed,
             Screenshot = screenshot,
             OpenWindow = open,
-            Extra = gallery ? new Dictionary<string, string> { [GalleryKey] = "true" } : new Dictionary<string, string>(),
+            Extra = extra,
         };
         return new CommandLineResult(options, null);
     }

@@ -29,6 +29,8 @@ public static class Program
             return ExitUsage;
         }
         var options = parsed.Options!;
+        if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
+            return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
         using var host = new GameHost(options);
         var contentError = LoadGameContent();
@@ -107,6 +109,8 @@ public static class Program
         try
         {
             window = new WindowHost(host);
+            // sound only with a window; a machine without a sound device plays silent
+            Audio.DesktopAudio.Install();
         }
         catch (Exception e)
         {

@@ -35,6 +35,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     Fonts? _fonts;
     Letterbox _box;
     long _frames;
+    int _timesInBackground;
     long _allocAtWarm; // bytes allocated on this thread when the measured stretch began
     const long WarmFrames = 120;
     bool _quitDue;
@@ -43,10 +44,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public WindowHost(GameHost host)
     {
         _host = host;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Letterbox.VirtualWidth,
-            PreferredBackBufferHeight = Letterbox.VirtualHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -59,6 +62,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) =>
         {
             _keysHeld.Clear(); // their releases go to another window
+            if (!_host.InBackground) _timesInBackground++;
             _host.SetBackground(true);
         };
         Exiting += (_, _) => Close();
@@ -80,6 +84,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        Audio.DesktopAudio.Install();
 
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
@@ -210,9 +215,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Heap bytes the main thread allocated per frame (game, drawing and views) after the first two seconds.</summary>
+    /// <summary>
+    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
+    /// views) after the first two seconds.
+    /// </summary>
     void AddFigures(IDictionary<string, object?> summary)
     {
+        summary["timesInBackground"] = _timesInBackground;
         if (_frames <= WarmFrames) return;
         summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }

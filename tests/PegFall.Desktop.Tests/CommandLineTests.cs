@@ -20,6 +20,7 @@ public class CommandLineTests
         { ["--open", "Lotto"], o => o.OpenWindow, "Lotto" },
         { ["--autoplay"], o => o.Autoplay, true },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
         { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
     };
 
