@@ -199,6 +199,8 @@ public class HostProcessTests
     [InlineData("settings.json", "{ \"timeUrl\": ", "settings.json is not valid JSON")]
     [InlineData("chances-pegs.json", "[1, 2", "Bad content file")]
     [InlineData("chances-wheel.json", null, "chances-wheel.json: the file is missing")]
+    [InlineData("chances-bottles.json", """{ "withoutMoney": { "of": "BottlePrizeType", "choices": ["GiveTokens250", "GiveTokens500"], "probabilities": [5, -1] } }""",
+        "chances-bottles.json, table \"withoutMoney\": probabilities[1] is -1; weights must be 0 or more.")]
     public void Unreadable_content_stops_the_start_with_its_message_and_exit_1(string file, string? text, string message)
     {
         using var content = new TempDir();
