@@ -189,6 +189,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 LayerFailed(layer, e);
             }
         }
+        _renderer.DrawOverlay();
         gd.SetRenderTarget(null);
 
         gd.Clear(Color.Black);
