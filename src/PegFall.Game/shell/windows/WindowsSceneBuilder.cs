@@ -41,6 +41,7 @@ public static class WindowsSceneBuilder
 
         var opener = scene.Add("Window Opener").AddComponent<WindowOpener>();
         opener.windowName = GameHost.Current?.Options.OpenWindow;
+        if (GameHost.Current?.Options.Autoplay == true) opener.GameObject.AddComponent<AutoplayWindows>().opener = opener;
 
         Effects.EffectsSceneBuilder.Build(scene);
     }
