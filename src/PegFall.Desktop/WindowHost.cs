@@ -39,6 +39,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     long _allocAtWarm; // bytes allocated on this thread when the measured stretch began
     const long WarmFrames = 120;
     bool _quitDue;
+    bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
 
     public WindowHost(GameHost host)
@@ -58,7 +59,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "PegFall";
-        Activated += (_, _) => _host.SetBackground(false);
+        Activated += (_, _) =>
+        {
+            _pressBlocked = true;
+            _host.SetBackground(false);
+        };
         Deactivated += (_, _) =>
         {
             _keysHeld.Clear(); // their releases go to another window
@@ -149,8 +154,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 overWidget = true;
                 break;
             }
-        // a press only counts while the window has focus, so the click that brings it back does not drop a plinko
-        _pointer.Feed(_host.Runtime, p, IsActive && m.LeftButton == ButtonState.Pressed, overWidget);
+        // a press only counts while the window has focus, and the click that brings it back does not drop a plinko
+        var held = IsActive && m.LeftButton == ButtonState.Pressed;
+        if (!held) _pressBlocked = false;
+        _pointer.Feed(_host.Runtime, p, held && !_pressBlocked, overWidget);
     }
 
     // From the window's key events rather than by polling: a tap shorter than a frame still counts. A held key
@@ -182,6 +189,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 LayerFailed(layer, e);
             }
         }
+        _renderer.DrawOverlay();
         gd.SetRenderTarget(null);
 
         gd.Clear(Color.Black);

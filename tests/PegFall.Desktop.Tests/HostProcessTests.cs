@@ -31,6 +31,18 @@ public class HostProcessTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_after_a_clean_quit()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("not-a-folder"), "");
+        var shot = Path.Combine(dir.File("not-a-folder"), "shot.png");
+        var run = DesktopProcess.RunInWindow(["--gallery", "--frames", "10", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the screenshot was not saved", run.Stderr);
+        Assert.Equal(10, Summary(run).GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
     public void Gallery_draws_each_thing_where_it_belongs_and_nothing_hidden()
     {
         using var dir = new TempDir();
