@@ -31,6 +31,17 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
             (windowY - Y) * VirtualHeight / Height);
     }
 
+    /// <summary>
+    /// The window's first size: the virtual screen at one to one, or smaller where that would not fit in nine
+    /// tenths of the display (a 768-pixel laptop screen), keeping the portrait shape.
+    /// </summary>
+    public static (int Width, int Height) StartSize(int displayWidth, int displayHeight)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0) return (VirtualWidth, VirtualHeight);
+        var scale = Math.Min(1f, Math.Min(displayWidth * 0.9f / VirtualWidth, displayHeight * 0.9f / VirtualHeight));
+        return ((int)MathF.Round(VirtualWidth * scale), (int)MathF.Round(VirtualHeight * scale));
+    }
+
     public static bool OnScreen(System.Numerics.Vector2 virtualPoint) =>
         virtualPoint.X >= 0 && virtualPoint.Y >= 0 && virtualPoint.X < VirtualWidth && virtualPoint.Y < VirtualHeight;
 }

@@ -45,10 +45,10 @@ public static class Program
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
         else host.Boot(GameScenes.Install);
-        var code = options.Headless ? RunHeadless(host) : RunWindow(host);
+        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host);
         var summary = host.Quit();
-        if (code == 0) WriteSummary(summary);
-        return code;
+        if (outcome != RunOutcome.Failed) WriteSummary(summary);
+        return outcome == RunOutcome.Done ? 0 : ExitFailure;
     }
 
     /// <summary>
@@ -87,7 +87,15 @@ public static class Program
         ViewLayers.Register(new DevPanel.DeveloperPanelView());
     }
 
-    static int RunHeadless(GameHost host)
+    enum RunOutcome
+    {
+        Done,
+        /// <summary>The game ran and quit, but something asked for on the command line was not delivered.</summary>
+        Incomplete,
+        Failed,
+    }
+
+    static RunOutcome RunHeadless(GameHost host)
     {
         var o = host.Options;
         if (o.Screenshot != null)
@@ -100,32 +108,39 @@ public static class Program
             if (Time.RealTime >= end) break;
             host.RunFrame();
         }
-        return 0;
+        return RunOutcome.Done;
     }
 
-    static int RunWindow(GameHost host)
+    static RunOutcome RunWindow(GameHost host)
     {
         WindowHost window;
         try
         {
             window = new WindowHost(host);
+            // sound only with a window; a machine without a sound device plays silent
+            Audio.DesktopAudio.Install();
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"PegFall: could not open a window ({e.Message}). Run with --headless to play without one.");
-            return ExitFailure;
+            return RunOutcome.Failed;
         }
         try
         {
             using (window) window.Run();
-            return 0;
         }
         catch (Exception e)
         {
             GameLog.Error($"The window host failed: {e}");
             Console.Error.WriteLine($"PegFall: the window failed: {e.Message}");
-            return ExitFailure;
+            return RunOutcome.Failed;
         }
+        if (host.Options.Screenshot != null && window.ScreenshotWritten == null)
+        {
+            Console.Error.WriteLine($"PegFall: the screenshot was not saved to {host.Options.Screenshot}.");
+            return RunOutcome.Incomplete;
+        }
+        return RunOutcome.Done;
     }
 
     /// <summary>The run's one line on standard output, for scripts: {"summary": {...}}.</summary>

@@ -35,18 +35,22 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     Fonts? _fonts;
     Letterbox _box;
     long _frames;
+    int _timesInBackground;
     long _allocAtWarm; // bytes allocated on this thread when the measured stretch began
     const long WarmFrames = 120;
     bool _quitDue;
+    bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
 
     public WindowHost(GameHost host)
     {
         _host = host;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = Letterbox.VirtualWidth,
-            PreferredBackBufferHeight = Letterbox.VirtualHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -55,10 +59,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "PegFall";
-        Activated += (_, _) => _host.SetBackground(false);
+        Activated += (_, _) =>
+        {
+            _pressBlocked = true;
+            _host.SetBackground(false);
+        };
         Deactivated += (_, _) =>
         {
             _keysHeld.Clear(); // their releases go to another window
+            if (!_host.InBackground) _timesInBackground++;
             _host.SetBackground(true);
         };
         Exiting += (_, _) => Close();
@@ -80,6 +89,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        Audio.DesktopAudio.Install();
 
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
@@ -144,8 +154,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 overWidget = true;
                 break;
             }
-        // a press only counts while the window has focus, so the click that brings it back does not drop a plinko
-        _pointer.Feed(_host.Runtime, p, IsActive && m.LeftButton == ButtonState.Pressed, overWidget);
+        // a press only counts while the window has focus, and the click that brings it back does not drop a plinko
+        var held = IsActive && m.LeftButton == ButtonState.Pressed;
+        if (!held) _pressBlocked = false;
+        _pointer.Feed(_host.Runtime, p, held && !_pressBlocked, overWidget);
     }
 
     // From the window's key events rather than by polling: a tap shorter than a frame still counts. A held key
@@ -177,6 +189,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
                 LayerFailed(layer, e);
             }
         }
+        _renderer.DrawOverlay();
         gd.SetRenderTarget(null);
 
         gd.Clear(Color.Black);
@@ -210,9 +223,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Heap bytes the main thread allocated per frame (game, drawing and views) after the first two seconds.</summary>
+    /// <summary>
+    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
+    /// views) after the first two seconds.
+    /// </summary>
     void AddFigures(IDictionary<string, object?> summary)
     {
+        summary["timesInBackground"] = _timesInBackground;
         if (_frames <= WarmFrames) return;
         summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }

@@ -71,12 +71,12 @@ public class DeveloperPanelTests
             set -eu
             dotnet "$DLL" --seconds 7 --screenshot '{shot}' --data-dir '{dir.File("data")}' &
             pid=$!
-            w=$(xdotool search --sync --pid "$pid" | tail -1)
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
             sleep 2.5
             eval "$(xdotool getwindowgeometry --shell "$w")"
-            xdotool mousemove $((X + 400)) $((Y + 600)); sleep 0.3
+            xdotool mousemove $((X + 400 * WIDTH / 540)) $((Y + 600 * HEIGHT / 960)); sleep 0.3
             xdotool key F1; sleep 1
-            xdotool mousemove $((X + {x})) $((Y + {y})); sleep 0.3
+            xdotool mousemove $((X + {x} * WIDTH / 540)) $((Y + {y} * HEIGHT / 960)); sleep 0.3
             xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
             wait "$pid"
             """;

@@ -47,6 +47,31 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_group_sorting_order_outranks_layers_and_a_positive_one_goes_over_the_widgets()
+    {
+        var f = new SceneFixture(s =>
+        {
+            var hud = s.Add("Hud");
+            hud.AddChild("hudTop").AddComponent<UiImage>().Layer = 50;
+            var raised = s.Add("Raised");
+            raised.AddComponent<UiGroup>().SortingOrder = -1; // below the rest whatever its layers
+            raised.AddChild("sunk").AddComponent<UiImage>().Layer = 99;
+            var loading = s.Add("Loading");
+            loading.AddComponent<UiGroup>().SortingOrder = 100;
+            loading.AddChild("cover").AddComponent<UiImage>().Layer = 0;
+            var bar = loading.AddChild("bar").AddComponent<UiImage>();
+            bar.Layer = 2;
+            var inner = loading.AddChild("Inner");
+            inner.AddComponent<UiGroup>().Alpha = 0.5f; // no order of its own: keeps the overlay's
+            inner.AddChild("caption").AddComponent<UiText>().Text = "Loading";
+        });
+        var list = new DrawList();
+        list.Collect(f.Runtime);
+        Assert.Equal(["sunk", "hudTop"], Names(list.Screen));
+        Assert.Equal(["cover", "caption", "bar"], Names(list.Overlay));
+    }
+
+    [Fact]
     public void Group_alphas_multiply_down_the_tree_over_world_and_screen_items()
     {
         var f = new SceneFixture(s =>

@@ -31,6 +31,18 @@ public class HostProcessTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_after_a_clean_quit()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("not-a-folder"), "");
+        var shot = Path.Combine(dir.File("not-a-folder"), "shot.png");
+        var run = DesktopProcess.RunInWindow(["--gallery", "--frames", "10", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the screenshot was not saved", run.Stderr);
+        Assert.Equal(10, Summary(run).GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
     public void Gallery_draws_each_thing_where_it_belongs_and_nothing_hidden()
     {
         using var dir = new TempDir();
@@ -79,15 +91,15 @@ public class HostProcessTests
         var shot = dir.File("clicked.png");
         var cx = (int)(Gallery.Button.X + Gallery.Button.W / 2);
         var cy = (int)(Gallery.Button.Y + Gallery.Button.H / 2);
-        // the window opens at the virtual screen's size, so window pixels are virtual pixels
+        // the window opens in the virtual screen's shape, so a virtual pixel is a window pixel scaled
         var script = $"""
             set -eu
             dotnet "$DLL" --gallery --seconds 6 --screenshot '{shot}' --data-dir '{dir.File("data")}' &
             pid=$!
-            w=$(xdotool search --sync --pid "$pid" | tail -1)
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
             sleep 2
             eval "$(xdotool getwindowgeometry --shell "$w")"
-            xdotool mousemove $((X + {cx})) $((Y + {cy})); sleep 0.3
+            xdotool mousemove $((X + {cx} * WIDTH / 540)) $((Y + {cy} * HEIGHT / 960)); sleep 0.3
             xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
             wait "$pid"
             """;
@@ -97,6 +109,38 @@ public class HostProcessTests
         var png = Png.Read(shot);
         var got = png[(int)Gallery.Button.X + 20, (int)Gallery.Button.Y + 12];
         Assert.True(Near(got, Rgb(Gallery.ButtonPressedColor)), $"the button did not change colour: ({got.R},{got.G},{got.B})");
+    }
+
+    [Fact]
+    public void Losing_focus_sends_the_game_to_the_background_where_it_stands_still()
+    {
+        if (DesktopProcess.FindOnPath("xdotool") == null)
+            Assert.Fail("xdotool is not installed: this test moves the focus with it (apt-get install -y xdotool; .ci/run installs it).");
+        using var a = new TempDir();
+        using var b = new TempDir();
+        // a second game window takes the focus for three seconds, then the first gets it back
+        var script = $"""
+            set -eu
+            dotnet "$DLL" --seconds 9 --data-dir '{a.Path}' &
+            first=$!
+            wa=$(xdotool search --sync --onlyvisible --pid "$first" | tail -1)
+            xdotool windowfocus --sync "$wa"
+            sleep 2
+            dotnet "$DLL" --seconds 5 --data-dir '{b.Path}' >/dev/null 2>&1 &
+            second=$!
+            wb=$(xdotool search --sync --onlyvisible --pid "$second" | tail -1)
+            xdotool windowfocus --sync "$wb"
+            sleep 3
+            xdotool windowfocus --sync "$wa"
+            wait "$first"
+            wait "$second"
+            """;
+        var run = DesktopProcess.RunScriptInWindow(script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = Summary(run);
+        Assert.Equal(1, summary.GetProperty("timesInBackground").GetInt32());
+        // nine seconds open, about three of them in the background: the game's clock ran for the rest only
+        Assert.InRange(summary.GetProperty("gameSeconds").GetDouble(), 1.0, 8.0);
     }
 
     [Fact]
@@ -155,6 +199,8 @@ public class HostProcessTests
     [InlineData("settings.json", "{ \"timeUrl\": ", "settings.json is not valid JSON")]
     [InlineData("chances-pegs.json", "[1, 2", "Bad content file")]
     [InlineData("chances-wheel.json", null, "chances-wheel.json: the file is missing")]
+    [InlineData("chances-bottles.json", """{ "withoutMoney": { "of": "BottlePrizeType", "choices": ["GiveTokens250", "GiveTokens500"], "probabilities": [5, -1] } }""",
+        "chances-bottles.json, table \"withoutMoney\": probabilities[1] is -1; weights must be 0 or more.")]
     public void Unreadable_content_stops_the_start_with_its_message_and_exit_1(string file, string? text, string message)
     {
         using var content = new TempDir();

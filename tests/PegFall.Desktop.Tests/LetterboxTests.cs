@@ -32,6 +32,16 @@ public class LetterboxTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 540, 960)]  // fits at one to one
+    [InlineData(1280, 1024, 518, 922)]  // 960 is more than nine tenths of 1024
+    [InlineData(1366, 768, 389, 691)]
+    [InlineData(0, 0, 540, 960)]        // display unknown
+    public void The_window_starts_as_large_as_fits_the_display(int dw, int dh, int w, int h)
+    {
+        Assert.Equal((w, h), Letterbox.StartSize(dw, dh));
+    }
+
+    [Theory]
     [InlineData(0, 0, true)]
     [InlineData(539.9f, 959.9f, true)]
     [InlineData(-0.1f, 10, false)]

@@ -111,6 +111,69 @@ public class PointerTests
         Assert.Equal(clicked == null ? [] : new[] { clicked }, b.Clicks);
     }
 
+    sealed class Covered
+    {
+        public readonly List<string> Clicks = new();
+        public readonly SceneFixture Fixture;
+        public readonly PointerFeed Feed = new();
+
+        public Covered()
+        {
+            Fixture = new SceneFixture(s =>
+            {
+                Button(s.Add("Under"), new UiRect(0, 500, 100, 100), layer: 0);
+                var cover = s.Add("Cover");
+                cover.AddComponent<UiGroup>();
+                Image(cover.AddChild("Sheet"), new UiRect(0, 450, 200, 200), layer: 1);
+                Button(cover.AddChild("Inside"), new UiRect(120, 500, 50, 50), layer: 1);
+                Button(s.Add("Over"), new UiRect(150, 600, 40, 40), layer: 5);
+
+                Button(s.Add("Hud"), new UiRect(320, 20, 50, 50), layer: 10);
+                var loading = s.Add("Loading");
+                var g = loading.AddComponent<UiGroup>();
+                g.SortingOrder = 100;
+                Image(loading.AddChild("Backdrop"), new UiRect(300, 0, 240, 300), layer: 0);
+
+                Button(s.Add("Seen"), new UiRect(300, 700, 50, 50), layer: 0);
+                var glass = s.Add("Glass");
+                glass.AddComponent<UiGroup>().BlocksPointer = false;
+                Image(glass.AddChild("Pane"), new UiRect(280, 680, 100, 100), layer: 3);
+            });
+        }
+
+        void Button(SceneObject obj, UiRect rect, int layer)
+        {
+            Image(obj, rect, layer);
+            var b = obj.AddComponent<UiButton>();
+            b.Rect = rect;
+            b.OnClick = () => Clicks.Add(obj.Name);
+        }
+
+        static void Image(SceneObject obj, UiRect rect, int layer)
+        {
+            var i = obj.AddComponent<UiImage>();
+            i.Rect = rect;
+            i.Layer = layer;
+        }
+    }
+
+    [Theory]
+    [InlineData(50, 550, null)]      // a button under a blocking sheet drawn above it
+    [InlineData(140, 520, "Inside")] // the sheet's own button
+    [InlineData(170, 620, "Over")]   // a button drawn above the sheet
+    [InlineData(340, 40, null)]      // a high-layer button under a loading overlay's higher sorting order
+    [InlineData(320, 720, "Seen")]   // a group that lets the pointer through does not cover
+    public void A_blocking_group_drawn_above_a_button_keeps_its_clicks(float x, float y, string? clicked)
+    {
+        var c = new Covered();
+        c.Feed.Feed(c.Fixture.Runtime, new Vector2(x, y), held: true, overWidget: false);
+        c.Fixture.Frame();
+        Assert.True(PegFall.Engine.Input.OverInterface);
+        c.Feed.Feed(c.Fixture.Runtime, new Vector2(x, y), held: false, overWidget: false);
+        c.Fixture.Frame();
+        Assert.Equal(clicked == null ? [] : new[] { clicked }, c.Clicks);
+    }
+
     [Fact]
     public void Press_and_release_edges_come_once_and_the_hold_in_between()
     {

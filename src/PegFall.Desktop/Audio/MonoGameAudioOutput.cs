@@ -14,6 +14,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
 {
     readonly ConditionalWeakTable<SoundClip, SoundEffect> _effects = new();
     readonly List<SoundEffect> _made = new();
+    readonly ShotLimiter _shots = new(MaxShotsInWindow, ShotWindowMs);
     bool _enabled = true;
     bool _broken;
 
@@ -58,10 +59,16 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>One-shots started within <see cref="ShotWindowMs"/> at most; a busy board drops the rest.</summary>
+    public const int MaxShotsInWindow = 24;
+    public const int ShotWindowMs = 100;
+
     public void PlayOneShot(SoundClip clip, float volume, float pitch)
     {
-        if (_broken) return;
-        // a full instance pool drops the sound, which is what a busy board wants
+        // dozens of pegs struck in one moment sound no better than two dozen, and the device's voices must stay
+        // free for the music and the looping effect
+        if (_broken || !_shots.Take(Environment.TickCount64)) return;
+        // a full instance pool also drops the sound (Play answers false)
         Guard(() => Effect(clip).Play(Math.Clamp(volume, 0f, 1f), ToOctaves(pitch), 0f));
     }
 
@@ -98,6 +105,10 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         try
         {
             action();
+        }
+        catch (InstancePlayLimitException)
+        {
+            // every voice of the device is busy: this sound is skipped, the next may play
         }
         catch (Exception e) when (IsDeviceFailure(e) || e is ArgumentException)
         {
@@ -146,5 +157,19 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
             _instance?.Dispose();
             _instance = null;
         }
+    }
+}
+
+/// <summary>Lets at most a number of starts through in any window of time.</summary>
+public sealed class ShotLimiter(int max, long windowMs)
+{
+    readonly Queue<long> _recent = new();
+
+    public bool Take(long nowMs)
+    {
+        while (_recent.Count > 0 && nowMs - _recent.Peek() >= windowMs) _recent.Dequeue();
+        if (_recent.Count >= max) return false;
+        _recent.Enqueue(nowMs);
+        return true;
     }
 }

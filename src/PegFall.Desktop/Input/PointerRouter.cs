@@ -6,14 +6,24 @@ namespace PegFall.Desktop.Input;
 
 /// <summary>
 /// Which screen elements catch the pointer this frame: live buttons, and groups that block the pointer over the
-/// union of their images. Everything else under the pointer belongs to the board.
+/// union of their images. Everything else under the pointer belongs to the board. A blocking group drawn above a
+/// button (a loading overlay, a panel) keeps presses from reaching it.
 /// </summary>
 public sealed class PointerRouter
 {
-    readonly List<(UiButton Button, int Layer, int Order)> _buttons = new(64);
-    readonly List<UiRect> _blockers = new(16);
-    int _order;
+    /// <summary>Where a thing sits in the drawing order: group sorting order, then layer, then tree order.</summary>
+    readonly record struct Rank(int Sorting, int Layer, int Index) : IComparable<Rank>
+    {
+        public int CompareTo(Rank o) =>
+            Sorting != o.Sorting ? Sorting.CompareTo(o.Sorting) : Layer != o.Layer ? Layer.CompareTo(o.Layer) : Index.CompareTo(o.Index);
+    }
+
+    readonly record struct Blocker(UiRect Rect, Rank Top, int FirstIndex, int LastIndex);
+
+    readonly List<(UiButton Button, Rank Rank)> _buttons = new(64);
+    readonly List<Blocker> _blockers = new(16);
     readonly List<Scene> _scenes = new();
+    int _index;
 
     public int ButtonCount => _buttons.Count;
     public int BlockerCount => _blockers.Count;
@@ -22,37 +32,55 @@ public sealed class PointerRouter
     {
         _buttons.Clear();
         _blockers.Clear();
-        _order = 0;
+        _index = 0;
         var scenes = _scenes;
         runtime.Scenes.GetLoadedScenes(scenes);
         for (var s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
-            for (var r = 0; r < roots.Count; r++) Visit(roots[r]);
+            for (var r = 0; r < roots.Count; r++) Visit(roots[r], 0);
         }
     }
 
-    void Visit(SceneObject obj)
+    static int SortingOf(SceneObject obj, int inherited)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiGroup { ActiveAndEnabled: true, SortingOrder: not 0 } g) return g.SortingOrder;
+        return inherited;
+    }
+
+    void Visit(SceneObject obj, int sorting)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var index = _index++;
+        sorting = SortingOf(obj, sorting);
         var comps = obj.Components;
+        var blocking = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case UiButton { ActiveAndEnabled: true } b:
-                    _buttons.Add((b, ImageLayer(obj), _order++));
+                    _buttons.Add((b, new Rank(sorting, ImageLayer(obj), index)));
                     break;
                 case UiGroup { ActiveAndEnabled: true, BlocksPointer: true }:
-                    var bounds = default(UiRect);
-                    var any = false;
-                    Union(obj, ref bounds, ref any);
-                    if (any) _blockers.Add(bounds);
+                    blocking = true;
                     break;
             }
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i]);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], sorting);
+
+        if (blocking)
+        {
+            var bounds = default(UiRect);
+            var top = default(Rank);
+            var any = false;
+            var walk = index;
+            Union(obj, sorting, ref walk, ref bounds, ref top, ref any);
+            if (any) _blockers.Add(new Blocker(bounds, top, index, _index - 1));
+        }
     }
 
     static int ImageLayer(SceneObject obj)
@@ -63,20 +91,26 @@ public sealed class PointerRouter
         return 0;
     }
 
-    static void Union(SceneObject obj, ref UiRect bounds, ref bool any)
+    // the same walk as Visit, so that indices match
+    static void Union(SceneObject obj, int sorting, ref int index, ref UiRect bounds, ref Rank top, ref bool any)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var here = index++;
+        sorting = SortingOf(obj, sorting);
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiImage { ActiveAndEnabled: true, Visible: true } img) continue;
+            var rank = new Rank(sorting, img.Layer, here);
             var r = img.Rect;
             if (!any)
             {
                 bounds = r;
+                top = rank;
                 any = true;
                 continue;
             }
+            if (rank.CompareTo(top) > 0) top = rank;
             var x0 = Math.Min(bounds.X, r.X);
             var y0 = Math.Min(bounds.Y, r.Y);
             var x1 = Math.Max(bounds.X + bounds.W, r.X + r.W);
@@ -84,7 +118,7 @@ public sealed class PointerRouter
             bounds = new UiRect(x0, y0, x1 - x0, y1 - y0);
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Union(children[i], ref bounds, ref any);
+        for (var i = 0; i < children.Count; i++) Union(children[i], sorting, ref index, ref bounds, ref top, ref any);
     }
 
     /// <summary>Whether a point of the virtual screen is over a button or a blocking group.</summary>
@@ -93,25 +127,34 @@ public sealed class PointerRouter
         for (var i = 0; i < _buttons.Count; i++)
             if (_buttons[i].Button.Rect.Contains(point)) return true;
         for (var i = 0; i < _blockers.Count; i++)
-            if (_blockers[i].Contains(point)) return true;
+            if (_blockers[i].Rect.Contains(point)) return true;
         return false;
     }
 
-    /// <summary>The top-most button at a point: highest image layer, then the latest in tree order.</summary>
+    /// <summary>
+    /// The top-most button at a point (by sorting order, then layer, then tree order), or none when a blocking
+    /// group it is not part of lies above it there.
+    /// </summary>
     public UiButton? ButtonAt(Vector2 point)
     {
         UiButton? best = null;
-        int bestLayer = int.MinValue, bestOrder = -1;
+        var bestRank = default(Rank);
         for (var i = 0; i < _buttons.Count; i++)
         {
-            var (b, layer, order) = _buttons[i];
+            var (b, rank) = _buttons[i];
             if (!b.Rect.Contains(point)) continue;
-            if (layer > bestLayer || (layer == bestLayer && order > bestOrder))
+            if (best == null || rank.CompareTo(bestRank) > 0)
             {
                 best = b;
-                bestLayer = layer;
-                bestOrder = order;
+                bestRank = rank;
             }
+        }
+        if (best == null) return null;
+        for (var i = 0; i < _blockers.Count; i++)
+        {
+            var bl = _blockers[i];
+            var inside = bestRank.Index >= bl.FirstIndex && bestRank.Index <= bl.LastIndex;
+            if (!inside && bl.Rect.Contains(point) && bl.Top.CompareTo(bestRank) > 0) return null;
         }
         return best;
     }

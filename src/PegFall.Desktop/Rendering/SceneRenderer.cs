@@ -65,7 +65,7 @@ public sealed class SceneRenderer : IDisposable
         return tex;
     }
 
-    /// <summary>Clears with the main camera's background and draws every loaded scene.</summary>
+    /// <summary>Clears with the main camera's background and draws every loaded scene, all but the overlay.</summary>
     public void Draw(Runtime runtime)
     {
         var cam = Camera.Main;
@@ -93,14 +93,27 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
-        var screen = _list.Screen;
+        DrawScreen(_list.Screen);
+        _batch.End();
+    }
+
+    /// <summary>Screen items of groups with a positive sorting order, after the widget layers (from the same frame's walk).</summary>
+    public void DrawOverlay()
+    {
+        if (_list.Overlay.Count == 0) return;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        DrawScreen(_list.Overlay);
+        _batch.End();
+    }
+
+    void DrawScreen(List<DrawItem> screen)
+    {
         for (var i = 0; i < screen.Count; i++)
         {
             var item = screen[i];
             if (item.Kind == DrawKind.Image) DrawImage((UiImage)item.Component, item.GroupAlpha);
             else DrawUiText((UiText)item.Component, item.GroupAlpha);
         }
-        _batch.End();
     }
 
     // ---- world ----

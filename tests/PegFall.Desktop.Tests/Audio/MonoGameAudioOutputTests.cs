@@ -34,4 +34,17 @@ public class MonoGameAudioOutputTests
             Assert.True(output != null ^ reason != null, $"output {output != null}, reason {reason}");
         }
     }
+
+    [Fact]
+    public void A_burst_of_one_shots_is_thinned_to_the_limit_and_the_limit_frees_up_with_time()
+    {
+        var limiter = new ShotLimiter(3, 100);
+        var first = Enumerable.Range(0, 5).Select(_ => limiter.Take(1000)).ToArray();
+        Assert.Equal(new[] { true, true, true, false, false }, first);
+        Assert.False(limiter.Take(1099));
+        Assert.True(limiter.Take(1100));
+        Assert.True(limiter.Take(1100));
+        Assert.True(limiter.Take(1100));
+        Assert.False(limiter.Take(1150));
+    }
 }
