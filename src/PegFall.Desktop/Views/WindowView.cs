@@ -450,7 +450,8 @@ public sealed class WindowView
 
     Widget BuildRow(WindowRow e, int width)
     {
-        var grid = new Grid { ColumnSpacing = (int)e.Spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
+        // the gap is each later item's own margin, so a hidden item (one half of a switch) leaves no gap behind
+        var grid = new Grid { HorizontalAlignment = HorizontalAlignment.Stretch };
         var anyLabel = e.Items.Any(i => i is WindowLabel);
         for (var i = 0; i < e.Items.Count; i++)
         {
@@ -458,6 +459,7 @@ public sealed class WindowView
             var grows = anyLabel ? item is WindowLabel : true;
             grid.ColumnsProportions.Add(new Proportion(grows ? ProportionType.Fill : ProportionType.Auto));
             var w = Build(item, width / Math.Max(1, e.Items.Count));
+            if (i > 0) w.Margin = new Thickness((int)e.Spacing, w.Margin.Top, w.Margin.Right, w.Margin.Bottom);
             Grid.SetColumn(w, i);
             grid.Widgets.Add(w);
         }
