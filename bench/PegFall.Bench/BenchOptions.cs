@@ -6,7 +6,7 @@ public sealed record BenchOptions(int Frames, int WarmupFrames, int[] Sizes, int
 {
     public static BenchOptions Parse(string[] args)
     {
-        var o = new BenchOptions(300, 120, [50, 300, 1000], 1);
+        var o = new BenchOptions(300, 600, [50, 300, 1000], 1);
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];

@@ -1,14 +1,22 @@
-using PegFall.Bench;
+using BenchmarkDotNet.Running;
 
-// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--sizes 50,300,1000]
-var suite = args.FirstOrDefault() ?? "board";
-var options = BenchOptions.Parse(args.Skip(1).ToArray());
-switch (suite)
+namespace PegFall.Bench;
+
+/// <summary>
+/// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
+/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000].
+/// Anything else goes to BenchmarkDotNet's switcher.
+/// </summary>
+public static class Program
 {
-    case "board":
-        BoardBenchmark.Run(options);
+    public static int Main(string[] args)
+    {
+        if (args.FirstOrDefault() == "board")
+        {
+            BoardBenchmark.Run(BenchOptions.Parse(args.Skip(1).ToArray()));
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
-    default:
-        Console.Error.WriteLine($"Unknown benchmark \"{suite}\". Known: board");
-        return 2;
+    }
 }

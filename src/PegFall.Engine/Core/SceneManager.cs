@@ -19,6 +19,14 @@ public sealed class SceneManager
     /// <summary>Scenes loaded now, in load order (the persistent scene last).</summary>
     public IReadOnlyList<Scene> LoadedScenes => _loaded.Append(_persistent).ToList();
 
+    /// <summary>The same scenes as <see cref="LoadedScenes"/>, into a list the caller keeps (no garbage per frame).</summary>
+    public void GetLoadedScenes(List<Scene> into)
+    {
+        into.Clear();
+        into.AddRange(_loaded);
+        into.Add(_persistent);
+    }
+
     public Scene? ActiveScene { get; private set; }
     public Scene PersistentScene => _persistent;
 

@@ -12,6 +12,12 @@ public sealed class UiGroup : Component
     public float Alpha = 1f;
     /// <summary>Whether the group swallows pointer presses inside it (so they never reach the board).</summary>
     public bool BlocksPointer = true;
+    /// <summary>
+    /// Drawing rank of the group and everything below it, over the layers: a higher order is drawn above every lower
+    /// one whatever their layers. A positive order also lifts it above the window widgets (a loading overlay).
+    /// 0 = take the order of the group above.
+    /// </summary>
+    public int SortingOrder;
 }
 
 /// <summary>A filled panel or bar on the screen.</summary>

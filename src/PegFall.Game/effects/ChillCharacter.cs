@@ -12,7 +12,7 @@ public sealed class ChillCharacterPose : Component
     public Vector2 farPosition = new(3.3f, 4.9f);
     public float farScale = 0.7f;
     public Vector2 nearPosition = new(2.7f, 3.6f);
-    public float nearScale = 1.15f;
+    public float nearScale = 1.0f;
     /// <summary>Where it comes in from (off the right edge).</summary>
     public Vector2 enterFrom = new(6.5f, 4.4f);
     public float followRate = 4f;

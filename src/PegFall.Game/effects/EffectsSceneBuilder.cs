@@ -99,11 +99,18 @@ public static class EffectsSceneBuilder
         var pool = obj.AddComponent<FloatingNumberPool>();
         var template = obj.AddChild("Number Template");
         template.SetActive(false);
+        var shadowObj = template.AddChild("Shadow");
+        var number = template.AddComponent<FloatingNumber>();
+        shadowObj.LocalPosition = number.shadowOffset;
+        var shadow = shadowObj.AddComponent<TextRenderer>();
+        shadow.Color = Color.FromRgb(20, 30, 70);
+        shadow.Layer = 44;
         var text = template.AddComponent<TextRenderer>();
         text.Color = color;
         text.Size = 0.42f;
         text.Layer = 45;
-        template.AddComponent<FloatingNumber>().text = text;
+        number.text = text;
+        number.shadow = shadow;
         pool.template = template;
         return pool;
     }
@@ -147,6 +154,7 @@ public static class EffectsSceneBuilder
         body.Outline = Color.FromRgb(230, 126, 34);
         body.OutlineWidth = 0.06f;
         body.Layer = -5;
+        body.Opacity = 0.85f;
         Part(obj, "Glasses", new Vector2(0f, 0.16f), Shape.RoundedBox, new Vector2(1.2f, 0.34f), Color.FromRgb(38, 50, 56), -4);
         Part(obj, "Shine", new Vector2(-0.3f, 0.22f), Shape.RoundedBox, new Vector2(0.22f, 0.07f), Color.FromRgb(176, 190, 197), -3);
         Part(obj, "Smile", new Vector2(0.1f, -0.38f), Shape.RoundedBox, new Vector2(0.5f, 0.1f), Color.FromRgb(121, 85, 72), -4);
@@ -164,6 +172,7 @@ public static class EffectsSceneBuilder
         r.Size = size;
         r.Fill = fill;
         r.Layer = layer;
+        r.Opacity = 0.85f;
     }
 
     static SceneObject PartyTimeIntro(SceneObject root)

@@ -9,6 +9,9 @@ namespace PegFall.Game.Effects;
 public sealed class FloatingNumber : Component
 {
     public TextRenderer? text;
+    /// <summary>A dark copy just under the text, so a number reads over bright pegs.</summary>
+    public TextRenderer? shadow;
+    public Vector2 shadowOffset = new(0.035f, -0.035f);
     public float lifeSeconds = 1.1f;
     public float riseUnits = 1.1f;
     public float baseSize = 0.42f;
@@ -30,6 +33,15 @@ public sealed class FloatingNumber : Component
         text.Text = value;
         text.Opacity = 1f;
         text.Size = baseSize * 0.6f;
+        CopyToShadow();
+    }
+
+    void CopyToShadow()
+    {
+        if (shadow == null || text == null) return;
+        shadow.Text = text.Text;
+        shadow.Size = text.Size;
+        shadow.Opacity = text.Opacity * 0.55f;
     }
 
     /// <summary>The shown text.</summary>
@@ -51,6 +63,7 @@ public sealed class FloatingNumber : Component
         var pop = t < 0.12f ? t / 0.12f : 1f;
         text.Size = baseSize * (0.6f + 0.55f * pop - 0.15f * Math.Clamp((t - 0.12f) / 0.2f, 0f, 1f));
         text.Opacity = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
+        CopyToShadow();
     }
 }
 

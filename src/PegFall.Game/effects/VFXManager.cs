@@ -88,7 +88,23 @@ public sealed class VFXManager : Component
     protected override void OnEnable() => _bus.StartAll();
     protected override void OnDisable() => _bus.StopAll();
 
-    protected override void OnStart() => StartCoroutine(BackgroundCharacter());
+    protected override void OnStart()
+    {
+        StartCoroutine(BackgroundCharacter());
+        if (GameHost.Current is { } host) host.CollectSummary += AddToSummary;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameHost.Current is { } host) host.CollectSummary -= AddToSummary;
+    }
+
+    /// <summary>Floating numbers shown and the number objects that took to make: the pool at work.</summary>
+    void AddToSummary(IDictionary<string, object?> summary)
+    {
+        summary["numbersShown"] = (tokenHitEffectTemplate?.Shown ?? 0) + (moneyHitEffectTemplate?.Shown ?? 0);
+        summary["numbersMade"] = (tokenHitEffectTemplate?.Made ?? 0) + (moneyHitEffectTemplate?.Made ?? 0);
+    }
 
     void FillBottlePrizeParticles()
     {

@@ -32,7 +32,9 @@ public static class LoadingSceneBuilder
         camObj.AddComponent<Camera>().Background = Background;
 
         var overlay = scene.Add("Loading Overlay");
-        overlay.AddComponent<UiGroup>().Alpha = 0f;
+        var overlayGroup = overlay.AddComponent<UiGroup>();
+        overlayGroup.Alpha = 0f;
+        overlayGroup.SortingOrder = 100; // over the gameplay scene and its windows, which load behind it
         var fade = overlay.AddComponent<LoadingScreenFade>();
 
         Image(overlay, "Background", new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight), Background, 0);

@@ -98,6 +98,9 @@ public sealed class PauseManager : Component
                 yield return body;
     }
 
+    /// <summary>How fast a plinko is falling: for one frozen by a pause, the speed it will fall on with.</summary>
+    public Vector2 VelocityOf(Rigidbody body) => _frozen.TryGetValue(body, out var v) ? v : body.Velocity;
+
     void FreezePlinkos()
     {
         foreach (var body in LivePlinkos())

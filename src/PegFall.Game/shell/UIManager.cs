@@ -109,13 +109,14 @@ public sealed class UIManager : Component
 
     public void EnableDisableVibration(bool flag)
     {
-        PendingLinks.SetVibration(flag);
+        Vibration.vibrationOff = !flag;
         ShowSwitch(vibrationButtonOn, vibrationButtonOff, flag);
     }
 
     public void EnableDisableSound(bool flag)
     {
-        PendingLinks.SetSound(flag);
+        if (flag) AudioManager.Instance.EnableAllSound();
+        else AudioManager.Instance.DisableAllSound();
         ShowSwitch(soundButtonOn, soundButtonOff, flag);
     }
 

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using PegFall.Engine.Timing;
 using PegFall.Game.Shell.Windows;
 using PegFall.Platform.Device;
 
@@ -14,6 +16,8 @@ public sealed class UiManager : Component
     public WindowLabel? statusText;
     /// <summary>The small window the status is shown in while an update runs.</summary>
     public SceneObject? statusWindow;
+    /// <summary>Real seconds the finished status stays up before its window goes.</summary>
+    public float hideAfterSeconds = 3f;
 
     protected override void OnEnable()
     {
@@ -46,6 +50,13 @@ public sealed class UiManager : Component
     {
         SetStatus("Status: Update downloaded");
         appUpdateManager?.CompleteUpdate();
+        if (statusWindow != null) StartCoroutine(HideLater(statusWindow));
+    }
+
+    IEnumerator HideLater(SceneObject window)
+    {
+        yield return Wait.RealSeconds(hideAfterSeconds);
+        window.SetActive(false);
     }
 
     void SetStatus(string text)

@@ -58,7 +58,11 @@ public static class AudioOutputs
     static AudioOutputs() => Engine.ClassState.OnReset(() => _current = null);
 
     /// <summary>The process-wide output (the host's sound device); silent when none was installed.</summary>
-    public static void Install(IAudioOutput output) => _installed = output;
+    public static void Install(IAudioOutput output)
+    {
+        _installed = output;
+        _current = output;
+    }
 
     public static IAudioOutput Current
     {

@@ -26,12 +26,12 @@ public sealed class SaveFixture : IDisposable
     public static SaveKeys Keys => SaveKeys.FromSettings();
 
     /// <summary>Starts the game on the gameplay scene and runs its first frame (the restore).</summary>
-    public GameHost Launch(int seed = 1, Action? beforeBoot = null)
+    public GameHost Launch(int seed = 1, Action? beforeBoot = null, float timeScale = 1f)
     {
         Host?.Dispose();
         Raised.Clear();
         Log.Clear();
-        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = seed });
+        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = seed, TimeScale = timeScale });
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
         beforeBoot?.Invoke();
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
@@ -49,6 +49,8 @@ public sealed class SaveFixture : IDisposable
     }
 
     public List<string> Names => Raised.Select(r => r.Name).ToList();
+
+    public T One<T>() where T : Component => Host!.Runtime.FindAll<T>(includeInactive: true).Single();
 
     public SerializableDataObject ReadData() => new SaveFile(DataFile, Keys).Parse<SerializableDataObject>(File.ReadAllBytes(DataFile));
 

@@ -170,6 +170,33 @@ public sealed class PauseManagerTests
     }
 
     [Fact]
+    public void On_the_real_board_the_settings_freeze_every_plinko_and_the_drop_input()
+    {
+        using var world = TestWorld.Gameplay();
+        world.Object(WindowsSceneBuilder.PartyTimeTutorialName).SetActive(false);
+        var drop = world.Find<PegFall.Game.Board.CreateNewPlinko>();
+        for (var i = 0; i < 3; i++)
+        {
+            drop.CreatePlinko();
+            world.Host.RunFrames(8);
+        }
+        var plinkos = drop.ballsParent!;
+        Assert.Equal(3, plinkos.Children.Count);
+
+        world.Object(WindowsSceneBuilder.SettingsWindowName).SetActive(true);
+        world.Host.RunFrame();
+        var hanging = plinkos.Children.Select(p => p.Position).ToList();
+        Input.QueueTap(new Vector2(270f, 300f));
+        world.Host.RunFrames(90);
+        Assert.Equal(hanging, plinkos.Children.Select(p => p.Position));
+        Assert.Equal(3, plinkos.Children.Count);
+
+        world.Object(WindowsSceneBuilder.SettingsWindowName).SetActive(false);
+        world.Host.RunFrames(30);
+        Assert.All(plinkos.Children.Zip(hanging), pair => Assert.True(pair.First.Position.Y < pair.Second.Y));
+    }
+
+    [Fact]
     public void Pausing_twice_keeps_the_plinkos_speed_for_the_resume()
     {
         using var world = TestWorld.Of(scene =>

@@ -20,11 +20,11 @@ public sealed class TestWorld : IDisposable
     public List<string> Warnings { get; } = new();
     public List<string> Errors { get; } = new();
 
-    TestWorld(Action<Runtime> install, int firstScene, float frameSeconds, string? open)
+    TestWorld(Action<Runtime> install, int firstScene, float frameSeconds, string? open, bool autoplay = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "pegfall-test-" + Guid.NewGuid().ToString("N"));
         GameLog.ToStandardError = false;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = 7, FrameSeconds = frameSeconds, OpenWindow = open });
+        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = 7, FrameSeconds = frameSeconds, OpenWindow = open, Autoplay = autoplay });
         Runtime.RethrowErrors = true;
         _onLine = (level, line) =>
         {
@@ -42,8 +42,8 @@ public sealed class TestWorld : IDisposable
         new(rt => rt.Scenes.Register(0, "Test", s => Build(s, build, busFirst)), 0, frameSeconds, null);
 
     /// <summary>The real gameplay scene.</summary>
-    public static TestWorld Gameplay(float frameSeconds = 1f / 60f, string? open = null) =>
-        new(GameScenes.Install, GameScenes.Gameplay, frameSeconds, open);
+    public static TestWorld Gameplay(float frameSeconds = 1f / 60f, string? open = null, bool autoplay = false) =>
+        new(GameScenes.Install, GameScenes.Gameplay, frameSeconds, open, autoplay);
 
     static IEnumerable<float> Build(Engine.Scene scene, Action<Engine.Scene> build, bool busFirst)
     {

@@ -175,14 +175,20 @@ public sealed class UIManagerTests
         Assert.False(ui.vibrationButtonOn!.Visible);
         Assert.True(ui.vibrationButtonOff!.Visible);
 
+        // a hidden half of a switch cannot be pressed
+        ui.soundButtonOn.Press();
+        Assert.False(ui.soundButtonOn.Visible);
         ui.soundButtonOff.Press();
         Assert.True(ui.soundButtonOn.Visible);
         Assert.False(ui.soundButtonOff.Visible);
-        Assert.True(PendingLinks.SoundOn);
+        Assert.False(AudioManager.Instance.audioOff);
+        ui.soundButtonOn.Press();
+        Assert.True(AudioManager.Instance.audioOff);
+        Assert.True(ui.soundButtonOff.Visible);
         ui.vibrationButtonOff.Press();
-        Assert.True(PendingLinks.VibrationOn);
+        Assert.False(Vibration.vibrationOff);
         ui.vibrationButtonOn!.Press();
-        Assert.False(PendingLinks.VibrationOn);
+        Assert.True(Vibration.vibrationOff);
         Assert.True(ui.vibrationButtonOff.Visible);
 
         EventManager.TriggerEvent("Graphics Adjusted", 1);
@@ -204,6 +210,26 @@ public sealed class UIManagerTests
         Assert.True(world.Find<PauseManager>().paused);
         settings.Close();
         Assert.False(settings.IsShown);
+        Assert.False(world.Find<PauseManager>().paused);
+    }
+
+    [Fact]
+    public void Escape_closes_the_top_window_only_when_it_has_a_close_button()
+    {
+        using var world = GameplayPastTheTutorial();
+        var settings = world.Object(WindowsSceneBuilder.SettingsWindowName);
+        var noConnection = world.Object(WindowsSceneBuilder.NoConnectionName);
+        settings.SetActive(true);
+        noConnection.SetActive(true);
+        Input.QueueKey(WindowKeys.CloseKey);
+        world.Host.RunFrame();
+        Assert.True(noConnection.ActiveSelf);
+        Assert.True(settings.ActiveSelf);
+
+        noConnection.SetActive(false);
+        Input.QueueKey(WindowKeys.CloseKey);
+        world.Host.RunFrame();
+        Assert.False(settings.ActiveSelf);
         Assert.False(world.Find<PauseManager>().paused);
     }
 

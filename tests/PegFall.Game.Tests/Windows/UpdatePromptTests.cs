@@ -45,6 +45,9 @@ public sealed class UpdatePromptTests
             Assert.Matches(@"^Downloaded: \d+ from a total of: 24117248$", progress[0]);
             var bytes = progress.Select(p => long.Parse(p.Split(' ')[1])).ToList();
             Assert.Equal(bytes.OrderBy(b => b), bytes);
+            // the finished status shows a moment, then makes room for the board
+            world.Host.RunSeconds(prompt.hideAfterSeconds + 0.1);
+            Assert.False(prompt.statusWindow.ActiveSelf);
         }
     }
 

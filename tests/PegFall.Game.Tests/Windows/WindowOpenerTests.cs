@@ -44,3 +44,27 @@ public sealed class WindowOpenerTests
         Assert.Contains(WindowsSceneBuilder.NoConnectionName, warning);
     }
 }
+
+public sealed class AutoplayWindowsTests
+{
+    [Fact]
+    public void Autoplay_dismisses_pop_ups_but_keeps_the_window_asked_for()
+    {
+        using var world = TestWorld.Gameplay(open: "Settings", autoplay: true);
+        var tutorial = world.Object(WindowsSceneBuilder.PartyTimeTutorialName);
+        var settings = world.Object(WindowsSceneBuilder.SettingsWindowName);
+        var noConnection = world.Object(WindowsSceneBuilder.NoConnectionName);
+        Assert.True(tutorial.ActiveSelf);
+        world.Host.RunSeconds(2);
+        Assert.False(tutorial.ActiveSelf);
+        noConnection.SetActive(true);
+        world.Host.RunSeconds(4);
+        Assert.True(settings.ActiveSelf);
+        // a pop-up without a close button waits for the game to take it away
+        Assert.True(noConnection.ActiveSelf);
+        noConnection.SetActive(false);
+        world.Host.RunSeconds(4);
+        Assert.True(settings.ActiveSelf);
+        Assert.True(world.Find<PauseManager>().paused);
+    }
+}

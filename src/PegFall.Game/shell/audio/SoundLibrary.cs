@@ -12,17 +12,30 @@ public sealed class SoundLibrary
 
     public static SoundLibrary Instance => Shared.Value;
 
+    /// <summary>Starts making the sounds on a worker thread, so the scene that needs them does not wait as long.</summary>
+    public static void Preload() => _ = Task.Run(() => Shared.Value);
+
     SoundLibrary()
     {
-        foreach (var name in Enum.GetValues<SoundNames>())
-            Effects[name] = new SoundClip(name.ToString(), MakeEffect(name), Synth.Rate);
-        Music = new[]
+        // every clip has its own synth and seed, so making them side by side gives the same sounds
+        var names = Enum.GetValues<SoundNames>();
+        var effects = new SoundClip[names.Length];
+        var music = new SoundClip[3];
+        SoundClip? party = null;
+        var jobs = new List<Action>();
+        for (var i = 0; i < names.Length; i++)
         {
-            new SoundClip("Sunny Pegs", MusicTracks.SunnyPegs(), Synth.Rate),
-            new SoundClip("Marble Drift", MusicTracks.MarbleDrift(), Synth.Rate),
-            new SoundClip("Bouncy Town", MusicTracks.BouncyTown(), Synth.Rate),
-        };
-        PartyTime = new SoundClip("Party Time", MusicTracks.PartyTime(), Synth.Rate);
+            var k = i;
+            jobs.Add(() => effects[k] = new SoundClip(names[k].ToString(), MakeEffect(names[k]), Synth.Rate));
+        }
+        jobs.Add(() => music[0] = new SoundClip("Sunny Pegs", MusicTracks.SunnyPegs(), Synth.Rate));
+        jobs.Add(() => music[1] = new SoundClip("Marble Drift", MusicTracks.MarbleDrift(), Synth.Rate));
+        jobs.Add(() => music[2] = new SoundClip("Bouncy Town", MusicTracks.BouncyTown(), Synth.Rate));
+        jobs.Add(() => party = new SoundClip("Party Time", MusicTracks.PartyTime(), Synth.Rate));
+        Parallel.Invoke(jobs.ToArray());
+        for (var i = 0; i < names.Length; i++) Effects[names[i]] = effects[i];
+        Music = music;
+        PartyTime = party!;
     }
 
     public Dictionary<SoundNames, SoundClip> Effects { get; } = new();

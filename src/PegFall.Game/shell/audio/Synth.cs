@@ -51,16 +51,21 @@ public sealed class Synth
         var s0 = (int)(start * Rate);
         var fade = Math.Min(n / 4, (int)(0.012 * Rate));
         double phase = 0;
-        var ratio = f1 / f0;
+        // glide and decay advance by a constant factor per sample
+        var fStep = Math.Pow(f1 / f0, 1.0 / Math.Max(1, n));
+        var decayStep = decay > 0 ? Math.Exp(-1.0 / (decay * Rate)) : 1.0;
+        var attackSamples = Math.Max(attack, 1e-4) * Rate;
+        var f = f0;
+        var fall = 1.0;
         for (var k = 0; k < n; k++)
         {
-            var t = (double)k / Rate;
-            var f = f0 * Math.Pow(ratio, (double)k / n);
             phase += 2 * Math.PI * f / Rate;
-            var env = Math.Min(1.0, t / Math.Max(attack, 1e-4));
-            if (decay > 0) env *= Math.Exp(-t / decay);
+            f *= fStep;
+            var env = k < attackSamples ? k / attackSamples : 1.0;
+            env *= fall;
+            fall *= decayStep;
             if (k > n - fade) env *= (double)(n - k) / fade;
-            Add(s0 + k, (float)(amp * env * Shape(wave, phase, t)));
+            Add(s0 + k, (float)(amp * env * Shape(wave, phase, (double)k / Rate)));
         }
         return this;
     }
@@ -78,13 +83,16 @@ public sealed class Synth
         var s0 = (int)(start * Rate);
         var fade = Math.Min(n / 4, (int)(0.01 * Rate));
         double lp = 0;
+        var decayStep = decay > 0 ? Math.Exp(-1.0 / (decay * Rate)) : 1.0;
+        var attackSamples = Math.Max(attack, 1e-4) * Rate;
+        var fall = 1.0;
         for (var k = 0; k < n; k++)
         {
-            var t = (double)k / Rate;
             var a = bright0 + (bright1 - bright0) * k / n;
             lp += a * (NextNoise() - lp);
-            var env = Math.Min(1.0, t / Math.Max(attack, 1e-4));
-            if (decay > 0) env *= Math.Exp(-t / decay);
+            var env = k < attackSamples ? k / attackSamples : 1.0;
+            env *= fall;
+            fall *= decayStep;
             if (k > n - fade) env *= (double)(n - k) / fade;
             Add(s0 + k, (float)(amp * env * lp));
         }
@@ -107,13 +115,20 @@ public sealed class Synth
     static double Shape(Wave wave, double p, double t) => wave switch
     {
         Wave.Sine => Math.Sin(p),
-        Wave.Triangle => 2 / Math.PI * Math.Asin(Math.Sin(p)),
+        Wave.Triangle => Triangle(p),
         Wave.SoftSquare => Math.Tanh(3 * Math.Sin(p)) * 0.8,
         Wave.Saw => (Math.Sin(p) + Math.Sin(2 * p) / 2 + Math.Sin(3 * p) / 3 + Math.Sin(4 * p) / 4 + Math.Sin(5 * p) / 5 + Math.Sin(6 * p) / 6) * 0.55,
         Wave.Marimba => Math.Sin(p) + 0.35 * Math.Exp(-t / 0.02) * Math.Sin(4 * p),
         Wave.Bell => Math.Sin(p) + 0.4 * Math.Exp(-t / 0.15) * Math.Sin(2.76 * p) + 0.2 * Math.Exp(-t / 0.06) * Math.Sin(5.4 * p),
         _ => 0,
     };
+
+    static double Triangle(double p)
+    {
+        var x = p / (2 * Math.PI);
+        x -= Math.Floor(x);
+        return x < 0.25 ? 4 * x : x < 0.75 ? 2 - 4 * x : 4 * x - 4;
+    }
 
     // a fixed xorshift: the same noise every launch, and none of the game's seeded draws are used
     double NextNoise()

@@ -170,7 +170,7 @@ public sealed class SavePlaceholders
     public readonly SoundPlaceholder sound = new();
 }
 
-// ---- owners being built now (board, economy, clock, sound); wired to the real managers as they arrive ----
+// ---- fallbacks for built owners (board, economy, clock, sound), used only in a scene that lacks them ----
 
 /// <summary>Balances and counters, kept here only when the scene has no economy manager.</summary>
 public sealed class EconomyPlaceholder
@@ -188,7 +188,7 @@ public sealed class EconomyPlaceholder
     }
 }
 
-/// <summary>The plinko supply.</summary>
+/// <summary>The plinko supply, kept here only when the scene has no supply manager.</summary>
 public sealed class PlinkoSupplyPlaceholder
 {
     public int ballsAvailable;
@@ -203,7 +203,7 @@ public sealed class PlinkoSupplyPlaceholder
     }
 }
 
-/// <summary>The board's saved lists, carried over unchanged while there is no board.</summary>
+/// <summary>The board's saved lists, carried over unchanged when the scene has no board.</summary>
 public sealed class BoardPlaceholder
 {
     public List<BallState> pegs = new();

@@ -1,3 +1,4 @@
+using PegFall.Engine.Physics;
 using PegFall.Game.Board;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell.Save;
@@ -5,16 +6,20 @@ using PegFall.Game.Shell.Save;
 namespace PegFall.Game.Shell;
 
 // The board, the economy, the plinko supply, the trusted clock and the sound switches: how their saved members are
-// read from and written to the live state.
+// read from and written to the live state. Where the scene lacks an owner (a test scene, a stripped-down build),
+// its placeholder carries the saved values over unchanged.
 public sealed partial class SaveManager
 {
-    public EconomyManager? economyManager;
     public StaticBallsManager? staticBallsManager;
+    public EconomyManager? economyManager;
     public AvailablePlinkosManager? availablePlinkosManager;
     public BottlesManager? bottlesManager;
-    /// <summary>Makes the restored plinkos (its template, under its parent of live plinkos).</summary>
-    public CreateNewPlinko? plinkoCreator;
     public TimeFetcher? timeFetcher;
+    public PauseManager? pauseManager;
+    /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
+    public SceneObject? plinkoTemplate;
+    public SceneObject? staticBallsParent;
+    public SceneObject? plinkosParent;
     /// <summary>Sound switch (not among the managers above in the text, but the settings file is its state).</summary>
     public AudioManager? audioManager;
 
@@ -23,33 +28,54 @@ public sealed partial class SaveManager
 
     void FindOwners()
     {
-        economyManager = Find<EconomyManager>();
         staticBallsManager = Find<StaticBallsManager>();
+        staticBallsParent = staticBallsManager?.staticBallsParent;
+        var drop = Find<CreateNewPlinko>();
+        plinkoTemplate = drop?.plinkoTemplate;
+        plinkosParent = drop?.ballsParent;
         availablePlinkosManager = Find<AvailablePlinkosManager>();
         bottlesManager = Find<BottlesManager>();
-        plinkoCreator = Find<CreateNewPlinko>();
+        economyManager = Find<EconomyManager>();
         timeFetcher = Find<TimeFetcher>();
+        pauseManager = Find<PauseManager>();
         audioManager = Find<AudioManager>();
     }
 
     // ---- pegs ----
 
+    List<StaticBall> Pegs() =>
+        staticBallsParent == null ? new List<StaticBall>() : staticBallsParent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToList();
+
     void RestoreBoard(BallState?[] states)
     {
-        if (staticBallsManager is not { staticBallsParent: { } parent } pegs)
+        if (staticBallsManager == null)
         {
             placeholders.board.pegs = states.Select(s => s ?? new BallState()).ToList();
             return;
         }
-        var balls = parent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToList();
-        if (balls.Count != states.Length) GameLog.Warn("Number of static balls in the scene doesn't match the loaded data");
-        for (var i = 0; i < Math.Min(balls.Count, states.Length); i++)
+        var pegs = Pegs();
+        if (pegs.Count != states.Length) GameLog.Warn("Number of static balls in the scene doesn't match the loaded data");
+        var n = Math.Min(pegs.Count, states.Length);
+        for (var i = 0; i < n; i++)
         {
             var saved = states[i] ?? new BallState();
-            balls[i].timesBeingHit = saved.timesHit;
-            balls[i].Initialize((StaticBallStates)saved.state, emitParticles: false);
+            pegs[i].timesBeingHit = saved.timesHit;
+            pegs[i].Initialize((StaticBallStates)saved.state, emitParticles: false);
         }
-        pegs.InitializeStaticBalls(false);
+        // pegs the save does not cover (the board grew) start as on a fresh board
+        for (var i = n; i < pegs.Count; i++)
+        {
+            pegs[i].timesBeingHit = 0;
+            pegs[i].Initialize(FreshPegState(pegs[i]), emitParticles: false);
+        }
+        if (pegs.Count > n) GameLog.Warn($"{pegs.Count - n} pegs beyond the saved board start fresh");
+        staticBallsManager.InitializeStaticBalls(false);
+    }
+
+    StaticBallStates FreshPegState(StaticBall peg)
+    {
+        var drawn = staticBallsManager?.spawnProbabilitiesStart?.GenerateRandomChoice(null) ?? StaticBallStates.Token;
+        return drawn == StaticBallStates.Blocker && peg.cornerBall ? StaticBallStates.Token : drawn;
     }
 
     void FillFreshBoard()
@@ -58,29 +84,30 @@ public sealed partial class SaveManager
         else placeholders.board.pegs = new List<BallState>();
     }
 
-    SerializableArrayOfBallState CapturePegs() => new()
+    SerializableArrayOfBallState CapturePegs()
     {
-        states = staticBallsManager != null
-            ? staticBallsManager.staticBalls.Select(b => new BallState { state = (int)b.state, timesHit = b.timesBeingHit }).ToArray<BallState?>()
-            : placeholders.board.pegs.Select(p => new BallState { state = p.state, timesHit = p.timesHit }).ToArray<BallState?>(),
-    };
+        if (staticBallsManager == null)
+            return new() { states = placeholders.board.pegs.Select(p => new BallState { state = p.state, timesHit = p.timesHit }).ToArray<BallState?>() };
+        return new() { states = Pegs().Select(p => new BallState { state = (int)p.state, timesHit = p.timesBeingHit }).ToArray<BallState?>() };
+    }
 
     // ---- plinkos in flight ----
 
     void RestorePlinkos(SerializablePlinko?[] plinkos)
     {
-        var saved = plinkos.Where(p => p != null).Select(p => p!).ToList();
-        if (plinkoCreator == null)
+        if (plinkoTemplate == null || plinkosParent == null)
         {
-            placeholders.board.plinkos = saved;
+            placeholders.board.plinkos = plinkos.Where(p => p != null).Select(p => p!).ToList();
             return;
         }
-        foreach (var p in saved)
+        foreach (var saved in plinkos)
         {
-            var plinko = plinkoCreator.CreatePlinkoAtPoint(new Vector3(At(p.position, 0), At(p.position, 1), 0f));
-            if (plinko == null) continue;
-            if (plinko.rb != null) plinko.rb.Velocity = new Vector2(At(p.velocity, 0), At(p.velocity, 1));
-            plinko.ChangeState((PlinkoStates)p.state);
+            if (saved == null) continue;
+            var copy = SceneObject.Instantiate(plinkoTemplate, plinkosParent, new Vector2(At(saved.position, 0), At(saved.position, 1)));
+            var ball = copy.GetComponent<PlinkoBall>();
+            var body = ball?.rb ?? copy.GetComponent<Rigidbody>();
+            if (body != null) body.Velocity = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
+            ball?.ChangeState((PlinkoStates)saved.state);
         }
     }
 
@@ -89,14 +116,21 @@ public sealed partial class SaveManager
     /// <summary>The live plinkos, or null when none is live (the member is then left out).</summary>
     SerializableListOfPlinkos? CapturePlinkos()
     {
-        var live = plinkoCreator?.ballsParent != null
-            ? plinkoCreator.ballsParent.GetComponentsInChildren<PlinkoBall>().Select(b => new SerializablePlinko
+        List<SerializablePlinko> live;
+        if (plinkosParent == null) live = placeholders.board.plinkos;
+        else
+        {
+            live = new List<SerializablePlinko>();
+            foreach (var child in plinkosParent.Children)
             {
-                position = [b.GameObject.Position.X, b.GameObject.Position.Y],
-                velocity = b.rb == null ? [0f, 0f] : [b.rb.Velocity.X, b.rb.Velocity.Y],
-                state = (int)b.state,
-            }).ToList()
-            : placeholders.board.plinkos;
+                if (child.IsDestroyed || child.GetComponent<PlinkoBall>() is not { } ball) continue;
+                var p = child.Position;
+                // a plinko frozen by an open window is saved with the speed it will fall on with
+                var body = ball.rb ?? child.GetComponent<Rigidbody>();
+                var v = body == null ? Vector2.Zero : pauseManager?.VelocityOf(body) ?? body.Velocity;
+                live.Add(new SerializablePlinko { position = [p.X, p.Y], velocity = [v.X, v.Y], state = (int)ball.state });
+            }
+        }
         return live.Count == 0 ? null : new SerializableListOfPlinkos { Plinkos = live.ToArray<SerializablePlinko?>() };
     }
 
@@ -111,13 +145,18 @@ public sealed partial class SaveManager
             return;
         }
         var bottles = bottlesManager.bottles;
-        if (bottles.Length != types.Length) GameLog.Warn("The number of bottles doesn't match with the saved data");
-        for (var i = 0; i < Math.Min(bottles.Length, types.Length); i++)
+        if (types.Length != bottles.Length) GameLog.Warn("The number of bottles doesn't match with the saved data");
+        for (var i = 0; i < bottles.Length; i++)
         {
-            var type = (BottlePrizeType)types[i];
-            var fruit = i < fruits.Length ? (FruitType)fruits[i] : FruitType.Apple;
-            bottlesManager.SetBottle(bottles[i], type, type == BottlePrizeType.GiveCollectable, fruit);
+            if (i < types.Length)
+            {
+                // a fruit prize keeps its saved fruit; one saved without a fruit draws one
+                var hasFruit = i < fruits.Length;
+                bottlesManager.SetBottle(bottles[i], (BottlePrizeType)types[i], hasFruit, hasFruit ? (FruitType)fruits[i] : FruitType.Apple);
+            }
+            else bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);
         }
+        if (bottles.Length > types.Length) GameLog.Warn($"{bottles.Length - types.Length} bottles beyond the saved ones get a new prize");
     }
 
     void InitializeBottleStatesRandomly()
@@ -131,10 +170,13 @@ public sealed partial class SaveManager
         placeholders.board.bottleFruits = new List<int>();
     }
 
-    (int[] Types, int[] Fruits) CaptureBottles() => bottlesManager != null
-        ? (bottlesManager.bottles.Select(b => (int)b.type).ToArray(),
-           bottlesManager.bottles.Select(b => b.type == BottlePrizeType.GiveCollectable ? (int)b.collectableType : 0).ToArray())
-        : (placeholders.board.bottleTypes.ToArray(), placeholders.board.bottleFruits.ToArray());
+    (int[] Types, int[] Fruits) CaptureBottles()
+    {
+        if (bottlesManager == null) return (placeholders.board.bottleTypes.ToArray(), placeholders.board.bottleFruits.ToArray());
+        var bottles = bottlesManager.bottles;
+        return (bottles.Select(b => (int)b.type).ToArray(),
+            bottles.Select(b => b.type == BottlePrizeType.GiveCollectable ? (int)b.collectableType : 0).ToArray());
+    }
 
     // ---- economy ----
 
@@ -189,10 +231,10 @@ public sealed partial class SaveManager
 
     void RestorePlinkoSupply(SerializableUserData u)
     {
-        if (availablePlinkosManager is { } supply)
+        if (availablePlinkosManager != null)
         {
-            supply.ballsAvailable = u.availablePlinkos;
-            supply.timeCounter = u.timeForNextPlinko;
+            availablePlinkosManager.ballsAvailable = u.availablePlinkos;
+            availablePlinkosManager.timeCounter = u.timeForNextPlinko;
             return;
         }
         placeholders.plinkoSupply.ballsAvailable = u.availablePlinkos;
@@ -207,14 +249,8 @@ public sealed partial class SaveManager
 
     void CapturePlinkoSupply(SerializableUserData u)
     {
-        if (availablePlinkosManager is { } supply)
-        {
-            u.availablePlinkos = supply.ballsAvailable;
-            u.timeForNextPlinko = supply.timeCounter;
-            return;
-        }
-        u.availablePlinkos = placeholders.plinkoSupply.ballsAvailable;
-        u.timeForNextPlinko = placeholders.plinkoSupply.timeCounter;
+        u.availablePlinkos = availablePlinkosManager?.ballsAvailable ?? placeholders.plinkoSupply.ballsAvailable;
+        u.timeForNextPlinko = availablePlinkosManager?.timeCounter ?? placeholders.plinkoSupply.timeCounter;
     }
 
     // ---- trusted clock ----

@@ -95,3 +95,15 @@ public sealed class GameWindow : Component
     /// <summary>The shown window that takes input: the last shown.</summary>
     public static GameWindow? Top => ShownList.Count == 0 ? null : ShownList[^1];
 }
+
+/// <summary>The Escape key closes the top window, as its close button would (windows without one stay).</summary>
+public sealed class WindowKeys : Component
+{
+    public const string CloseKey = "Escape";
+
+    protected override void OnUpdate()
+    {
+        if (!Input.KeysDown.Contains(CloseKey)) return;
+        if (GameWindow.Top is { ShowCloseButton: true } top) top.Close();
+    }
+}

@@ -14,7 +14,10 @@ public sealed class WindowOpener : Component
     public float delaySeconds = 2.5f;
     public const string SampleError = "Something went wrong. Please try again.";
 
-    public bool Opened { get; private set; }
+    /// <summary>The window object the option showed.</summary>
+    public SceneObject? OpenedObject { get; private set; }
+    public bool Opened => OpenedObject != null;
+    public GameWindow? OpenedWindow => OpenedObject?.GetComponent<GameWindow>();
 
     protected override void OnStart()
     {
@@ -25,13 +28,13 @@ public sealed class WindowOpener : Component
     {
         yield return Wait.Until(() => SaveManager.everythingLoaded);
         if (delaySeconds > 0f) yield return Wait.Seconds(delaySeconds);
-        Opened = Open(name);
+        OpenedObject = Open(name);
     }
 
     static string Squash(string s) => new(s.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
 
-    /// <summary>Shows the named window; false (and a log line listing the names) when there is none.</summary>
-    public static bool Open(string name)
+    /// <summary>Shows the named window; null (and a log line listing the names) when there is none.</summary>
+    public static SceneObject? Open(string name)
     {
         var rt = Runtime.Require();
         var wanted = Squash(name);
@@ -42,18 +45,18 @@ public sealed class WindowOpener : Component
                 EventManager.TriggerEvent("Error Popup", SampleError);
             marker.GameObject.SetActive(true);
             GameLog.Info("Opened window " + marker.typeOfWindow);
-            return true;
+            return marker.GameObject;
         }
         foreach (var window in rt.FindAll<GameWindow>(includeInactive: true))
         {
             if (Squash(window.GameObject.Name) != wanted && Squash(window.Title) != wanted) continue;
             window.Show();
             GameLog.Info("Opened window " + window.GameObject.Name);
-            return true;
+            return window.GameObject;
         }
         var known = rt.FindAll<windowOpened>(true).Select(m => m.typeOfWindow.ToString())
             .Concat(rt.FindAll<GameWindow>(true).Where(w => w.GetComponent<windowOpened>() == null).Select(w => w.GameObject.Name));
         GameLog.Warn($"No window named \"{name}\". Windows: {string.Join(", ", known)}");
-        return false;
+        return null;
     }
 }

@@ -30,6 +30,7 @@ public static class WindowsSceneBuilder
 
         var ui = scene.Add("UI");
         var manager = ui.AddComponent<UIManager>();
+        ui.AddComponent<WindowKeys>();
         BuildHud(ui, manager);
         BuildErrorWindow(ui, manager);
         BuildNoConnectionPopup(ui, manager);
@@ -40,6 +41,7 @@ public static class WindowsSceneBuilder
 
         var opener = scene.Add("Window Opener").AddComponent<WindowOpener>();
         opener.windowName = GameHost.Current?.Options.OpenWindow;
+        if (GameHost.Current?.Options.Autoplay == true) opener.GameObject.AddComponent<AutoplayWindows>().opener = opener;
 
         Effects.EffectsSceneBuilder.Build(scene);
     }

@@ -1,0 +1,146 @@
+using System.Globalization;
+using PegFall.Engine;
+
+namespace PegFall.Desktop;
+
+/// <summary>What the command line asked for: a run with options, the usage text, or a mistake to report.</summary>
+public sealed record CommandLineResult(HostOptions? Options, string? Error, bool ShowHelp = false)
+{
+    public bool IsRun => Options != null && Error == null && !ShowHelp;
+}
+
+/// <summary>Turns the program's arguments into <see cref="HostOptions"/>.</summary>
+public static class CommandLine
+{
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --gallery.</summary>
+    public const string GalleryKey = "gallery";
+
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --print-outbox.</summary>
+    public const string PrintOutboxKey = "print-outbox";
+
+    public const string Usage =
+        """
+        Usage: PegFall.Desktop [options]
+
+          --data-dir DIR     folder for saves, prefs.db and logs/ (default: the user's local app data folder/PegFall)
+          --headless         run the same game loop without a window, as fast as possible
+          --seconds S        quit cleanly after S seconds (real seconds in the window, game-loop seconds headless)
+          --frames N         quit cleanly after N frames
+          --time-scale X     game speed (1 = normal, 0 = frozen)
+          --seed N           seed of the random source, for a repeatable run
+          --screenshot FILE  save a PNG of the last frame before quitting (window only)
+          --open NAME        open the named window at start
+          --autoplay         let the built-in player drop plinkos
+          --gallery          show the drawing gallery (one of every shape and widget) instead of the game
+          --print-outbox     print what the game reported to analytics and attribution (in the data folder), then exit
+          --help             show this text
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        string? dataDir = null, screenshot = null, open = null;
+        bool headless = false, autoplay = false, gallery = false, printOutbox = false;
+        double? seconds = null;
+        long? frames = null;
+        float timeScale = 1f;
+        int? seed = null;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? error = null;
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    return new CommandLineResult(null, null, ShowHelp: true);
+                case "--headless":
+                    headless = true;
+                    break;
+                case "--autoplay":
+                    autoplay = true;
+                    break;
+                case "--gallery":
+                    gallery = true;
+                    break;
+                case "--print-outbox":
+                    printOutbox = true;
+                    break;
+                case "--data-dir":
+                    error = TakeText(args, ref i, out dataDir);
+                    break;
+                case "--screenshot":
+                    error = TakeText(args, ref i, out screenshot);
+                    break;
+                case "--open":
+                    error = TakeText(args, ref i, out open);
+                    break;
+                case "--seconds":
+                    error = TakeText(args, ref i, out var s);
+                    if (error == null)
+                    {
+                        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)) seconds = v;
+                        else error = $"--seconds needs a positive number of seconds, not '{s}'";
+                    }
+                    break;
+                case "--frames":
+                    error = TakeText(args, ref i, out var f);
+                    if (error == null)
+                    {
+                        if (long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0) frames = v;
+                        else error = $"--frames needs a positive whole number, not '{f}'";
+                    }
+                    break;
+                case "--time-scale":
+                    error = TakeText(args, ref i, out var t);
+                    if (error == null)
+                    {
+                        if (float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && float.IsFinite(v)) timeScale = v;
+                        else error = $"--time-scale needs a number of 0 or more, not '{t}'";
+                    }
+                    break;
+                case "--seed":
+                    error = TakeText(args, ref i, out var n);
+                    if (error == null)
+                    {
+                        if (int.TryParse(n, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) seed = v;
+                        else error = $"--seed needs a whole number, not '{n}'";
+                    }
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    break;
+            }
+            if (error != null) return new CommandLineResult(null, error);
+        }
+
+        var extra = new Dictionary<string, string>();
+        if (gallery) extra[GalleryKey] = "true";
+        if (printOutbox) extra[PrintOutboxKey] = "true";
+        var options = new HostOptions
+        {
+            DataDir = dataDir ?? HostOptions.DefaultDataDir(),
+            Headless = headless,
+            Autoplay = autoplay,
+            Seconds = seconds,
+            Frames = frames,
+            TimeScale = timeScale,
+            Seed = seed,
+            Screenshot = screenshot,
+            OpenWindow = open,
+            Extra = extra,
+        };
+        return new CommandLineResult(options, null);
+    }
+
+    static string? TakeText(IReadOnlyList<string> args, ref int i, out string value)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = "";
+            return $"{name} needs a value";
+        }
+        value = args[++i];
+        return null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text.Json;
+using PegFall.Engine;
+using PegFall.Game.Content;
+using PegFall.Game.Scene;
+using PegFall.Game.Shell;
+
+namespace PegFall.Desktop;
+
+public static class Program
+{
+    /// <summary>Exit code of a run that failed to start or broke down.</summary>
+    public const int ExitFailure = 1;
+    /// <summary>Exit code of a command line that makes no sense.</summary>
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!parsed.IsRun)
+        {
+            Console.Error.WriteLine($"PegFall: {parsed.Error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
+            return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
+
+        using var host = new GameHost(options);
+        var contentError = LoadGameContent();
+        if (contentError != null)
+        {
+            Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
+            return ExitFailure;
+        }
+
+        RegisterViews();
+        QuitSignal.Listen();
+        host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
+        if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
+        else host.Boot(GameScenes.Install);
+        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host);
+        var summary = host.Quit();
+        if (outcome != RunOutcome.Failed) WriteSummary(summary);
+        return outcome == RunOutcome.Done ? 0 : ExitFailure;
+    }
+
+    /// <summary>
+    /// The one place where authored content is read before the first scene opens. A content file that is missing or
+    /// wrong stops the program here with its message, instead of half a game starting.
+    /// </summary>
+    static string? LoadGameContent()
+    {
+        try
+        {
+            // settings.json first: a broken file is reported now rather than at its first use
+            GameSettings.GetString("saveKey");
+            // the save files' key and IV: a wrong one would make every save unreadable, so it stops the start
+            PegFall.Game.Shell.Save.SaveKeys.FromSettings();
+            GameContent.Load(ContentPaths.Root);
+        }
+        catch (PegFall.Game.Shell.Save.SaveKeyException e)
+        {
+            return e.Message;
+        }
+        catch (ContentException e)
+        {
+            return e.Message;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>The widget layers drawn over the scene, in drawing order.</summary>
+    static void RegisterViews()
+    {
+        ViewLayers.Register(new Views.WindowViewLayer());
+        ViewLayers.Register(new DevPanel.DeveloperPanelView());
+    }
+
+    enum RunOutcome
+    {
+        Done,
+        /// <summary>The game ran and quit, but something asked for on the command line was not delivered.</summary>
+        Incomplete,
+        Failed,
+    }
+
+    static RunOutcome RunHeadless(GameHost host)
+    {
+        var o = host.Options;
+        if (o.Screenshot != null)
+            Console.Error.WriteLine("PegFall: --screenshot needs the window; no screenshot is taken with --headless.");
+
+        var end = o.Seconds is { } s ? Time.RealTime + s - 1e-9 : double.PositiveInfinity;
+        for (long frame = 0; !QuitSignal.Requested && !host.Runtime.IsQuitting; frame++)
+        {
+            if (o.Frames is { } n && frame >= n) break;
+            if (Time.RealTime >= end) break;
+            host.RunFrame();
+        }
+        return RunOutcome.Done;
+    }
+
+    static RunOutcome RunWindow(GameHost host)
+    {
+        WindowHost window;
+        try
+        {
+            window = new WindowHost(host);
+            // sound only with a window; a machine without a sound device plays silent
+            Audio.DesktopAudio.Install();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"PegFall: could not open a window ({e.Message}). Run with --headless to play without one.");
+            return RunOutcome.Failed;
+        }
+        try
+        {
+            using (window) window.Run();
+        }
+        catch (Exception e)
+        {
+            GameLog.Error($"The window host failed: {e}");
+            Console.Error.WriteLine($"PegFall: the window failed: {e.Message}");
+            return RunOutcome.Failed;
+        }
+        if (host.Options.Screenshot != null && window.ScreenshotWritten == null)
+        {
+            Console.Error.WriteLine($"PegFall: the screenshot was not saved to {host.Options.Screenshot}.");
+            return RunOutcome.Incomplete;
+        }
+        return RunOutcome.Done;
+    }
+
+    /// <summary>The run's one line on standard output, for scripts: {"summary": {...}}.</summary>
+    public static string SummaryLine(IDictionary<string, object?> summary) =>
+        "{\"summary\": " + JsonSerializer.Serialize(summary) + "}";
+
+    static void WriteSummary(IDictionary<string, object?> summary)
+    {
+        Console.Out.WriteLine(SummaryLine(summary));
+        Console.Out.Flush();
+    }
+}

@@ -1,0 +1,110 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using PegFall.Desktop.Rendering;
+using PegFall.Engine;
+using PegFall.Game.Shell.Windows;
+using GameWindow = PegFall.Game.Shell.Windows.GameWindow;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace PegFall.Desktop.Views;
+
+/// <summary>
+/// Draws every shown game window with the house style, the last shown on top, and hands the player's presses back
+/// to the windows' elements. Any window built from the generic elements is drawn without code of its own.
+/// </summary>
+public sealed class WindowViewLayer : IViewLayer, IDisposable
+{
+    readonly Dictionary<GameWindow, WindowView> _views = new();
+    readonly List<Action> _pending = new();
+    readonly List<Action> _running = new();
+    readonly List<GameWindow> _gone = new();
+    MyraDesktop? _desktop;
+    HouseStyle? _style;
+    Fonts? _fonts;
+    int _seenShowCount = -1;
+
+    public void Initialize(Microsoft.Xna.Framework.Game game, GraphicsDevice gd)
+    {
+        _fonts = Fonts.FromContent();
+        _style = new HouseStyle(gd, _fonts);
+        _desktop = new MyraDesktop
+        {
+            BoundsFetcher = () => new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight),
+        };
+    }
+
+    public void Update(Runtime rt)
+    {
+        if (_desktop == null || _style == null) return;
+        RunPresses();
+
+        var shown = GameWindow.Shown;
+        var restack = _seenShowCount != GameWindow.ShowCount;
+        foreach (var w in shown)
+        {
+            if (_views.TryGetValue(w, out var view) && view.Signature == WindowView.SignatureOf(w)) continue;
+            _views[w] = new WindowView(w, _style, Queue);
+            restack = true;
+        }
+        if (restack) Restack(shown);
+
+        var topModal = -1;
+        for (var i = shown.Count - 1; i >= 0; i--)
+            if (shown[i].Modal)
+            {
+                topModal = i;
+                break;
+            }
+        var dt = Time.UnscaledDeltaTime;
+        for (var i = 0; i < shown.Count; i++) _views[shown[i]].Sync(i == topModal, dt);
+    }
+
+    void Queue(Action press) => _pending.Add(press);
+
+    void RunPresses()
+    {
+        if (_pending.Count == 0) return;
+        _running.AddRange(_pending);
+        _pending.Clear();
+        foreach (var press in _running)
+        {
+            try
+            {
+                press();
+            }
+            catch (Exception e)
+            {
+                GameLog.Error("A window control failed: " + e);
+            }
+        }
+        _running.Clear();
+    }
+
+    void Restack(IReadOnlyList<GameWindow> shown)
+    {
+        _seenShowCount = GameWindow.ShowCount;
+        _gone.Clear();
+        foreach (var w in _views.Keys)
+            if (!w.IsShown) _gone.Add(w);
+        // a window shown again later pops in afresh
+        foreach (var w in _gone) _views.Remove(w);
+        _desktop!.Widgets.Clear();
+        foreach (var w in shown) _desktop.Widgets.Add(_views[w].Root);
+    }
+
+    public void Draw()
+    {
+        if (_desktop == null || _desktop.Widgets.Count == 0) return;
+        _desktop.Render();
+    }
+
+    public bool PointerOverWidget(Point screenPoint) =>
+        _desktop != null && _desktop.Widgets.Count > 0 && _desktop.IsPointOverGUI(screenPoint);
+
+    public void Dispose()
+    {
+        _desktop?.Dispose();
+        _style?.Dispose();
+        _fonts?.Dispose();
+    }
+}

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using PegFall.Desktop.Input;
+using PegFall.Desktop.Rendering;
+using PegFall.Engine;
+using Color = Microsoft.Xna.Framework.Color;
+using XPoint = Microsoft.Xna.Framework.Point;
+
+namespace PegFall.Desktop;
+
+/// <summary>
+/// The game in a window. Each update feeds the pointer and keys, steps the engine by the real frame time and lets
+/// the view layers catch up; each draw renders the 540×960 virtual screen into a texture and scales it into the
+/// window with bars around it. Losing focus (or being minimised) sends the game to the background, where the engine
+/// stands still as an app on a phone would; closing the window quits.
+/// </summary>
+public sealed class WindowHost : Microsoft.Xna.Framework.Game
+{
+    /// <summary>The longest frame the engine is told about; a stall (a debugger, a dragged window) is cut to this.</summary>
+    const float MaxFrameSeconds = 0.1f;
+
+    readonly GameHost _host;
+    readonly GraphicsDeviceManager _graphics;
+    readonly PointerFeed _pointer = new();
+    readonly Stopwatch _clock = new();
+    readonly HashSet<Keys> _keysHeld = new();
+    readonly Dictionary<Keys, string> _keyNames = new();
+    readonly HashSet<IViewLayer> _failedLayers = new();
+
+    RenderTarget2D? _screen;
+    SpriteBatch? _present;
+    SceneRenderer? _renderer;
+    Fonts? _fonts;
+    Letterbox _box;
+    long _frames;
+    int _timesInBackground;
+    long _allocAtWarm; // bytes allocated on this thread when the measured stretch began
+    const long WarmFrames = 120;
+    bool _quitDue;
+    bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
+    bool _closed;
+
+    public WindowHost(GameHost host)
+    {
+        _host = host;
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (width, height) = Letterbox.StartSize(display.Width, display.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "PegFall";
+        Activated += (_, _) =>
+        {
+            _pressBlocked = true;
+            _host.SetBackground(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            _keysHeld.Clear(); // their releases go to another window
+            if (!_host.InBackground) _timesInBackground++;
+            _host.SetBackground(true);
+        };
+        Exiting += (_, _) => Close();
+        host.CollectSummary += AddFigures;
+        Window.KeyDown += (_, e) => KeyPressed(e.Key);
+        Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
+    }
+
+    /// <summary>Where the last frame was saved, once it has been.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>The virtual screen's picture of the last drawn frame.</summary>
+    public RenderTarget2D? VirtualScreen => _screen;
+
+    protected override void LoadContent()
+    {
+        _screen = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false,
+            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _present = new SpriteBatch(GraphicsDevice);
+        _fonts = Fonts.FromContent();
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        Audio.DesktopAudio.Install();
+
+        // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
+        Myra.MyraEnvironment.Game = this;
+        Myra.MyraEnvironment.MouseInfoGetter = VirtualMouse;
+        foreach (var layer in ViewLayers.Registered) layer.Initialize(this, GraphicsDevice);
+        _clock.Start();
+    }
+
+    Myra.Graphics2D.UI.MouseInfo VirtualMouse()
+    {
+        var m = Mouse.GetState();
+        var p = _box.ToVirtual(m.X, m.Y);
+        // widgets under an overlay (the loading screen) neither see nor take the pointer
+        if (_pointer.Router.IsOverOverlay(p)) return new Myra.Graphics2D.UI.MouseInfo { Position = new XPoint(-10000, -10000) };
+        return new Myra.Graphics2D.UI.MouseInfo
+        {
+            Position = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)),
+            IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
+            IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
+            IsRightButtonDown = m.RightButton == ButtonState.Pressed,
+            Wheel = m.ScrollWheelValue,
+        };
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        if (!_host.InBackground)
+        {
+            FeedPointer();
+            var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+            _host.RunFrame(dt);
+            _frames++;
+            if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            var rt = _host.Runtime;
+            foreach (var layer in ViewLayers.Registered)
+            {
+                try
+                {
+                    layer.Update(rt);
+                }
+                catch (Exception e)
+                {
+                    LayerFailed(layer, e);
+                }
+            }
+        }
+
+        var o = _host.Options;
+        if ((o.Frames is { } n && _frames >= n) || (o.Seconds is { } s && _clock.Elapsed.TotalSeconds >= s) || _host.Runtime.IsQuitting || QuitSignal.Requested)
+            _quitDue = true;
+        base.Update(gameTime);
+    }
+
+    void FeedPointer()
+    {
+        var m = Mouse.GetState();
+        var p = _box.ToVirtual(m.X, m.Y);
+        var overWidget = false;
+        var point = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
+        if (!_pointer.Router.IsOverOverlay(p))
+            foreach (var layer in ViewLayers.Registered)
+                if (layer.PointerOverWidget(point))
+                {
+                    overWidget = true;
+                    break;
+                }
+        // a press only counts while the window has focus, and the click that brings it back does not drop a plinko
+        var held = IsActive && m.LeftButton == ButtonState.Pressed;
+        if (!held) _pressBlocked = false;
+        _pointer.Feed(_host.Runtime, p, held && !_pressBlocked, overWidget);
+    }
+
+    // From the window's key events rather than by polling: a tap shorter than a frame still counts. A held key
+    // counts once, not at every auto-repeat.
+    void KeyPressed(Keys k)
+    {
+        if (_keysHeld.Add(k) && !_host.InBackground) PegFall.Engine.Input.QueueKey(KeyName(k));
+    }
+
+    string KeyName(Keys k)
+    {
+        if (!_keyNames.TryGetValue(k, out var name)) _keyNames[k] = name = k.ToString();
+        return name;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var gd = GraphicsDevice;
+        gd.SetRenderTarget(_screen);
+        _renderer!.Draw(_host.Runtime);
+        foreach (var layer in ViewLayers.Registered)
+        {
+            try
+            {
+                layer.Draw();
+            }
+            catch (Exception e)
+            {
+                LayerFailed(layer, e);
+            }
+        }
+        _renderer.DrawOverlay();
+        gd.SetRenderTarget(null);
+
+        gd.Clear(Color.Black);
+        _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(_screen, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
+        _present.End();
+        base.Draw(gameTime);
+
+        if (_quitDue)
+        {
+            SaveScreenshot();
+            Exit();
+        }
+    }
+
+    void SaveScreenshot()
+    {
+        var path = _host.Options.Screenshot;
+        if (path == null || ScreenshotWritten != null || _screen == null) return;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var file = File.Create(full)) _screen.SaveAsPng(file, _screen.Width, _screen.Height);
+            ScreenshotWritten = full;
+            GameLog.Info("Screenshot saved: " + full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error($"Could not save the screenshot to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
+    /// views) after the first two seconds.
+    /// </summary>
+    void AddFigures(IDictionary<string, object?> summary)
+    {
+        summary["timesInBackground"] = _timesInBackground;
+        if (_frames <= WarmFrames) return;
+        summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
+    }
+
+    /// <summary>The window goes away (our own quit, or the player closing it): the last frame is kept if asked, then the quit hooks run.</summary>
+    void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        SaveScreenshot();
+        _host.Quit();
+    }
+
+    // once per layer: a broken view would otherwise fill the log sixty times a second
+    void LayerFailed(IViewLayer layer, Exception e)
+    {
+        if (_failedLayers.Add(layer)) GameLog.Error($"View layer {layer.GetType().Name} failed: {e}");
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _present?.Dispose();
+        _screen?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,65 @@
+using PegFall.Engine;
+
+namespace PegFall.Desktop.Tests;
+
+public class CommandLineTests
+{
+    // args → the options they must produce (only the fields named; the others stay at their defaults)
+    public static TheoryData<string[], Func<HostOptions, object?>, object?> Accepted => new()
+    {
+        { [], o => o.DataDir, HostOptions.DefaultDataDir() },
+        { [], o => (o.Headless, o.Autoplay, o.Seconds, o.Frames, o.Seed, o.Screenshot, o.OpenWindow, o.TimeScale), (false, false, (double?)null, (long?)null, (int?)null, (string?)null, (string?)null, 1f) },
+        { ["--data-dir", "/tmp/pf"], o => o.DataDir, "/tmp/pf" },
+        { ["--headless"], o => o.Headless, true },
+        { ["--seconds", "2.5"], o => o.Seconds, 2.5 },
+        { ["--frames", "120"], o => o.Frames, 120L },
+        { ["--time-scale", "0"], o => o.TimeScale, 0f },
+        { ["--time-scale", "3.5"], o => o.TimeScale, 3.5f },
+        { ["--seed", "-42"], o => o.Seed, -42 },
+        { ["--screenshot", "out/a.png"], o => o.Screenshot, "out/a.png" },
+        { ["--open", "Lotto"], o => o.OpenWindow, "Lotto" },
+        { ["--autoplay"], o => o.Autoplay, true },
+        { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
+        { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Options_reach_the_host(string[] args, Func<HostOptions, object?> field, object? expected)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.True(result.IsRun, result.Error);
+        Assert.Equal(expected, field(result.Options!));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "play" }, "unknown option 'play'")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--screenshot", "--headless" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--seconds", "abc" }, "--seconds needs a positive number")]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds needs a positive number")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds needs a positive number")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds needs a positive number")]
+    [InlineData(new[] { "--frames", "1.5" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number")]
+    [InlineData(new[] { "--time-scale", "-2" }, "--time-scale needs a number of 0 or more")]
+    [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
+    public void Mistakes_are_named(string[] args, string message)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.False(result.IsRun);
+        Assert.NotNull(result.Error);
+        Assert.StartsWith(message, result.Error);
+    }
+
+    [Fact]
+    public void Help_asks_for_the_usage_text_which_lists_every_option()
+    {
+        Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay" })
+            Assert.Contains(opt, CommandLine.Usage);
+    }
+}

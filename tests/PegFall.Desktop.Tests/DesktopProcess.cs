@@ -1,0 +1,122 @@
+using System.Diagnostics;
+
+namespace PegFall.Desktop.Tests;
+
+public sealed record ProcessResult(int ExitCode, string Stdout, string Stderr)
+{
+    /// <summary>The run's summary line, or null when there is none.</summary>
+    public string? SummaryLine => Stdout.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("{\"summary\":", StringComparison.Ordinal));
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
+}
+
+/// <summary>Starts the built host program (the dll, as a player's machine would) and waits for it.</summary>
+public static class DesktopProcess
+{
+    /// <summary>Limit for one run, so that a hung window fails the test instead of the whole test run.</summary>
+    static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
+
+    public const string ScreenSpec = "-screen 0 1280x1024x24";
+
+    /// <summary>The host's own build output (with its runtime config and content folder), next to this test build.</summary>
+    public static string DllPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            var tfm = Path.GetFileName(here);
+            var config = Path.GetFileName(Path.GetDirectoryName(here)!);
+            for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "PegFall.Desktop", "bin", config, tfm, "PegFall.Desktop.dll");
+                if (File.Exists(candidate)) return candidate;
+            }
+            throw new FileNotFoundException("The built PegFall.Desktop.dll was not found; build the solution first.");
+        }
+    }
+
+    public static ProcessResult RunHeadless(IEnumerable<string> args, IDictionary<string, string>? env = null) =>
+        Run("dotnet", new[] { DllPath }.Concat(args), env);
+
+    /// <summary>Runs the host in a window on a virtual X display.</summary>
+    public static ProcessResult RunInWindow(IEnumerable<string> args) =>
+        OnDisplay(new[] { "dotnet", DllPath }.Concat(args).ToArray(), null);
+
+    /// <summary>Runs a shell script on a virtual X display; $DLL names the host program.</summary>
+    public static ProcessResult RunScriptInWindow(string script) =>
+        OnDisplay(["bash", "-c", script], new Dictionary<string, string> { ["DLL"] = DllPath });
+
+    /// <summary>
+    /// xvfb-run with a private temp folder. When the wrapper itself stumbles (two runs picking one display number,
+    /// or its clean-up failing after the program ended) its exit code hides the program's, so such a run is made once more.
+    /// </summary>
+    static ProcessResult OnDisplay(string[] command, Dictionary<string, string>? env)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            using var tmp = new TempDir();
+            var withTmp = new Dictionary<string, string>(env ?? new()) { ["TMPDIR"] = tmp.Path };
+            var run = Run(XvfbRun, new[] { "-a", "-s", ScreenSpec }.Concat(command), withTmp);
+            var wrapperFailed = run.Stderr.Contains("xvfb-run: error:", StringComparison.Ordinal) ||
+                                run.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal);
+            if (!wrapperFailed || attempt == 2) return run;
+        }
+    }
+
+    /// <summary>Runs a shell script without a display; $DLL names the host program.</summary>
+    public static ProcessResult RunScript(string script) =>
+        Run("bash", new[] { "-c", script }, new Dictionary<string, string> { ["DLL"] = DllPath });
+
+    public static string XvfbRun => FindOnPath("xvfb-run") ??
+        throw new InvalidOperationException("xvfb-run is not installed: the window tests need it (apt-get install -y xvfb xauth; .ci/run installs it).");
+
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    static ProcessResult Run(string file, IEnumerable<string> args, IDictionary<string, string>? env)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(HangLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish within {HangLimit}; stderr so far:\n{(stderr.IsCompleted ? stderr.Result : "")}");
+        }
+        p.WaitForExit();
+        return new ProcessResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A fresh folder under the temp folder, removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pegfall-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
