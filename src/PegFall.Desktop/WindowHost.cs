@@ -102,6 +102,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         var m = Mouse.GetState();
         var p = _box.ToVirtual(m.X, m.Y);
+        // widgets under an overlay (the loading screen) neither see nor take the pointer
+        if (_pointer.Router.IsOverOverlay(p)) return new Myra.Graphics2D.UI.MouseInfo { Position = new XPoint(-10000, -10000) };
         return new Myra.Graphics2D.UI.MouseInfo
         {
             Position = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)),
@@ -148,12 +150,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var p = _box.ToVirtual(m.X, m.Y);
         var overWidget = false;
         var point = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
-        foreach (var layer in ViewLayers.Registered)
-            if (layer.PointerOverWidget(point))
-            {
-                overWidget = true;
-                break;
-            }
+        if (!_pointer.Router.IsOverOverlay(p))
+            foreach (var layer in ViewLayers.Registered)
+                if (layer.PointerOverWidget(point))
+                {
+                    overWidget = true;
+                    break;
+                }
         // a press only counts while the window has focus, and the click that brings it back does not drop a plinko
         var held = IsActive && m.LeftButton == ButtonState.Pressed;
         if (!held) _pressBlocked = false;

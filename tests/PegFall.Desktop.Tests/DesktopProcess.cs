@@ -40,11 +40,28 @@ public static class DesktopProcess
 
     /// <summary>Runs the host in a window on a virtual X display.</summary>
     public static ProcessResult RunInWindow(IEnumerable<string> args) =>
-        Run(XvfbRun, new[] { "-a", "-s", ScreenSpec, "dotnet", DllPath }.Concat(args), null);
+        OnDisplay(new[] { "dotnet", DllPath }.Concat(args).ToArray(), null);
 
     /// <summary>Runs a shell script on a virtual X display; $DLL names the host program.</summary>
     public static ProcessResult RunScriptInWindow(string script) =>
-        Run(XvfbRun, new[] { "-a", "-s", ScreenSpec, "bash", "-c", script }, new Dictionary<string, string> { ["DLL"] = DllPath });
+        OnDisplay(["bash", "-c", script], new Dictionary<string, string> { ["DLL"] = DllPath });
+
+    /// <summary>
+    /// xvfb-run with a private temp folder. When the wrapper itself stumbles (two runs picking one display number,
+    /// or its clean-up failing after the program ended) its exit code hides the program's, so such a run is made once more.
+    /// </summary>
+    static ProcessResult OnDisplay(string[] command, Dictionary<string, string>? env)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            using var tmp = new TempDir();
+            var withTmp = new Dictionary<string, string>(env ?? new()) { ["TMPDIR"] = tmp.Path };
+            var run = Run(XvfbRun, new[] { "-a", "-s", ScreenSpec }.Concat(command), withTmp);
+            var wrapperFailed = run.Stderr.Contains("xvfb-run: error:", StringComparison.Ordinal) ||
+                                run.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal);
+            if (!wrapperFailed || attempt == 2) return run;
+        }
+    }
 
     /// <summary>Runs a shell script without a display; $DLL names the host program.</summary>
     public static ProcessResult RunScript(string script) =>

@@ -174,6 +174,17 @@ public class PointerTests
         Assert.Equal(clicked == null ? [] : new[] { clicked }, c.Clicks);
     }
 
+    [Theory]
+    [InlineData(340, 40, true)]   // the loading overlay
+    [InlineData(50, 550, false)]  // a sheet drawn among the layers, under the widgets
+    [InlineData(270, 900, false)]
+    public void Only_positive_sorting_blockers_cover_the_widgets(float x, float y, bool covered)
+    {
+        var c = new Covered();
+        c.Feed.Router.Collect(c.Fixture.Runtime);
+        Assert.Equal(covered, c.Feed.Router.IsOverOverlay(new Vector2(x, y)));
+    }
+
     [Fact]
     public void Press_and_release_edges_come_once_and_the_hold_in_between()
     {

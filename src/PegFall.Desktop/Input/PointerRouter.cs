@@ -131,6 +131,14 @@ public sealed class PointerRouter
         return false;
     }
 
+    /// <summary>Whether a blocking group drawn over the widget layers (a positive sorting order) covers the point.</summary>
+    public bool IsOverOverlay(Vector2 point)
+    {
+        for (var i = 0; i < _blockers.Count; i++)
+            if (_blockers[i].Top.Sorting > 0 && _blockers[i].Rect.Contains(point)) return true;
+        return false;
+    }
+
     /// <summary>
     /// The top-most button at a point (by sorting order, then layer, then tree order), or none when a blocking
     /// group it is not part of lies above it there.

@@ -121,7 +121,7 @@ public sealed partial class SaveManager : Component
             SavesWritten++;
             var u = doc.UserData!;
             GameLog.Info(FormattableString.Invariant(
-                $"Game saved ({reason}) at {Time.RealTime:0.0} s of play: money {u.money:0.00}, tokens {u.tokens:0.##}, plinkos {u.availablePlinkos}"));
+                $"Game saved ({reason}) at {Time.RealTime:0.0} s of play: money {(double)u.money:0.00}, tokens {(double)u.tokens:0.##}, plinkos {u.availablePlinkos}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {

@@ -182,6 +182,10 @@ public class SaveManagerTests : IDisposable
         var popup = _game.Raised.Single(r => r.Name == SaveManager.ErrorPopupEvent);
         Assert.Equal("string", popup.Kind);
         Assert.Contains("old save was kept", (string)popup.Payload!);
+        // the error window is up with that text
+        var ui = _game.One<UIManager>();
+        Assert.True(ui.windowErrorMessage!.ActiveSelf);
+        Assert.Equal((string)popup.Payload!, ui.errorMessageText!.Text);
         var kept = Directory.GetFiles(_game.DataDir, "data.json.unreadable-*");
         Assert.Equal(bad, File.ReadAllBytes(Assert.Single(kept)));
         Assert.Contains(_game.Log, l => l.StartsWith("The saved game data could not be read"));
