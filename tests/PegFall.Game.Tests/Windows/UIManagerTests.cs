@@ -86,8 +86,16 @@ public sealed class UIManagerTests
         Assert.Equal("42", ui.AvailableBallsText!.Text);
         foreach (var (evt, text) in new[] { ("Animate Money Balance", ui.MoneyText!), ("Animate Tokens Balance", ui.TokensText!), ("Animate Plinkos Balance", ui.AvailableBallsText!) })
         {
+            var pill = text.GameObject.Parent!.GetComponent<UiImage>()!;
+            var rest = pill.Rect;
+            var size = text.Size;
             EventManager.TriggerEvent(evt);
             Assert.Equal("Increase", text.GameObject.Parent!.GetComponent<Animator>()!.LastTrigger);
+            world.Host.RunFrames(3);
+            Assert.True(pill.Rect.W > rest.W && text.Size > size, evt + ": the counter should bounce");
+            world.Host.RunSeconds(1);
+            Assert.Equal(rest, pill.Rect);
+            Assert.Equal(size, text.Size);
         }
     }
 

@@ -114,6 +114,7 @@ public static class WindowsSceneBuilder
         pillImage.CornerRadius = h / 2f;
         pillImage.Layer = 101;
         pill.AddComponent<Animator>();
+        pill.AddComponent<UiPulse>();
 
         var icon = pill.AddChild("Icon");
         var iconImage = icon.AddComponent<UiImage>();
