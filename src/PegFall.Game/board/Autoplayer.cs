@@ -4,8 +4,8 @@ namespace PegFall.Game.Board;
 
 /// <summary>
 /// Plays the game on its own (--autoplay): taps at a random x above the pegs at a steady rate in game time, as a
-/// player would, so that a headless run exercises the whole board. A window in the way (the first-launch greeting,
-/// a prize) is closed first, as the player would close it.
+/// player would, so that a headless run exercises the whole board. While a window is up it does not tap through it
+/// (closing windows under autoplay is the windows' own business).
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -22,11 +22,7 @@ public sealed class Autoplayer : Component
         if (_untilNext > 0f) return;
         // one tap a frame at most; a slow frame does not bank taps
         _untilNext = tapInterval;
-        if (GameWindow.Shown.Count > 0)
-        {
-            GameWindow.Shown[^1].Close();
-            return;
-        }
+        if (GameWindow.Shown.Count > 0) return;
         taps++;
         Input.QueueTap(new Vector2(Rng.Range(marginX, Engine.Rendering.Camera.ViewWidth - marginX), tapScreenY));
     }
