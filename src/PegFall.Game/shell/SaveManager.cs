@@ -71,7 +71,6 @@ public sealed partial class SaveManager : Component
             summaryHost = host;
             host.CollectSummary += s => s["saves"] = SavesWritten;
         }
-        FindManagers();
     }
 
     protected override void OnStart() => Restore();
