@@ -226,7 +226,7 @@ public sealed class PhysicsWorld
         if (listeners.Length < components.Count) listeners = new Component[components.Count];
         var count = 0;
         for (var i = 0; i < components.Count; i++)
-            if (HasContactHook(components[i].GetType())) listeners[count++] = components[i];
+            if (components[i].Hooks.Contacts) listeners[count++] = components[i];
         var trigger = self.IsTrigger || other.IsTrigger;
         var contact = new Contact(self, other, point, rel);
         for (var i = 0; i < count; i++)
@@ -251,25 +251,6 @@ public sealed class PhysicsWorld
             }
         }
         _listeners = listeners;
-    }
-
-    static readonly Dictionary<Type, bool> ContactHookCache = new();
-
-    /// <summary>Whether a component type overrides any of the contact or trigger hooks.</summary>
-    static bool HasContactHook(Type t)
-    {
-        lock (ContactHookCache)
-        {
-            if (ContactHookCache.TryGetValue(t, out var has)) return has;
-            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-            has = new[]
-                {
-                    (nameof(Component.OnContactBegin), typeof(Contact)), (nameof(Component.OnContactEnd), typeof(Contact)),
-                    (nameof(Component.OnTriggerBegin), typeof(Collider)), (nameof(Component.OnTriggerEnd), typeof(Collider)),
-                }
-                .Any(h => t.GetMethod(h.Item1, flags, [h.Item2])?.DeclaringType is { } d && d != typeof(Component));
-            return ContactHookCache[t] = has;
-        }
     }
 
     /// <summary>The first collider a ray from <paramref name="from"/> to <paramref name="to"/> meets, if any.</summary>
