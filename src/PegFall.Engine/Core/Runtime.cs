@@ -157,12 +157,24 @@ public sealed class Runtime
 
     internal void AttachLive(Component c) => RefreshComponent(c);
 
+    // lists for RefreshHierarchy, reused: objects switched on and off all the time (pooled effects) make no garbage;
+    // a hook may switch another object while a walk is under way, so each walk takes a list of its own
+    readonly Stack<List<Component>> _spareComponentLists = new();
+
     internal void RefreshHierarchy(SceneObject obj)
     {
         if (obj.Scene is not { IsLoaded: true }) return;
-        foreach (var o in obj.SelfAndDescendants().ToArray())
-            foreach (var c in o.Components.ToArray())
-                RefreshComponent(c);
+        var components = _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Component>();
+        try
+        {
+            obj.Collect(components, includeInactive: true);
+            foreach (var c in components) RefreshComponent(c);
+        }
+        finally
+        {
+            components.Clear();
+            _spareComponentLists.Push(components);
+        }
     }
 
     internal void RefreshComponent(Component c)
