@@ -253,24 +253,20 @@ public sealed class PhysicsWorld
         _listeners = listeners;
     }
 
-    static readonly Dictionary<Type, bool> ContactHookCache = new();
+    // read on every touch: lock-free once a type has been looked at
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ContactHookCache = new();
 
     /// <summary>Whether a component type overrides any of the contact or trigger hooks.</summary>
-    static bool HasContactHook(Type t)
+    static bool HasContactHook(Type t) => ContactHookCache.GetOrAdd(t, static type =>
     {
-        lock (ContactHookCache)
-        {
-            if (ContactHookCache.TryGetValue(t, out var has)) return has;
-            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-            has = new[]
-                {
-                    (nameof(Component.OnContactBegin), typeof(Contact)), (nameof(Component.OnContactEnd), typeof(Contact)),
-                    (nameof(Component.OnTriggerBegin), typeof(Collider)), (nameof(Component.OnTriggerEnd), typeof(Collider)),
-                }
-                .Any(h => t.GetMethod(h.Item1, flags, [h.Item2])?.DeclaringType is { } d && d != typeof(Component));
-            return ContactHookCache[t] = has;
-        }
-    }
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        return new[]
+            {
+                (nameof(Component.OnContactBegin), typeof(Contact)), (nameof(Component.OnContactEnd), typeof(Contact)),
+                (nameof(Component.OnTriggerBegin), typeof(Collider)), (nameof(Component.OnTriggerEnd), typeof(Collider)),
+            }
+            .Any(h => type.GetMethod(h.Item1, flags, [h.Item2])?.DeclaringType is { } d && d != typeof(Component));
+    });
 
     /// <summary>The first collider a ray from <paramref name="from"/> to <paramref name="to"/> meets, if any.</summary>
     public RayHit? RayCast(Vector2 from, Vector2 to, bool includeTriggers = false)
