@@ -136,14 +136,7 @@ public sealed class WindowView
                 VerticalAlignment = VerticalAlignment.Top,
                 Background = _style.Raised(accent, 24, 5),
             };
-            var title = new Label
-            {
-                Text = w.Title,
-                Font = _style.Fonts.Get(28, bold: true),
-                TextColor = XColor.White,
-                HorizontalAlignment = HorizontalAlignment.Center,
-                VerticalAlignment = VerticalAlignment.Center,
-            };
+            var title = WhiteCaption(28, w.Title);
             ribbon.Widgets.Add(title);
             frame.Widgets.Add(ribbon);
             _syncs.Add(() => SetText(title, w.Title));
@@ -162,15 +155,7 @@ public sealed class WindowView
                 Background = _style.Raised(red, 22, 3),
                 OverBackground = _style.Raised(HouseStyle.Lighter(red), 22, 3),
                 PressedBackground = _style.Fill(HouseStyle.Darker(red), 22),
-                Content = new Label
-                {
-                    Text = "×",
-                    Font = _style.Fonts.Get(30, bold: true),
-                    TextColor = XColor.White,
-                    HorizontalAlignment = HorizontalAlignment.Center,
-                    VerticalAlignment = VerticalAlignment.Center,
-                    Margin = new Thickness(0, -3, 0, 0),
-                },
+                Content = WhiteCaption(30, "×", new Thickness(0, -3, 0, 0)),
                 Id = "close",
             };
             close.Click += (_, _) => _queue(w.Close);
@@ -204,6 +189,17 @@ public sealed class WindowView
         TextAlign.Left => TextHorizontalAlignment.Left,
         TextAlign.Right => TextHorizontalAlignment.Right,
         _ => TextHorizontalAlignment.Center,
+    };
+
+    /// <summary>Bold white text centred in its parent: titles, button captions, states and bar captions.</summary>
+    Label WhiteCaption(float size, string? text = null, Thickness margin = default) => new()
+    {
+        Text = text,
+        Font = _style.Fonts.Get(size, bold: true),
+        TextColor = XColor.White,
+        HorizontalAlignment = HorizontalAlignment.Center,
+        VerticalAlignment = VerticalAlignment.Center,
+        Margin = margin,
     };
 
     static void SetText(Label label, string text)
@@ -241,14 +237,7 @@ public sealed class WindowView
 
     Widget BuildButton(WindowButton e)
     {
-        var caption = new Label
-        {
-            Text = e.Text,
-            Font = _style.Fonts.Get(24, bold: true),
-            TextColor = XColor.White,
-            HorizontalAlignment = HorizontalAlignment.Center,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
+        var caption = WhiteCaption(24, e.Text);
         var button = new Button
         {
             Content = caption,
@@ -290,13 +279,7 @@ public sealed class WindowView
             TextColor = HouseStyle.Ink,
             VerticalAlignment = VerticalAlignment.Center,
         };
-        var state = new Label
-        {
-            Font = _style.Fonts.Get(20, bold: true),
-            TextColor = XColor.White,
-            HorizontalAlignment = HorizontalAlignment.Center,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
+        var state = WhiteCaption(20);
         var button = new Button { Content = state, Width = 104, Height = 44 };
         Grid.SetColumn(button, 1);
         grid.Widgets.Add(caption);
@@ -414,13 +397,7 @@ public sealed class WindowView
             HorizontalAlignment = HorizontalAlignment.Center,
         };
         var fill = new Panel { HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Stretch };
-        var caption = new Label
-        {
-            Font = _style.Fonts.Get(Math.Clamp(e.Height * 0.3f, 14f, 30f), bold: true),
-            TextColor = XColor.White,
-            HorizontalAlignment = HorizontalAlignment.Center,
-            VerticalAlignment = VerticalAlignment.Center,
-        };
+        var caption = WhiteCaption(Math.Clamp(e.Height * 0.3f, 14f, 30f));
         frame.Widgets.Add(fill);
         frame.Widgets.Add(caption);
         var shownFill = XColor.Transparent;

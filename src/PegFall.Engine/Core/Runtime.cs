@@ -205,15 +205,7 @@ public sealed class Runtime
                 _pendingStart.Add(c);
             }
         }
-        else if (!want && c.IsEnabledLive)
-        {
-            c.IsEnabledLive = false;
-            _liveCountHint--;
-            Remove(_updaters, c);
-            Remove(_fixedUpdaters, c);
-            Guard(c, static x => x.OnDisable());
-            Coroutines.StopAll(c);
-        }
+        else if (!want) RefreshDisable(c);
     }
 
     static void Remove(List<Component?> list, Component c)
@@ -269,6 +261,7 @@ public sealed class Runtime
         obj.DetachFromParent();
     }
 
+    /// <summary>Takes a live component out of the frame walks, calls OnDisable and stops its timed sequences.</summary>
     void RefreshDisable(Component c)
     {
         if (!c.IsEnabledLive) return;

@@ -37,16 +37,8 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    public SceneObject? Find(string name)
-    {
-        foreach (var r in _roots)
-        {
-            if (r.Name == name) return r;
-            var d = r.FindDescendant(name);
-            if (d != null) return d;
-        }
-        return null;
-    }
+    /// <summary>Depth-first search of the scene by name, roots in order.</summary>
+    public SceneObject? Find(string name) => SceneObject.FindIn(_roots, name);
 
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

@@ -125,12 +125,15 @@ public sealed class SceneObject
     public SceneObject? FindChild(string name) => _children.FirstOrDefault(c => c.Name == name);
 
     /// <summary>Depth-first search of this object's descendants by name.</summary>
-    public SceneObject? FindDescendant(string name)
+    public SceneObject? FindDescendant(string name) => FindIn(_children, name);
+
+    /// <summary>The first object named <paramref name="name"/> among <paramref name="objects"/> and their descendants, depth-first.</summary>
+    internal static SceneObject? FindIn(List<SceneObject> objects, string name)
     {
-        foreach (var c in _children)
+        foreach (var o in objects)
         {
-            if (c.Name == name) return c;
-            var d = c.FindDescendant(name);
+            if (o.Name == name) return o;
+            var d = FindIn(o._children, name);
             if (d != null) return d;
         }
         return null;

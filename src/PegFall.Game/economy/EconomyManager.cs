@@ -92,24 +92,29 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     // ---- animated changes ----
 
     /// <summary>Starts counting <paramref name="amount"/> into the tokens (down when negative) and returns at once.</summary>
-    public void AddThisToTokens(float amount) => StartCount(amount, CountTokens);
+    public void AddThisToTokens(float amount) => StartCount(amount, IncreaseTokens, foldLastSliver: true);
 
     /// <summary>Starts counting <paramref name="amount"/> into the money (down when negative) and returns at once.</summary>
-    public void AddThisToMoney(float amount) => StartCount(amount, CountMoney);
+    public void AddThisToMoney(float amount) => StartCount(amount, IncreaseMoney, foldLastSliver: false);
 
-    void StartCount(float amount, Func<float, IEnumerator> count)
+    void StartCount(float amount, Action<float> increase, bool foldLastSliver)
     {
         if (!ActiveAndEnabled)
         {
             GameLog.Warn($"Economy is not running; a change of {amount} was not counted.");
             return;
         }
-        StartCoroutine(count(amount));
+        StartCoroutine(Count(amount, increase, foldLastSliver));
     }
 
     float StepOf(float amount) => amount / (countingDurtaion / StepSeconds);
 
-    IEnumerator CountTokens(float amount)
+    /// <summary>
+    /// Adds <paramref name="amount"/> through <paramref name="increase"/> one step every <see cref="stepWait"/>
+    /// seconds. Counting up, the last step is the remainder; with <paramref name="foldLastSliver"/> (tokens) a last
+    /// sliver under a cent goes with the step before instead of into a step of its own.
+    /// </summary>
+    IEnumerator Count(float amount, Action<float> increase, bool foldLastSliver)
     {
         var step = StepOf(amount);
         var added = 0f;
@@ -118,18 +123,17 @@ public sealed class EconomyManager : Singleton<EconomyManager>
             while (added < amount)
             {
                 var rest = amount - added;
-                if (rest - step >= 0.01f)
+                if (foldLastSliver && rest - step < 0.01f)
                 {
-                    IncreaseTokens(step);
-                    added += step;
+                    // the whole remainder is in, so the count ends here (counting on by one step would pay the
+                    // remainder again whenever the step itself is under a cent)
+                    increase(rest);
+                    added = amount;
                 }
                 else
                 {
-                    // a last sliver under a cent goes with this step rather than into a step of its own; the
-                    // count then ends, since the whole remainder is in (counting on by one step would pay the
-                    // remainder again whenever the step itself is under a cent)
-                    IncreaseTokens(rest);
-                    added = amount;
+                    increase(foldLastSliver ? step : Math.Min(step, rest));
+                    added += step;
                 }
                 yield return Wait.Seconds(stepWait);
             }
@@ -138,31 +142,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         {
             while (added > amount)
             {
-                IncreaseTokens(Math.Max(step, amount - added));
-                added += step;
-                yield return Wait.Seconds(stepWait);
-            }
-        }
-    }
-
-    IEnumerator CountMoney(float amount)
-    {
-        var step = StepOf(amount);
-        var added = 0f;
-        if (amount >= 0f)
-        {
-            while (added < amount)
-            {
-                IncreaseMoney(Math.Min(step, amount - added));
-                added += step;
-                yield return Wait.Seconds(stepWait);
-            }
-        }
-        else
-        {
-            while (added > amount)
-            {
-                IncreaseMoney(Math.Max(step, amount - added));
+                increase(Math.Max(step, amount - added));
                 added += step;
                 yield return Wait.Seconds(stepWait);
             }

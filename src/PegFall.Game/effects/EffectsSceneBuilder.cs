@@ -1,5 +1,6 @@
 using PegFall.Engine.Rendering;
 using PegFall.Engine.Ui;
+using PegFall.Game.Shell;
 
 namespace PegFall.Game.Effects;
 
@@ -180,23 +181,9 @@ public static class EffectsSceneBuilder
         var obj = root.AddChild("Party Time Intro");
         obj.SetActive(false);
         obj.AddComponent<UiGroup>().BlocksPointer = false;
-        var ribbon = obj.AddComponent<UiImage>();
-        ribbon.Rect = new UiRect(30f, 330f, 480f, 150f);
-        ribbon.Color = Pink;
-        ribbon.CornerRadius = 30f;
-        ribbon.Layer = 80;
-        var title = obj.AddChild("Title").AddComponent<UiText>();
-        title.Rect = new UiRect(30f, 345f, 480f, 70f);
-        title.Text = "PARTY TIME!";
-        title.Size = 56f;
-        title.Color = Color.White;
-        title.Layer = 81;
-        var line = obj.AddChild("Line").AddComponent<UiText>();
-        line.Rect = new UiRect(30f, 415f, 480f, 40f);
-        line.Text = "Every peg pays more!";
-        line.Size = 24f;
-        line.Color = Color.FromRgb(255, 236, 179);
-        line.Layer = 81;
+        UiBuild.Image(obj, new UiRect(30f, 330f, 480f, 150f), Pink, 80, cornerRadius: 30f);
+        UiBuild.Text(obj.AddChild("Title"), new UiRect(30f, 345f, 480f, 70f), "PARTY TIME!", 56f, Color.White, 81);
+        UiBuild.Text(obj.AddChild("Line"), new UiRect(30f, 415f, 480f, 40f), "Every peg pays more!", 24f, Color.FromRgb(255, 236, 179), 81);
         obj.AddComponent<AutoHide>().seconds = 2.5f;
         return obj;
     }
@@ -207,15 +194,8 @@ public static class EffectsSceneBuilder
         var anim = obj.AddComponent<Animator>();
         var content = obj.AddChild("Content");
         content.AddComponent<UiGroup>().BlocksPointer = false;
-        var image = content.AddComponent<UiImage>();
-        image.Rect = new UiRect(90f, centreY - 56f, 360f, 112f);
-        image.CornerRadius = 28f;
-        image.Layer = 82;
-        var caption = content.AddComponent<UiText>();
-        caption.Rect = image.Rect;
-        caption.Size = 38f;
-        caption.Color = Color.White;
-        caption.Layer = 83;
+        var image = UiBuild.Image(content, new UiRect(90f, centreY - 56f, 360f, 112f), Color.White, 82, cornerRadius: 28f);
+        var caption = UiBuild.Text(content, image.Rect, "", 38f, Color.White, 83);
         var banner = obj.AddComponent<BannerImage>();
         banner.image = image;
         banner.caption = caption;
@@ -233,23 +213,9 @@ public static class EffectsSceneBuilder
         var anim = obj.AddComponent<Animator>();
         var content = obj.AddChild("Panel");
         content.AddComponent<UiGroup>().BlocksPointer = false;
-        var panel = content.AddComponent<UiImage>();
-        panel.Rect = new UiRect(110f, 380f, 320f, 150f);
-        panel.Color = Color.FromRgb(27, 158, 84);
-        panel.CornerRadius = 30f;
-        panel.Layer = 84;
-        var head = content.AddChild("Head").AddComponent<UiText>();
-        head.Rect = new UiRect(110f, 390f, 320f, 36f);
-        head.Text = "YOU WON";
-        head.Size = 24f;
-        head.Color = Color.FromRgb(200, 255, 215);
-        head.Layer = 85;
-        var amount = content.AddChild("Amount").AddComponent<UiText>();
-        amount.Rect = new UiRect(110f, 425f, 320f, 90f);
-        amount.Text = "$0";
-        amount.Size = 64f;
-        amount.Color = Color.White;
-        amount.Layer = 85;
+        UiBuild.Image(content, new UiRect(110f, 380f, 320f, 150f), Color.FromRgb(27, 158, 84), 84, cornerRadius: 30f);
+        UiBuild.Text(content.AddChild("Head"), new UiRect(110f, 390f, 320f, 36f), "YOU WON", 24f, Color.FromRgb(200, 255, 215), 85);
+        var amount = UiBuild.Text(content.AddChild("Amount"), new UiRect(110f, 425f, 320f, 90f), "$0", 64f, Color.White, 85);
         var play = obj.AddComponent<TriggeredAppearance>();
         play.animator = anim;
         play.trigger = "Animate";

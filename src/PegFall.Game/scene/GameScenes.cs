@@ -39,12 +39,7 @@ public static class LoadingSceneBuilder
 
         Image(overlay, "Background", new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight), Background, 0);
         Image(overlay, "Glow", new UiRect(70, 230, 400, 400), Color.FromRgb(28, 48, 110), 0, radius: 200);
-        var title = overlay.AddChild("Title").AddComponent<UiText>();
-        title.Rect = new UiRect(0, 270, Camera.ViewWidth, 110);
-        title.Text = "PegFall";
-        title.Size = 88f;
-        title.Color = Color.FromRgb(255, 212, 77);
-        title.Layer = 3;
+        UiBuild.Text(overlay.AddChild("Title"), new UiRect(0, 270, Camera.ViewWidth, 110), "PegFall", 88f, Color.FromRgb(255, 212, 77), 3);
 
         // five rows of pegs, the board in miniature
         var pegs = overlay.AddChild("Pegs");
@@ -60,12 +55,7 @@ public static class LoadingSceneBuilder
         Image(overlay, "Loading Bar Back", new UiRect(60, 640, 420, 44), Color.FromRgb(8, 14, 38), 1, radius: 22);
         var bar = Image(overlay, "Loading Bar", new UiRect(66, 646, 408, 32), Color.FromRgb(77, 210, 255), 2, radius: 16);
         bar.FillAmount = 0f;
-        var text = overlay.AddChild("Loading Text").AddComponent<UiText>();
-        text.Rect = new UiRect(0, 700, Camera.ViewWidth, 36);
-        text.Text = "Loading…";
-        text.Size = 24f;
-        text.Color = Color.FromRgb(184, 198, 240);
-        text.Layer = 3;
+        UiBuild.Text(overlay.AddChild("Loading Text"), new UiRect(0, 700, Camera.ViewWidth, 36), "Loading…", 24f, Color.FromRgb(184, 198, 240), 3);
 
         var screen = scene.Add("Loading Screen").AddComponent<LoadingScreen>();
         screen.loadingBar = bar;
@@ -75,15 +65,8 @@ public static class LoadingSceneBuilder
         yield break;
     }
 
-    static UiImage Image(SceneObject parent, string name, UiRect rect, Color color, int layer, float radius = 0f)
-    {
-        var img = parent.AddChild(name).AddComponent<UiImage>();
-        img.Rect = rect;
-        img.Color = color;
-        img.Layer = layer;
-        img.CornerRadius = radius;
-        return img;
-    }
+    static UiImage Image(SceneObject parent, string name, UiRect rect, Color color, int layer, float radius = 0f) =>
+        UiBuild.Image(parent.AddChild(name), rect, color, layer, radius);
 }
 
 /// <summary>

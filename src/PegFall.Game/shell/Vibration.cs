@@ -25,45 +25,25 @@ public static class Vibration
         100, 200, 100, 370,
     };
 
-    /// <summary>Bucket passes and bottle catches; a failure is ignored.</summary>
-    public static void SmallVibrate()
-    {
-        if (vibrationOff) return;
-        try
-        {
-            Vibrate(30);
-        }
-        catch (Exception)
-        {
-            // a tick too small to be missed
-        }
-    }
+    /// <summary>Bucket passes and bottle catches; a failure is ignored (a tick too small to be missed).</summary>
+    public static void SmallVibrate() => TryVibrate(30, logFailure: false);
 
     /// <summary>The start of fever time.</summary>
-    public static void MediumVibrate()
-    {
-        if (vibrationOff) return;
-        try
-        {
-            Vibrate(80);
-        }
-        catch (Exception)
-        {
-            GameLog.Info("Can't Vibrate");
-        }
-    }
+    public static void MediumVibrate() => TryVibrate(80, logFailure: true);
 
     /// <summary>A perk upgrade.</summary>
-    public static void BigVibrate()
+    public static void BigVibrate() => TryVibrate(120, logFailure: true);
+
+    static void TryVibrate(long milliseconds, bool logFailure)
     {
         if (vibrationOff) return;
         try
         {
-            Vibrate(120);
+            Vibrate(milliseconds);
         }
         catch (Exception)
         {
-            GameLog.Info("Can't Vibrate");
+            if (logFailure) GameLog.Info("Can't Vibrate");
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
+using PegFall.Game.Tests.TrustedTime;
 using PegFall.Platform.Analytics;
 
 namespace PegFall.Game.Tests.Analytics;
@@ -147,37 +146,25 @@ public sealed class KillTests : IDisposable
     }
 
     [Fact]
-    public async Task With_a_collector_set_the_program_posts_everything_including_the_quit_batch_and_marks_it_sent()
+    public void With_a_collector_set_the_program_posts_everything_including_the_quit_batch_and_marks_it_sent()
     {
-        var port = FreePort();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/collect/");
-        listener.Start();
         var received = new List<long>();
-        var serving = Task.Run(() =>
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = listener.GetContext(); } catch (HttpListenerException) { return; } catch (ObjectDisposedException) { return; }
-                using (var reader = new StreamReader(ctx.Request.InputStream))
-                {
-                    var body = JsonDocument.Parse(reader.ReadToEnd());
-                    lock (received) received.AddRange(body.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
-                }
-                ctx.Response.StatusCode = 200;
-                ctx.Response.Close();
-            }
-        });
-
+        using (var collector = new LoopbackServer(async ctx =>
+               {
+                   using (var reader = new StreamReader(ctx.Request.InputStream))
+                   {
+                       var body = JsonDocument.Parse(await reader.ReadToEndAsync());
+                       lock (received) received.AddRange(body.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
+                   }
+                   ctx.Response.StatusCode = 200;
+                   ctx.Response.Close();
+               }))
         using (var run = new Run(_dir, new[] { "--headless", "--seconds", "10" }, new Dictionary<string, string>
                {
                    ["PEGFALL_ANALYTICS_CACHE_ON_START"] = "2",
-                   ["PEGFALL_ANALYTICS_COLLECTOR_URL"] = $"http://127.0.0.1:{port}/collect/",
+                   ["PEGFALL_ANALYTICS_COLLECTOR_URL"] = collector.Url + "collect/",
                }))
             Assert.True(run.WaitForExit(TimeSpan.FromSeconds(60)) == 0, run.Output);
-        listener.Stop();
-        await serving.WaitAsync(TimeSpan.FromSeconds(5));
 
         using var o = new AnalyticsOutbox(Path.Combine(_dir, AnalyticsOutbox.FileName));
         var all = o.Events();
@@ -185,14 +172,5 @@ public sealed class KillTests : IDisposable
         Assert.Equal(new[] { "progression", "progression", "resource", "resource", "design", "design", "design", "design" }, all.Select(e => e.Kind));
         Assert.Empty(o.Events(unsentOnly: true));
         lock (received) Assert.Equal(all.Select(e => e.Id), received.Distinct().Order());
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

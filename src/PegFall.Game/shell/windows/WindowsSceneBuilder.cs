@@ -54,46 +54,22 @@ public static class WindowsSceneBuilder
     {
         var hud = ui.AddChild("HUD");
         hud.AddComponent<UiGroup>().BlocksPointer = true;
-        var bar = hud.AddComponent<UiImage>();
-        bar.Rect = new UiRect(8f, HudTop, 524f, 100f);
-        bar.Color = HousePalette.NavyGlass;
-        bar.CornerRadius = 24f;
-        bar.Layer = 100;
+        UiBuild.Image(hud, new UiRect(8f, HudTop, 524f, 100f), HousePalette.NavyGlass, 100, cornerRadius: 24f);
 
         manager.MoneyText = Counter(hud, "Money", 20f, HousePalette.Money, "$", "MONEY", "0.00");
         manager.TokensText = Counter(hud, "Tokens", 190f, HousePalette.Token, "★", "TOKENS", "0");
         manager.AvailableBallsText = Counter(hud, "Plinkos", 360f, HousePalette.Plinko, "●", "PLINKOS", "0");
 
         var settings = hud.AddChild("Settings Button");
-        var settingsImage = settings.AddComponent<UiImage>();
-        settingsImage.Rect = new UiRect(20f, HudTop + 68f, 128f, 28f);
-        settingsImage.Color = HousePalette.Sky;
-        settingsImage.CornerRadius = 14f;
-        settingsImage.Layer = 101;
-        var settingsText = settings.AddComponent<UiText>();
-        settingsText.Rect = settingsImage.Rect;
-        settingsText.Text = "SETTINGS";
-        settingsText.Size = 15f;
-        settingsText.Color = HousePalette.Paper;
-        settingsText.Layer = 102;
+        var settingsImage = UiBuild.Image(settings, new UiRect(20f, HudTop + 68f, 128f, 28f), HousePalette.Sky, 101, cornerRadius: 14f);
+        UiBuild.Text(settings, settingsImage.Rect, "SETTINGS", 15f, HousePalette.Paper, 102);
         var settingsButton = settings.AddComponent<UiButton>();
         settingsButton.Rect = settingsImage.Rect;
 
-        var nextCaption = hud.AddChild("Next Plinko Caption").AddComponent<UiText>();
-        nextCaption.Rect = new UiRect(300f, HudTop + 70f, 120f, 24f);
-        nextCaption.Text = "next plinko in";
-        nextCaption.Size = 15f;
-        nextCaption.Align = TextAlign.Right;
-        nextCaption.Color = HousePalette.SoftWhite;
-        nextCaption.Layer = 102;
+        var nextCaption = UiBuild.Text(hud.AddChild("Next Plinko Caption"), new UiRect(300f, HudTop + 70f, 120f, 24f), "next plinko in", 15f,
+            HousePalette.SoftWhite, 102, TextAlign.Right);
 
-        var next = hud.AddChild("Next Plinko Text").AddComponent<UiText>();
-        next.Rect = new UiRect(426f, HudTop + 68f, 96f, 28f);
-        next.Text = "00:00";
-        next.Size = 19f;
-        next.Align = TextAlign.Left;
-        next.Color = HousePalette.Paper;
-        next.Layer = 102;
+        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), new UiRect(426f, HudTop + 68f, 96f, 28f), "00:00", 19f, HousePalette.Paper, 102, TextAlign.Left);
         next.Visible = false;
         manager.nextPlinkoText = next;
         // the caption goes with the timer
@@ -108,41 +84,16 @@ public static class WindowsSceneBuilder
     {
         const float y = HudTop + 10f, w = 156f, h = 52f;
         var pill = hud.AddChild(name + " Counter");
-        var pillImage = pill.AddComponent<UiImage>();
-        pillImage.Rect = new UiRect(x, y, w, h);
-        pillImage.Color = HousePalette.Paper;
-        pillImage.CornerRadius = h / 2f;
-        pillImage.Layer = 101;
+        UiBuild.Image(pill, new UiRect(x, y, w, h), HousePalette.Paper, 101, cornerRadius: h / 2f);
         pill.AddComponent<Animator>();
         pill.AddComponent<UiPulse>();
 
         var icon = pill.AddChild("Icon");
-        var iconImage = icon.AddComponent<UiImage>();
-        iconImage.Rect = new UiRect(x + 6f, y + 6f, 40f, 40f);
-        iconImage.Color = color;
-        iconImage.CornerRadius = 20f;
-        iconImage.Layer = 102;
-        var iconText = icon.AddComponent<UiText>();
-        iconText.Rect = iconImage.Rect;
-        iconText.Text = symbol;
-        iconText.Size = 22f;
-        iconText.Color = HousePalette.Paper;
-        iconText.Layer = 103;
+        var iconImage = UiBuild.Image(icon, new UiRect(x + 6f, y + 6f, 40f, 40f), color, 102, cornerRadius: 20f);
+        UiBuild.Text(icon, iconImage.Rect, symbol, 22f, HousePalette.Paper, 103);
 
-        var label = pill.AddChild("Caption").AddComponent<UiText>();
-        label.Rect = new UiRect(x + 50f, y + 3f, w - 58f, 16f);
-        label.Text = caption;
-        label.Size = 12f;
-        label.Color = Color.FromRgb(120, 130, 160);
-        label.Layer = 102;
-
-        var value = pill.AddChild("Value").AddComponent<UiText>();
-        value.Rect = new UiRect(x + 50f, y + 17f, w - 58f, 32f);
-        value.Text = initial;
-        value.Size = 26f;
-        value.Color = HousePalette.Ink;
-        value.Layer = 102;
-        return value;
+        UiBuild.Text(pill.AddChild("Caption"), new UiRect(x + 50f, y + 3f, w - 58f, 16f), caption, 12f, Color.FromRgb(120, 130, 160), 102);
+        return UiBuild.Text(pill.AddChild("Value"), new UiRect(x + 50f, y + 17f, w - 58f, 32f), initial, 26f, HousePalette.Ink, 102);
     }
 
     // ---- pop-ups ----
