@@ -75,7 +75,15 @@ public static class BoardBenchmark
             if (plinkos.Any(p => p.IsDestroyed)) throw new InvalidOperationException("a measured plinko left the board");
 
             var rest = new Dictionary<ABody, float>();
-            var raw = Time(options, () => bare.Step(Step), () => KeepBareMoving(barePlinkos, rest, random));
+            // the board's plinkos fall faster than the world's gravity alone; the bare world pulls them the same way
+            var scale = drop.plinkoTemplate!.GetComponent<Engine.Physics.Rigidbody>()!.GravityScale;
+            var extra = new AVec(bare.Gravity.X * (scale - 1f), bare.Gravity.Y * (scale - 1f));
+            var raw = Time(options, () =>
+            {
+                if (scale != 1f)
+                    foreach (var b in barePlinkos) b.ApplyForce(extra * b.Mass);
+                bare.Step(Step);
+            }, () => KeepBareMoving(barePlinkos, rest, random));
 
             return new Result(game, raw, strikes / (options.Frames * Step), allocated / (double)options.Frames);
         }

@@ -193,3 +193,23 @@ public class PhysicsTests
         Assert.Empty(added.Log);
     }
 }
+
+public class ParticleTests
+{
+    [Fact]
+    public void Particles_that_run_out_leave_and_every_other_one_ages_once_a_frame()
+    {
+        Rendering.ParticleEmitter pool = null!;
+        using var fx = new EngineFixture(s => pool = s.Add("Pool").AddComponent<Rendering.ParticleEmitter>());
+        Rng.Seed(4);
+        // lives from 0.7 × 0.3 s up to 0.3 s and 0.7 × 1 s up to 1 s, mixed, so some die between others
+        for (var i = 0; i < 40; i++) pool.Emit(Vector2.Zero, 1, Color.White, life: i % 2 == 0 ? 0.3f : 1f);
+
+        fx.Frames(24);
+
+        var elapsed = 24 * EngineFixture.Frame;
+        Assert.All(pool.Live, p => Assert.Equal(elapsed, p.Age, 4));
+        Assert.All(pool.Live, p => Assert.True(p.Life > elapsed));
+        Assert.Equal(20, pool.Live.Count);
+    }
+}

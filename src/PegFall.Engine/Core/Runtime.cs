@@ -157,24 +157,27 @@ public sealed class Runtime
 
     internal void AttachLive(Component c) => RefreshComponent(c);
 
-    // lists for RefreshHierarchy, reused: objects switched on and off all the time (pooled effects) make no garbage;
-    // a hook may switch another object while a walk is under way, so each walk takes a list of its own
-    readonly Stack<List<Component>> _spareComponentLists = new();
-
     internal void RefreshHierarchy(SceneObject obj)
     {
         if (obj.Scene is not { IsLoaded: true }) return;
-        var components = _spareComponentLists.Count > 0 ? _spareComponentLists.Pop() : new List<Component>();
-        try
-        {
-            obj.Collect(components, includeInactive: true);
-            foreach (var c in components) RefreshComponent(c);
-        }
-        finally
-        {
-            components.Clear();
-            _spareComponentLists.Push(components);
-        }
+        // switching objects on and off is frequent (pooled effects): the components are taken into a reused list
+        // first, because the hooks may change the hierarchy; a hook that switches something else gets a list of its own
+        var components = _refreshLists.Count > 0 ? _refreshLists.Pop() : new List<Component>();
+        CollectComponents(obj, components);
+        for (var i = 0; i < components.Count; i++) RefreshComponent(components[i]);
+        components.Clear();
+        _refreshLists.Push(components);
+    }
+
+    readonly Stack<List<Component>> _refreshLists = new();
+
+    /// <summary>The components of the object and its descendants, depth-first, each object's in order.</summary>
+    static void CollectComponents(SceneObject obj, List<Component> into)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) into.Add(components[i]);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) CollectComponents(children[i], into);
     }
 
     internal void RefreshComponent(Component c)

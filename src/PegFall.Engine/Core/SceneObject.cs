@@ -198,7 +198,7 @@ public sealed class SceneObject
         return result;
     }
 
-    internal void Collect<T>(List<T> into, bool includeInactive) where T : class
+    void Collect<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)

@@ -25,9 +25,12 @@ public sealed class Animator : Component
     /// <summary>Maps a trigger name to the state it moves to (authored); triggers without an entry only pulse.</summary>
     public Dictionary<string, string> Transitions = new();
 
+    // pegs fire triggers on every strike: the history entries are made once per name, not once per trigger
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> TriggerEntries = new();
+
     public void SetTrigger(string name)
     {
-        _history.Add("trigger:" + name);
+        _history.Add(TriggerEntries.GetOrAdd(name, static n => "trigger:" + n));
         LastTrigger = name;
         Pulse = 1f;
         if (Transitions.TryGetValue(name, out var to)) Play(to);

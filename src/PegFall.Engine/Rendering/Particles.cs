@@ -52,7 +52,10 @@ public sealed class ParticleEmitter : Component
             p.Age += dt;
             if (p.Age >= p.Life)
             {
-                _live.RemoveAt(i);
+                // the last one (already aged this frame) takes its place: no shifting of the whole pool
+                var last = _live.Count - 1;
+                _live[i] = _live[last];
+                _live.RemoveAt(last);
                 continue;
             }
             p.Velocity.Y += Gravity * dt;

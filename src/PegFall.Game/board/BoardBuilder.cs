@@ -243,6 +243,7 @@ public static class BoardBuilder
         var rb = plinko.AddComponent<Rigidbody>();
         rb.Kind = BodyKind.Dynamic;
         rb.Mass = layout.plinko.mass;
+        rb.GravityScale = layout.plinko.gravityScale;
         var ball = plinko.AddComponent<PlinkoBall>();
         ball.force = layout.plinko.force;
         ball.maxIdleTime = layout.plinko.maxIdleTime;

@@ -44,6 +44,8 @@ public sealed class BoardLayout : IContentRecord
     {
         public float radius = 0.18f;
         public float mass = 1f;
+        /// <summary>How many times the world's gravity pulls a plinko: the board's own pace, apart from the world setting.</summary>
+        public float gravityScale = 1f;
         /// <summary>Strength of the nudge given to a resting plinko.</summary>
         public float force = 120f;
         public float maxIdleTime = 0.5f;
@@ -112,7 +114,7 @@ public sealed class BoardLayout : IContentRecord
         check.Require(drop.halfWidth + plinko.radius <= walls.halfWidth, "drop", "the drop zone reaches past the walls.");
         check.Require(drop.height < walls.top && drop.height > pegs.topY, "drop", "plinkos must be dropped between the top of the walls and the first peg row.");
         check.Require(supply.maxPlinkos > 0 && supply.secondsUntilNextPlinko > 0, "supply", "the cap and the regeneration interval must be positive.");
-        check.Require(plinko.radius > 0 && plinko.mass > 0, "plinko", "a plinko needs a positive radius and mass.");
+        check.Require(plinko.radius > 0 && plinko.mass > 0 && plinko.gravityScale > 0, "plinko", "a plinko needs a positive radius, mass and gravity scale.");
         check.Require(pegs.rows > 0 && pegs.columns > 1 && pegs.radius > 0, "pegs", "the peg field needs rows, at least two columns and a positive radius.");
         // a plinko must fit between two pegs of a row, or the board clogs
         check.Require(pegs.spacingX - 2 * pegs.radius > 2 * plinko.radius, "pegs", "a plinko does not fit between two pegs of a row.");

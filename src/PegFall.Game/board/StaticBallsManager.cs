@@ -41,15 +41,15 @@ public sealed class StaticBallsManager : Component
     /// <summary>Rebirth after a peg vanished (the index is not needed: every disabled peg is a candidate).</summary>
     public void DisableStaticBall(int index)
     {
-        var disabled = GetAllBallsOfType(StaticBallStates.Disabled);
-        if (disabled.Count < 2) return;
-        if (disabled.Count > MaxDisabledPegs)
+        // a peg vanishes on most strikes: count first, and list the disabled pegs only for a rebirth
+        var disabled = GetNumbersOfBallOfType(StaticBallStates.Disabled);
+        if (disabled < 2) return;
+        if (disabled > MaxDisabledPegs)
         {
-            var extra = disabled.Count - MaxDisabledPegs;
-            for (var i = 0; i < extra; i++) EnableRandomBall(GetAllBallsOfType(StaticBallStates.Disabled));
+            for (var i = 0; i < disabled - MaxDisabledPegs; i++) EnableRandomBall(GetAllBallsOfType(StaticBallStates.Disabled));
             return;
         }
-        if (Rng.Value < respawnProbability) EnableRandomBall(disabled);
+        if (Rng.Value < respawnProbability) EnableRandomBall(GetAllBallsOfType(StaticBallStates.Disabled));
     }
 
     /// <summary>Gives one peg of <paramref name="disabledStaticBalls"/>, picked at random, a new life.</summary>
