@@ -330,7 +330,7 @@ public sealed class StaticBall : Component
 
     void MoneyExplosion()
     {
-        var value = (HitsPerLife - timesBeingHit) * 0.01f;
+        var value = Cents((HitsPerLife - timesBeingHit) * 0.01f);
         EventManager.TriggerEvent("Increase Money", value);
         EventManager.TriggerEvent("Show Money Particle", value, At);
         ExplosionEnd(xp: 1);
@@ -338,11 +338,14 @@ public sealed class StaticBall : Component
 
     void SuperMoneyExplosion()
     {
-        var value = (HitsPerLife - timesBeingHit) * 0.02f;
+        var value = Cents((HitsPerLife - timesBeingHit) * 0.02f);
         EventManager.TriggerEvent("Increase Money", value);
         EventManager.TriggerEvent("Show Money Particle", value, At);
         ExplosionEnd(xp: 2);
     }
+
+    /// <summary>Whole cents: 5 × 0.01 in floats is 0.049999997, which is neither paid nor shown as such.</summary>
+    static float Cents(float dollars) => MathF.Round(dollars, 2);
 
     void ExplosionEnd(int xp)
     {

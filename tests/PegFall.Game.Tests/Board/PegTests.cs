@@ -175,6 +175,8 @@ public class PegTests
 
         Assert.Equal(tokens, Sum(game, "Increase Tokens"), 3);
         Assert.Equal(money, Sum(game, "Increase Money"), 4);
+        // paid in whole cents, as shown
+        Assert.All(game.Payloads("Increase Money").OfType<float>(), m => Assert.Equal(MathF.Round(m, 2), m));
         Assert.Equal(xp, Xp(game));
         Assert.Equal(StaticBallStates.Disabled, peg.state);
     }
