@@ -117,8 +117,6 @@ public static class Program
         try
         {
             window = new WindowHost(host);
-            // sound only with a window; a machine without a sound device plays silent
-            Audio.DesktopAudio.Install();
         }
         catch (Exception e)
         {

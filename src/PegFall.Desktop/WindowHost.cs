@@ -89,6 +89,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        // sound only with a window; a machine without a sound device plays silent
         Audio.DesktopAudio.Install();
 
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
