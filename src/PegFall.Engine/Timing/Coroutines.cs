@@ -63,11 +63,9 @@ public sealed class Coroutine : WaitInstruction
     internal object? Current;
     internal long YieldFrame;
     internal long YieldPhysicsStep;
-    readonly CoroutineRunner _runner;
 
-    internal Coroutine(CoroutineRunner runner, Component? owner, IEnumerator routine)
+    internal Coroutine(Component? owner, IEnumerator routine)
     {
-        _runner = runner;
         Owner = owner;
         Stack.Push(routine);
     }
@@ -98,7 +96,7 @@ public sealed class CoroutineRunner
 
     public Coroutine Start(Component? owner, IEnumerator routine)
     {
-        var c = new Coroutine(this, owner, routine);
+        var c = new Coroutine(owner, routine);
         if (owner != null && (owner.Destroyed || owner.GameObject is { ActiveInHierarchy: false }))
         {
             GameLog.Warn($"Timed sequence not started: {owner} is not active.");

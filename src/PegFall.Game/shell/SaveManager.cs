@@ -60,7 +60,6 @@ public sealed partial class SaveManager : Component
 
     public string? DataFilePath => DataDir == null ? null : Path.Combine(DataDir, fileName.TrimStart('/', '\\'));
     public string? SettingsFilePath => DataDir == null ? null : Path.Combine(DataDir, SettingsFileName.TrimStart('/', '\\'));
-    public bool Restored => restored;
 
     protected override void OnCreate()
     {

@@ -7,7 +7,6 @@ namespace PegFall.Game.Shell.Windows;
 /// <summary>The house colours of the heads-up display and the windows.</summary>
 public static class HousePalette
 {
-    public static readonly Color Navy = Color.FromRgb(28, 42, 94);
     public static readonly Color NavyGlass = Color.FromRgb(24, 36, 84, 230);
     public static readonly Color Paper = Color.FromRgb(255, 255, 255);
     public static readonly Color Ink = Color.FromRgb(33, 43, 84);
