@@ -1,8 +1,9 @@
 namespace PegFall.Engine.Rendering;
 
 /// <summary>
-/// Animation parameters of an object: triggers, bools, floats, a speed and a named state. Everything fired is
-/// recorded (<see cref="History"/>) so tests can see it; triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
+/// Animation parameters of an object: triggers, bools, floats, a speed and a named state. What was fired lately is
+/// recorded (<see cref="History"/>, at least the last <see cref="HistoryLength"/> entries) so tests can see it, and each
+/// trigger is announced (<see cref="Triggered"/>); triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
 /// <see cref="PulseSeconds"/> scaled by <see cref="Speed"/>) that the host draws as a scale bounce.
 /// </summary>
 public sealed class Animator : Component
@@ -20,7 +21,14 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
     public string? LastTrigger { get; private set; }
 
+    /// <summary>How many of the latest entries <see cref="History"/> keeps at least (at most twice as many): a peg is struck all game long.</summary>
+    public const int HistoryLength = 64;
+
+    /// <summary>The latest entries, oldest first.</summary>
     public IReadOnlyList<string> History => _history;
+
+    /// <summary>Raised with the trigger's name whenever one is set.</summary>
+    public event Action<string>? Triggered;
 
     /// <summary>Maps a trigger name to the state it moves to (authored); triggers without an entry only pulse.</summary>
     public Dictionary<string, string> Transitions = new();
@@ -30,15 +38,23 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        _history.Add(TriggerEntries.GetOrAdd(name, static n => "trigger:" + n));
+        Record(TriggerEntries.GetOrAdd(name, static n => "trigger:" + n));
         LastTrigger = name;
         Pulse = 1f;
         if (Transitions.TryGetValue(name, out var to)) Play(to);
+        Triggered?.Invoke(name);
+    }
+
+    void Record(string entry)
+    {
+        // trimmed in blocks, so that keeping it short costs next to nothing per entry
+        if (_history.Count >= 2 * HistoryLength) _history.RemoveRange(0, _history.Count - HistoryLength + 1);
+        _history.Add(entry);
     }
 
     public void SetBool(string name, bool value)
     {
-        _history.Add($"bool:{name}={value}");
+        Record($"bool:{name}={value}");
         _bools[name] = value;
     }
 
@@ -46,7 +62,7 @@ public sealed class Animator : Component
 
     public void SetFloat(string name, float value)
     {
-        _history.Add($"float:{name}={value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Record($"float:{name}={value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         _floats[name] = value;
     }
 
@@ -54,7 +70,7 @@ public sealed class Animator : Component
 
     public void Play(string state)
     {
-        _history.Add("state:" + state);
+        Record("state:" + state);
         State = state;
         StateTime = 0f;
     }

@@ -76,7 +76,6 @@ public sealed class TriggeredAppearance : Component
     public float holdSeconds = 1.3f;
     public float outSeconds = 0.4f;
 
-    int _seen;
     float _t = -1f;
     readonly List<(UiText text, float size)> _texts = new();
     readonly List<(ShapeRenderer shape, float opacity)> _shapes = new();
@@ -94,16 +93,23 @@ public sealed class TriggeredAppearance : Component
         content.SetActive(false);
     }
 
+    protected override void OnEnable()
+    {
+        if (animator != null) animator.Triggered += OnTriggered;
+    }
+
+    protected override void OnDisable()
+    {
+        if (animator != null) animator.Triggered -= OnTriggered;
+    }
+
+    void OnTriggered(string name)
+    {
+        if (name == trigger) Restart();
+    }
+
     protected override void OnUpdate()
     {
-        if (animator != null && animator.History.Count != _seen)
-        {
-            var history = animator.History;
-            for (var i = _seen; i < history.Count; i++)
-                if (history[i].Length == trigger.Length + 8 && history[i].StartsWith("trigger:", StringComparison.Ordinal) && history[i].EndsWith(trigger, StringComparison.Ordinal))
-                    Restart();
-            _seen = history.Count;
-        }
         if (_t < 0f) return;
         _t += Time.DeltaTime;
         var total = inSeconds + holdSeconds + outSeconds;
