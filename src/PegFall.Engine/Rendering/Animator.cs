@@ -2,7 +2,8 @@ namespace PegFall.Engine.Rendering;
 
 /// <summary>
 /// Animation parameters of an object: triggers, bools, floats, a speed and a named state. Everything fired is
-/// recorded (<see cref="History"/>) so tests can see it; triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
+/// recorded (<see cref="History"/>, the latest few hundred entries) so tests can see it, and each trigger is announced
+/// through <see cref="Triggered"/>; triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
 /// <see cref="PulseSeconds"/> scaled by <see cref="Speed"/>) that the host draws as a scale bounce.
 /// </summary>
 public sealed class Animator : Component
@@ -22,6 +23,18 @@ public sealed class Animator : Component
 
     public IReadOnlyList<string> History => _history;
 
+    /// <summary>Heard on every trigger, with its name.</summary>
+    public event Action<string>? Triggered;
+
+    // a peg fires on every strike for the whole session: keep only the recent record
+    const int HistoryLimit = 512;
+
+    void Record(string entry)
+    {
+        if (_history.Count >= HistoryLimit) _history.RemoveRange(0, HistoryLimit / 2);
+        _history.Add(entry);
+    }
+
     /// <summary>Maps a trigger name to the state it moves to (authored); triggers without an entry only pulse.</summary>
     public Dictionary<string, string> Transitions = new();
 
@@ -30,15 +43,16 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        _history.Add(TriggerEntries.GetOrAdd(name, static n => "trigger:" + n));
+        Record(TriggerEntries.GetOrAdd(name, static n => "trigger:" + n));
         LastTrigger = name;
         Pulse = 1f;
         if (Transitions.TryGetValue(name, out var to)) Play(to);
+        Triggered?.Invoke(name);
     }
 
     public void SetBool(string name, bool value)
     {
-        _history.Add($"bool:{name}={value}");
+        Record($"bool:{name}={value}");
         _bools[name] = value;
     }
 
@@ -46,7 +60,7 @@ public sealed class Animator : Component
 
     public void SetFloat(string name, float value)
     {
-        _history.Add($"float:{name}={value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Record($"float:{name}={value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         _floats[name] = value;
     }
 
@@ -54,7 +68,7 @@ public sealed class Animator : Component
 
     public void Play(string state)
     {
-        _history.Add("state:" + state);
+        Record("state:" + state);
         State = state;
         StateTime = 0f;
     }
@@ -66,5 +80,13 @@ public sealed class Animator : Component
         var dt = Time.DeltaTime * Speed;
         StateTime += dt;
         if (Pulse > 0f) Pulse = Math.Max(0f, Pulse - dt / Math.Max(0.01f, PulseSeconds));
+    }
+
+    public override Component Clone()
+    {
+        var copy = (Animator)base.Clone();
+        // listeners belong to the original's neighbours, not to the copy
+        copy.Triggered = null;
+        return copy;
     }
 }

@@ -76,7 +76,6 @@ public sealed class TriggeredAppearance : Component
     public float holdSeconds = 1.3f;
     public float outSeconds = 0.4f;
 
-    int _seen;
     float _t = -1f;
     readonly List<(UiText text, float size)> _texts = new();
     readonly List<(ShapeRenderer shape, float opacity)> _shapes = new();
@@ -87,6 +86,7 @@ public sealed class TriggeredAppearance : Component
     protected override void OnCreate()
     {
         animator ??= GetComponent<Animator>();
+        if (animator != null) animator.Triggered += OnTriggered;
         if (content == null) return;
         _group = content.GetComponent<UiGroup>();
         foreach (var t in content.GetComponentsInChildren<UiText>(true)) _texts.Add((t, t.Size));
@@ -96,14 +96,6 @@ public sealed class TriggeredAppearance : Component
 
     protected override void OnUpdate()
     {
-        if (animator != null && animator.History.Count != _seen)
-        {
-            var history = animator.History;
-            for (var i = _seen; i < history.Count; i++)
-                if (history[i].Length == trigger.Length + 8 && history[i].StartsWith("trigger:", StringComparison.Ordinal) && history[i].EndsWith(trigger, StringComparison.Ordinal))
-                    Restart();
-            _seen = history.Count;
-        }
         if (_t < 0f) return;
         _t += Time.DeltaTime;
         var total = inSeconds + holdSeconds + outSeconds;
@@ -114,6 +106,16 @@ public sealed class TriggeredAppearance : Component
             return;
         }
         Apply(_t);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (animator != null) animator.Triggered -= OnTriggered;
+    }
+
+    void OnTriggered(string name)
+    {
+        if (name == trigger && ActiveAndEnabled) Restart();
     }
 
     void Restart()
