@@ -37,6 +37,47 @@ public class LifecycleTests
             "FixedUpdate", "Update", "Disable", "Destroy"], rec.Log);
     }
 
+    sealed class Named : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnEnable() => Log.Add(Name + " on");
+        protected internal override void OnUpdate() => Log.Add(Name + " update");
+    }
+
+    sealed class SwitchesOther : Component
+    {
+        public SceneObject Other = null!;
+        protected internal override void OnEnable() => Other.SetActive(true);
+    }
+
+    [Fact]
+    public void An_object_switched_on_from_a_hook_while_another_is_being_switched_on_leaves_both_whole()
+    {
+        var log = new List<string>();
+        SceneObject a = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            a = s.Add("A");
+            a.SetActive(false);
+            var b = s.Add("B");
+            b.SetActive(false);
+            a.AddComponent<SwitchesOther>().Other = b;
+            foreach (var name in new[] { "A1", "A2" }) a.AddChild(name).AddComponent<Named>().Log = log;
+            foreach (var name in new[] { "B1", "B2" }) b.AddChild(name).AddComponent<Named>().Log = log;
+        });
+
+        // a walk has run before, so the next one reuses what it left
+        var warm = fx.Scene.Add("Warm-up");
+        warm.SetActive(false);
+        warm.SetActive(true);
+
+        a.SetActive(true);
+        Assert.Equal(["B1 on", "B2 on", "A1 on", "A2 on"], log);
+        log.Clear();
+        fx.Frames(1);
+        Assert.Equal(["A1 update", "A2 update", "B1 update", "B2 update"], log.Order());
+    }
+
     static event Action? Shout;
 
     sealed class Shouter : Component

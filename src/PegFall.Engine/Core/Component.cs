@@ -22,6 +22,7 @@ public abstract class Component
     internal bool IsEnabledLive; // OnEnable called and OnDisable not yet
     internal bool Destroyed;
     internal bool StartQueued;
+    ComponentHooks? _hooks;
 
     public SceneObject GameObject { get; internal set; } = null!;
     public string Name => GameObject.Name;
@@ -39,6 +40,9 @@ public abstract class Component
     }
 
     public bool ActiveAndEnabled => IsEnabledLive && !Destroyed;
+
+    /// <summary>The hooks this component's type overrides.</summary>
+    internal ComponentHooks Hooks => _hooks ??= ComponentHooks.Of(GetType());
     public bool IsDestroyed => Destroyed;
 
     // ---- hooks ----

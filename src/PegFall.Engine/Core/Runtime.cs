@@ -196,8 +196,8 @@ public sealed class Runtime
             }
             c.IsEnabledLive = true;
             _liveCountHint++;
-            if (Overrides(c.GetType(), nameof(Component.OnUpdate))) _updaters.Add(c);
-            if (Overrides(c.GetType(), nameof(Component.OnFixedUpdate))) _fixedUpdaters.Add(c);
+            if (c.Hooks.Update) _updaters.Add(c);
+            if (c.Hooks.FixedUpdate) _fixedUpdaters.Add(c);
             Guard(c, static x => x.OnEnable());
             if (!c.Started && !c.StartQueued)
             {
@@ -212,18 +212,6 @@ public sealed class Runtime
     {
         var i = list.IndexOf(c);
         if (i >= 0) list[i] = null;
-    }
-
-    static readonly Dictionary<(Type, string), bool> OverrideCache = new();
-
-    static bool Overrides(Type t, string method)
-    {
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue((t, method), out var b)) return b;
-            var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            return OverrideCache[(t, method)] = m != null && m.DeclaringType != typeof(Component);
-        }
     }
 
     internal void QueueDestroy(object target) => _destroyQueue.Add(target);

@@ -226,7 +226,7 @@ public sealed class PhysicsWorld
         if (listeners.Length < components.Count) listeners = new Component[components.Count];
         var count = 0;
         for (var i = 0; i < components.Count; i++)
-            if (HasContactHook(components[i].GetType())) listeners[count++] = components[i];
+            if (components[i].Hooks.Contacts) listeners[count++] = components[i];
         var trigger = self.IsTrigger || other.IsTrigger;
         var contact = new Contact(self, other, point, rel);
         for (var i = 0; i < count; i++)
@@ -252,21 +252,6 @@ public sealed class PhysicsWorld
         }
         _listeners = listeners;
     }
-
-    // read on every touch: lock-free once a type has been looked at
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ContactHookCache = new();
-
-    /// <summary>Whether a component type overrides any of the contact or trigger hooks.</summary>
-    static bool HasContactHook(Type t) => ContactHookCache.GetOrAdd(t, static type =>
-    {
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        return new[]
-            {
-                (nameof(Component.OnContactBegin), typeof(Contact)), (nameof(Component.OnContactEnd), typeof(Contact)),
-                (nameof(Component.OnTriggerBegin), typeof(Collider)), (nameof(Component.OnTriggerEnd), typeof(Collider)),
-            }
-            .Any(h => type.GetMethod(h.Item1, flags, [h.Item2])?.DeclaringType is { } d && d != typeof(Component));
-    });
 
     /// <summary>The first collider a ray from <paramref name="from"/> to <paramref name="to"/> meets, if any.</summary>
     public RayHit? RayCast(Vector2 from, Vector2 to, bool includeTriggers = false)

@@ -21,7 +21,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     /// <summary>Seconds an animated change takes.</summary>
     public float countingDurtaion = 2f;
     /// <summary>
-    /// Game seconds between two steps of an animated change. Each step makes its own wait: a wait instruction keeps
+    /// Game seconds between two steps of an animated change. Each count has its own wait: a wait instruction keeps
     /// its end time, so one shared between overlapping counts would let a later count hold back an earlier one.
     /// </summary>
     public float stepWait = StepSeconds;
@@ -118,6 +118,8 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     {
         var step = StepOf(amount);
         var added = 0f;
+        // one wait for the whole count: it starts again each time it is yielded
+        var wait = Wait.Seconds(stepWait);
         if (amount >= 0f)
         {
             while (added < amount)
@@ -135,7 +137,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
                     increase(foldLastSliver ? step : Math.Min(step, rest));
                     added += step;
                 }
-                yield return Wait.Seconds(stepWait);
+                yield return wait;
             }
         }
         else
@@ -144,7 +146,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
             {
                 increase(Math.Max(step, amount - added));
                 added += step;
-                yield return Wait.Seconds(stepWait);
+                yield return wait;
             }
         }
     }

@@ -130,7 +130,8 @@ public sealed class EventManager : Component
         table(eventManager)?.Remove(name, callback);
     }
 
-    static T? Get<T>(Func<EventManager, Table<T>?> table, string kind, string name, object? payload) where T : Delegate
+    // generic in the payload, so that a value is boxed for the observer only when there is one
+    static T? Get<T, TPayload>(Func<EventManager, Table<T>?> table, string kind, string name, TPayload payload) where T : Delegate
     {
         var bus = instance;
         if (bus == null) return null;
@@ -141,7 +142,7 @@ public sealed class EventManager : Component
     // ---- none ----
     public static void StartListening(string name, Action listener) => Start(b => b.eventDictionaryNull, name, listener);
     public static void StopListening(string name, Action listener) => Stop(b => b.eventDictionaryNull, name, listener);
-    public static void TriggerEvent(string name) => Get(b => b.eventDictionaryNull, "none", name, null)?.Invoke();
+    public static void TriggerEvent(string name) => Get(b => b.eventDictionaryNull, "none", name, (object?)null)?.Invoke();
 
     // ---- bool ----
     public static void StartListening(string name, Action<bool> listener) => Start(b => b.eventDictionaryBool, name, listener);

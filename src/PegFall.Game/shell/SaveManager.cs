@@ -71,7 +71,6 @@ public sealed partial class SaveManager : Component
             summaryHost = host;
             host.CollectSummary += s => s["saves"] = SavesWritten;
         }
-        FindManagers();
     }
 
     protected override void OnStart() => Restore();
@@ -117,8 +116,7 @@ public sealed partial class SaveManager : Component
         try
         {
             var doc = GenerateJsonObject();
-            dataFile.WriteText(SaveJson.Write(doc));
-            SavesWritten++;
+            SaveEncryptedData(doc);
             var u = doc.UserData!;
             GameLog.Info(FormattableString.Invariant(
                 $"Game saved ({reason}) at {Time.RealTime:0.0} s of play: money {(double)u.money:0.00}, tokens {(double)u.tokens:0.##}, plinkos {u.availablePlinkos}"));

@@ -265,4 +265,45 @@ public class SaveManagerTests : IDisposable
         var u = _game.ReadData().UserData!;
         Assert.Equal((13.34f, 560f, 3, 2), (u.money, u.tokens, u.currentFullGameCardSlots, u.numberOfInstalledGames));
     }
+
+    [Fact]
+    public void A_scene_without_the_board_and_the_clock_neither_restores_nor_overwrites_the_save()
+    {
+        Directory.CreateDirectory(_game.DataDir);
+        _game.WriteData(new SerializableDataObject { UserData = new SerializableUserData { money = 12.34f, tokens = 560f } });
+        var saved = File.ReadAllBytes(_game.DataFile);
+        var log = new List<string>();
+        void OnLine(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error) log.Add(line);
+        }
+        GameLog.LineWritten += OnLine;
+        try
+        {
+            using var host = new GameHost(new HostOptions { DataDir = _game.DataDir, Seed = 1 });
+            host.Boot(rt => rt.Scenes.Register(0, "Bare", scene =>
+            {
+                scene.Add("EventManager").AddComponent<EventManager>();
+                EconomySceneBuilder.Build(scene);
+                scene.Add("SaveManager").AddComponent<SaveManager>();
+                return [];
+            }));
+            host.RunFrames(2);
+            EconomyManager.Instance!.money = 1f;
+            host.SetBackground(true);
+            host.Quit();
+        }
+        finally
+        {
+            GameLog.LineWritten -= OnLine;
+        }
+
+        Assert.False(SaveManager.everythingLoaded);
+        Assert.Equal(saved, File.ReadAllBytes(_game.DataFile));
+        Assert.False(File.Exists(_game.SettingsFile));
+        var error = Assert.Single(log, l => l.StartsWith("The game cannot be restored or saved without"));
+        Assert.Contains(nameof(PegFall.Game.Board.StaticBallsManager), error);
+        Assert.Contains(nameof(TimeFetcher), error);
+        Assert.DoesNotContain(nameof(EconomyManager), error);
+    }
 }

@@ -5,54 +5,56 @@ using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
 
-// The board, the economy, the plinko supply, the trusted clock and the sound switches: how their saved members are
-// read from and written to the live state. Where the scene lacks an owner (a test scene, a stripped-down build),
-// its placeholder carries the saved values over unchanged.
+// The board, the economy, the plinko supply, the trusted clock and the sound switch: how their saved members are
+// read from and written to the live state. All of them are part of the gameplay scene; the manager finds them when
+// it restores and, without every one of them, neither restores nor saves.
 public sealed partial class SaveManager
 {
-    public StaticBallsManager? staticBallsManager;
-    public EconomyManager? economyManager;
-    public AvailablePlinkosManager? availablePlinkosManager;
-    public BottlesManager? bottlesManager;
-    public TimeFetcher? timeFetcher;
-    public PauseManager? pauseManager;
+    public StaticBallsManager staticBallsManager = null!;
+    public EconomyManager economyManager = null!;
+    public AvailablePlinkosManager availablePlinkosManager = null!;
+    public BottlesManager bottlesManager = null!;
+    public TimeFetcher timeFetcher = null!;
+    public AudioManager audioManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
-    public SceneObject? plinkoTemplate;
-    public SceneObject? staticBallsParent;
-    public SceneObject? plinkosParent;
-    /// <summary>Sound switch (not among the managers above in the text, but the settings file is its state).</summary>
-    public AudioManager? audioManager;
+    public SceneObject plinkoTemplate = null!;
+    public SceneObject staticBallsParent = null!;
+    public SceneObject plinkosParent = null!;
+    /// <summary>Keeps the speed of plinkos frozen by an open window; optional.</summary>
+    public PauseManager? pauseManager;
 
-    /// <summary>The one live component of a type in the loaded scenes, or null (its placeholder then holds the state).</summary>
+    /// <summary>The one live component of a type in the loaded scenes, or null.</summary>
     static T? Find<T>() where T : Component => Runtime.Current?.FindAll<T>(includeInactive: true).FirstOrDefault(c => !c.IsDestroyed);
 
-    void FindOwners()
+    /// <summary>Finds the owners of the saved state; the names of those the scene lacks.</summary>
+    List<string> FindOwners()
     {
-        staticBallsManager = Find<StaticBallsManager>();
-        staticBallsParent = staticBallsManager?.staticBallsParent;
-        var drop = Find<CreateNewPlinko>();
-        plinkoTemplate = drop?.plinkoTemplate;
-        plinkosParent = drop?.ballsParent;
-        availablePlinkosManager = Find<AvailablePlinkosManager>();
-        bottlesManager = Find<BottlesManager>();
-        economyManager = Find<EconomyManager>();
-        timeFetcher = Find<TimeFetcher>();
+        var missing = new List<string>();
+        T Need<T>(T? found, string name) where T : class
+        {
+            if (found == null) missing.Add(name);
+            return found!;
+        }
+        staticBallsManager = Need(Find<StaticBallsManager>(), nameof(StaticBallsManager));
+        staticBallsParent = Need(staticBallsManager?.staticBallsParent, "the pegs' parent");
+        var drop = Need(Find<CreateNewPlinko>(), nameof(CreateNewPlinko));
+        plinkoTemplate = Need(drop?.plinkoTemplate, "the plinko template");
+        plinkosParent = Need(drop?.ballsParent, "the plinkos' parent");
+        availablePlinkosManager = Need(Find<AvailablePlinkosManager>(), nameof(AvailablePlinkosManager));
+        bottlesManager = Need(Find<BottlesManager>(), nameof(BottlesManager));
+        economyManager = Need(Find<EconomyManager>(), nameof(EconomyManager));
+        timeFetcher = Need(Find<TimeFetcher>(), nameof(TimeFetcher));
+        audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         pauseManager = Find<PauseManager>();
-        audioManager = Find<AudioManager>();
+        return missing;
     }
 
     // ---- pegs ----
 
-    List<StaticBall> Pegs() =>
-        staticBallsParent == null ? new List<StaticBall>() : staticBallsParent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToList();
+    List<StaticBall> Pegs() => staticBallsParent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToList();
 
     void RestoreBoard(BallState?[] states)
     {
-        if (staticBallsManager == null)
-        {
-            placeholders.board.pegs = states.Select(s => s ?? new BallState()).ToList();
-            return;
-        }
         var pegs = Pegs();
         if (pegs.Count != states.Length) GameLog.Warn("Number of static balls in the scene doesn't match the loaded data");
         var n = Math.Min(pegs.Count, states.Length);
@@ -74,32 +76,19 @@ public sealed partial class SaveManager
 
     StaticBallStates FreshPegState(StaticBall peg)
     {
-        var drawn = staticBallsManager?.spawnProbabilitiesStart?.GenerateRandomChoice(null) ?? StaticBallStates.Token;
+        var drawn = staticBallsManager.spawnProbabilitiesStart?.GenerateRandomChoice(null) ?? StaticBallStates.Token;
         return drawn == StaticBallStates.Blocker && peg.cornerBall ? StaticBallStates.Token : drawn;
     }
 
-    void FillFreshBoard()
-    {
-        if (staticBallsManager != null) staticBallsManager.InitializeStaticBalls(true);
-        else placeholders.board.pegs = new List<BallState>();
-    }
+    void FillFreshBoard() => staticBallsManager.InitializeStaticBalls(true);
 
-    SerializableArrayOfBallState CapturePegs()
-    {
-        if (staticBallsManager == null)
-            return new() { states = placeholders.board.pegs.Select(p => new BallState { state = p.state, timesHit = p.timesHit }).ToArray<BallState?>() };
-        return new() { states = Pegs().Select(p => new BallState { state = (int)p.state, timesHit = p.timesBeingHit }).ToArray<BallState?>() };
-    }
+    SerializableArrayOfBallState CapturePegs() =>
+        new() { states = Pegs().Select(p => new BallState { state = (int)p.state, timesHit = p.timesBeingHit }).ToArray<BallState?>() };
 
     // ---- plinkos in flight ----
 
     void RestorePlinkos(SerializablePlinko?[] plinkos)
     {
-        if (plinkoTemplate == null || plinkosParent == null)
-        {
-            placeholders.board.plinkos = plinkos.Where(p => p != null).Select(p => p!).ToList();
-            return;
-        }
         foreach (var saved in plinkos)
         {
             if (saved == null) continue;
@@ -116,20 +105,15 @@ public sealed partial class SaveManager
     /// <summary>The live plinkos, or null when none is live (the member is then left out).</summary>
     SerializableListOfPlinkos? CapturePlinkos()
     {
-        List<SerializablePlinko> live;
-        if (plinkosParent == null) live = placeholders.board.plinkos;
-        else
+        var live = new List<SerializablePlinko>();
+        foreach (var child in plinkosParent.Children)
         {
-            live = new List<SerializablePlinko>();
-            foreach (var child in plinkosParent.Children)
-            {
-                if (child.IsDestroyed || child.GetComponent<PlinkoBall>() is not { } ball) continue;
-                var p = child.Position;
-                // a plinko frozen by an open window is saved with the speed it will fall on with
-                var body = ball.rb ?? child.GetComponent<Rigidbody>();
-                var v = body == null ? Vector2.Zero : pauseManager?.VelocityOf(body) ?? body.Velocity;
-                live.Add(new SerializablePlinko { position = [p.X, p.Y], velocity = [v.X, v.Y], state = (int)ball.state });
-            }
+            if (child.IsDestroyed || child.GetComponent<PlinkoBall>() is not { } ball) continue;
+            var p = child.Position;
+            // a plinko frozen by an open window is saved with the speed it will fall on with
+            var body = ball.rb ?? child.GetComponent<Rigidbody>();
+            var v = body == null ? Vector2.Zero : pauseManager?.VelocityOf(body) ?? body.Velocity;
+            live.Add(new SerializablePlinko { position = [p.X, p.Y], velocity = [v.X, v.Y], state = (int)ball.state });
         }
         return live.Count == 0 ? null : new SerializableListOfPlinkos { Plinkos = live.ToArray<SerializablePlinko?>() };
     }
@@ -138,12 +122,6 @@ public sealed partial class SaveManager
 
     void RestoreBottles(int[] types, int[] fruits)
     {
-        if (bottlesManager == null)
-        {
-            placeholders.board.bottleTypes = types.ToList();
-            placeholders.board.bottleFruits = fruits.ToList();
-            return;
-        }
         var bottles = bottlesManager.bottles;
         if (types.Length != bottles.Length) GameLog.Warn("The number of bottles doesn't match with the saved data");
         for (var i = 0; i < bottles.Length; i++)
@@ -159,20 +137,10 @@ public sealed partial class SaveManager
         if (bottles.Length > types.Length) GameLog.Warn($"{bottles.Length - types.Length} bottles beyond the saved ones get a new prize");
     }
 
-    void InitializeBottleStatesRandomly()
-    {
-        if (bottlesManager != null)
-        {
-            bottlesManager.InitializeBottleStatesRandomly();
-            return;
-        }
-        placeholders.board.bottleTypes = new List<int>();
-        placeholders.board.bottleFruits = new List<int>();
-    }
+    void InitializeBottleStatesRandomly() => bottlesManager.InitializeBottleStatesRandomly();
 
     (int[] Types, int[] Fruits) CaptureBottles()
     {
-        if (bottlesManager == null) return (placeholders.board.bottleTypes.ToArray(), placeholders.board.bottleFruits.ToArray());
         var bottles = bottlesManager.bottles;
         return (bottles.Select(b => (int)b.type).ToArray(),
             bottles.Select(b => b.type == BottlePrizeType.GiveCollectable ? (int)b.collectableType : 0).ToArray());
@@ -182,99 +150,60 @@ public sealed partial class SaveManager
 
     void RestoreEconomy(SerializableUserData u)
     {
-        if (economyManager is { } e)
-        {
-            e.money = u.money;
-            e.tokens = u.tokens;
-            e.numberOfInstalledGames = u.numberOfInstalledGames;
-            e.currentGameCards = u.currentFullGameCardSlots;
-            return;
-        }
-        var p = placeholders.economy;
-        p.money = u.money;
-        p.tokens = u.tokens;
-        p.numberOfInstalledGames = u.numberOfInstalledGames;
-        p.currentGameCards = u.currentFullGameCardSlots;
+        var e = economyManager;
+        e.money = u.money;
+        e.tokens = u.tokens;
+        e.numberOfInstalledGames = u.numberOfInstalledGames;
+        e.currentGameCards = u.currentFullGameCardSlots;
     }
 
-    void EconomyInitializeStartingConditions()
-    {
-        if (economyManager != null) economyManager.InitializeStartingConditions();
-        else placeholders.economy.InitializeStartingConditions();
-    }
+    void EconomyInitializeStartingConditions() => economyManager.InitializeStartingConditions();
 
     void CaptureEconomy(SerializableUserData u)
     {
-        if (economyManager is { } e)
-        {
-            u.tokens = e.tokens;
-            u.money = e.money;
-            u.currentFullGameCardSlots = e.currentGameCards;
-            u.numberOfInstalledGames = e.numberOfInstalledGames;
-            return;
-        }
-        var p = placeholders.economy;
-        u.tokens = p.tokens;
-        u.money = p.money;
-        u.currentFullGameCardSlots = p.currentGameCards;
-        u.numberOfInstalledGames = p.numberOfInstalledGames;
+        var e = economyManager;
+        u.tokens = e.tokens;
+        u.money = e.money;
+        u.currentFullGameCardSlots = e.currentGameCards;
+        u.numberOfInstalledGames = e.numberOfInstalledGames;
     }
 
     void ResetEconomy()
     {
         EconomyInitializeStartingConditions();
-        if (economyManager != null) economyManager.currentGameCards = 0;
-        else placeholders.economy.currentGameCards = 0;
+        economyManager.currentGameCards = 0;
     }
 
     // ---- plinko supply ----
 
     void RestorePlinkoSupply(SerializableUserData u)
     {
-        if (availablePlinkosManager != null)
-        {
-            availablePlinkosManager.ballsAvailable = u.availablePlinkos;
-            availablePlinkosManager.timeCounter = u.timeForNextPlinko;
-            return;
-        }
-        placeholders.plinkoSupply.ballsAvailable = u.availablePlinkos;
-        placeholders.plinkoSupply.timeCounter = u.timeForNextPlinko;
+        availablePlinkosManager.ballsAvailable = u.availablePlinkos;
+        availablePlinkosManager.timeCounter = u.timeForNextPlinko;
     }
 
-    void PlinkoSupplyInitializeStartingConditions()
-    {
-        if (availablePlinkosManager != null) availablePlinkosManager.InitializeStartingConditions();
-        else placeholders.plinkoSupply.InitializeStartingConditions();
-    }
+    void PlinkoSupplyInitializeStartingConditions() => availablePlinkosManager.InitializeStartingConditions();
 
     void CapturePlinkoSupply(SerializableUserData u)
     {
-        u.availablePlinkos = availablePlinkosManager?.ballsAvailable ?? placeholders.plinkoSupply.ballsAvailable;
-        u.timeForNextPlinko = availablePlinkosManager?.timeCounter ?? placeholders.plinkoSupply.timeCounter;
+        u.availablePlinkos = availablePlinkosManager.ballsAvailable;
+        u.timeForNextPlinko = availablePlinkosManager.timeCounter;
     }
 
     // ---- trusted clock ----
 
-    void RestoreClock(DateTime? lastClosed)
-    {
-        if (timeFetcher != null) timeFetcher.lastOpenedDate = lastClosed;
-        else placeholders.clock.lastOpenedDate = lastClosed;
-    }
+    void RestoreClock(DateTime? lastClosed) => timeFetcher.lastOpenedDate = lastClosed;
 
-    DateTime? CurrentTrustedTime() => timeFetcher != null ? timeFetcher.GetCurrentTimeInternal() : placeholders.clock.GetCurrentTimeInternal();
+    DateTime? CurrentTrustedTime() => timeFetcher.GetCurrentTimeInternal();
 
     void ClearClock() => RestoreClock(null);
 
     // ---- sound and vibration ----
 
-    bool SoundOff => audioManager?.audioOff ?? placeholders.sound.audioOff;
+    bool SoundOff => audioManager.audioOff;
     static bool VibrationOff => Vibration.vibrationOff;
 
-    void SetSoundOff()
-    {
-        if (audioManager != null) audioManager.DisableAllSound();
-        else placeholders.sound.audioOff = true;
-    }
+    void SetSoundOff() => audioManager.DisableAllSound();
 
     static void SetVibrationOff() => Vibration.vibrationOff = true;
 }

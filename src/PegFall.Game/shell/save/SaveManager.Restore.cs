@@ -13,8 +13,6 @@ public sealed partial class SaveManager
     string? restoreSource;
     bool restoreFaulted;
 
-    void FindManagers() => FindOwners();
-
     /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
     public void Restore()
     {
@@ -23,7 +21,13 @@ public sealed partial class SaveManager
         restoreFaulted = false;
         StartedFreshAfterUnreadableSave = false;
         OpenFiles(); // a bad key or IV stops here, with the reason
-        FindOwners();
+        if (FindOwners() is { Count: > 0 } missing)
+        {
+            // a scene built without them: nothing is read into it, and nothing it holds may replace the save
+            dataFile = settingsFile = null;
+            GameLog.Error("The game cannot be restored or saved without " + string.Join(", ", missing) + ".");
+            return;
+        }
 
         string? popup = null;
         if (dataFile != null)

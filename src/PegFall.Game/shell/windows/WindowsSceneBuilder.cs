@@ -216,7 +216,12 @@ public sealed class FollowVisibility : Component
     {
         if (source == null) return;
         var v = source.Visible;
-        foreach (var t in GameObject.GetComponents<UiText>()) t.Visible = v;
-        foreach (var i in GameObject.GetComponents<UiImage>()) i.Visible = v;
+        // every frame: the component list is walked by index, which makes no garbage
+        var components = GameObject.Components;
+        for (var k = 0; k < components.Count; k++)
+        {
+            if (components[k] is UiText t) t.Visible = v;
+            else if (components[k] is UiImage i) i.Visible = v;
+        }
     }
 }
