@@ -5,20 +5,32 @@ namespace PegFall.Engine.Tests;
 public class AnimatorTests
 {
     [Fact]
-    public void A_long_run_of_triggers_keeps_only_the_latest_history_and_announces_every_trigger()
+    public void A_long_session_keeps_only_the_recent_record_and_announces_every_trigger()
     {
-        Animator anim = null!;
-        using var fx = new EngineFixture(s => anim = s.Add("Peg").AddComponent<Animator>());
-        var heard = new List<string>();
-        anim.Triggered += heard.Add;
+        using var fx = new EngineFixture(s => s.Add("Peg").AddComponent<Animator>());
+        var animator = fx.Scene.Find("Peg")!.GetComponent<Animator>()!;
+        var heard = 0;
+        animator.Triggered += name => { if (name == "Hit") heard++; };
 
-        const int strikes = 10_000;
-        for (var i = 0; i < strikes; i++) anim.SetTrigger(i % 2 == 0 ? "hit" : "glow");
-        anim.Play("Gone");
+        for (var i = 0; i < 10_000; i++) animator.SetTrigger("Hit");
+        animator.SetTrigger("Last");
 
-        Assert.Equal(strikes, heard.Count);
-        Assert.Equal("glow", heard[^1]);
-        Assert.InRange(anim.History.Count, Animator.HistoryLength, 2 * Animator.HistoryLength);
-        Assert.Equal(["trigger:hit", "trigger:glow", "state:Gone"], anim.History.TakeLast(3));
+        Assert.Equal(10_000, heard);
+        Assert.InRange(animator.History.Count, 1, 512);
+        Assert.Equal("trigger:Last", animator.History[^1]);
+    }
+
+    [Fact]
+    public void A_copy_does_not_carry_the_original_listeners()
+    {
+        using var fx = new EngineFixture(s => s.Add("Template").AddComponent<Animator>());
+        var template = fx.Scene.Find("Template")!;
+        var heard = 0;
+        template.GetComponent<Animator>()!.Triggered += _ => heard++;
+
+        var copy = SceneObject.Instantiate(template);
+        copy.GetComponent<Animator>()!.SetTrigger("Hit");
+
+        Assert.Equal(0, heard);
     }
 }

@@ -1,9 +1,9 @@
 namespace PegFall.Engine.Rendering;
 
 /// <summary>
-/// Animation parameters of an object: triggers, bools, floats, a speed and a named state. What was fired lately is
-/// recorded (<see cref="History"/>, at least the last <see cref="HistoryLength"/> entries) so tests can see it, and each
-/// trigger is announced (<see cref="Triggered"/>); triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
+/// Animation parameters of an object: triggers, bools, floats, a speed and a named state. Everything fired is
+/// recorded (<see cref="History"/>, the latest few hundred entries) so tests can see it, and each trigger is announced
+/// through <see cref="Triggered"/>; triggers start a short pulse (<see cref="Pulse"/>, 1 → 0 over
 /// <see cref="PulseSeconds"/> scaled by <see cref="Speed"/>) that the host draws as a scale bounce.
 /// </summary>
 public sealed class Animator : Component
@@ -21,14 +21,19 @@ public sealed class Animator : Component
     public float StateTime { get; private set; }
     public string? LastTrigger { get; private set; }
 
-    /// <summary>How many of the latest entries <see cref="History"/> keeps at least (at most twice as many): a peg is struck all game long.</summary>
-    public const int HistoryLength = 64;
-
-    /// <summary>The latest entries, oldest first.</summary>
     public IReadOnlyList<string> History => _history;
 
-    /// <summary>Raised with the trigger's name whenever one is set.</summary>
+    /// <summary>Heard on every trigger, with its name.</summary>
     public event Action<string>? Triggered;
+
+    // a peg fires on every strike for the whole session: keep only the recent record
+    const int HistoryLimit = 512;
+
+    void Record(string entry)
+    {
+        if (_history.Count >= HistoryLimit) _history.RemoveRange(0, HistoryLimit / 2);
+        _history.Add(entry);
+    }
 
     /// <summary>Maps a trigger name to the state it moves to (authored); triggers without an entry only pulse.</summary>
     public Dictionary<string, string> Transitions = new();
@@ -43,13 +48,6 @@ public sealed class Animator : Component
         Pulse = 1f;
         if (Transitions.TryGetValue(name, out var to)) Play(to);
         Triggered?.Invoke(name);
-    }
-
-    void Record(string entry)
-    {
-        // trimmed in blocks, so that keeping it short costs next to nothing per entry
-        if (_history.Count >= 2 * HistoryLength) _history.RemoveRange(0, _history.Count - HistoryLength + 1);
-        _history.Add(entry);
     }
 
     public void SetBool(string name, bool value)
@@ -82,5 +80,13 @@ public sealed class Animator : Component
         var dt = Time.DeltaTime * Speed;
         StateTime += dt;
         if (Pulse > 0f) Pulse = Math.Max(0f, Pulse - dt / Math.Max(0.01f, PulseSeconds));
+    }
+
+    public override Component Clone()
+    {
+        var copy = (Animator)base.Clone();
+        // listeners belong to the original's neighbours, not to the copy
+        copy.Triggered = null;
+        return copy;
     }
 }

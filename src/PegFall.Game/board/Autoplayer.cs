@@ -53,7 +53,7 @@ public sealed class BoardSummary : Component
             summary.TryAdd("money", Math.Round(economy.money, 2));
             summary.TryAdd("tokens", Math.Round(economy.tokens, 2));
         }
-        summary["plinksAvailable"] = supply?.ballsAvailable;
+        summary["plinkosAvailable"] = supply?.ballsAvailable;
         summary["plinkosDropped"] = BoardStats.PlinkosDropped;
         summary["plinkosRegenerated"] = BoardStats.PlinkosRegenerated;
         summary["pegStrikes"] = BoardStats.PegStrikes;

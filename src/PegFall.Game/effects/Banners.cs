@@ -86,26 +86,12 @@ public sealed class TriggeredAppearance : Component
     protected override void OnCreate()
     {
         animator ??= GetComponent<Animator>();
+        if (animator != null) animator.Triggered += OnTriggered;
         if (content == null) return;
         _group = content.GetComponent<UiGroup>();
         foreach (var t in content.GetComponentsInChildren<UiText>(true)) _texts.Add((t, t.Size));
         foreach (var s in content.GetComponentsInChildren<ShapeRenderer>(true)) _shapes.Add((s, s.Opacity));
         content.SetActive(false);
-    }
-
-    protected override void OnEnable()
-    {
-        if (animator != null) animator.Triggered += OnTriggered;
-    }
-
-    protected override void OnDisable()
-    {
-        if (animator != null) animator.Triggered -= OnTriggered;
-    }
-
-    void OnTriggered(string name)
-    {
-        if (name == trigger) Restart();
     }
 
     protected override void OnUpdate()
@@ -120,6 +106,16 @@ public sealed class TriggeredAppearance : Component
             return;
         }
         Apply(_t);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (animator != null) animator.Triggered -= OnTriggered;
+    }
+
+    void OnTriggered(string name)
+    {
+        if (name == trigger && ActiveAndEnabled) Restart();
     }
 
     void Restart()

@@ -128,7 +128,8 @@ public sealed class VFXManager : Component
     public static string TokenText(float amount) =>
         (Math.Ceiling((decimal)amount * 10m) / 10m).ToString(CultureInfo.InvariantCulture);
 
-    public static string MoneyText(float amount) => amount.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Money amounts show unrounded, at a float's seven significant digits (0.049999997 reads 0.05).</summary>
+    public static string MoneyText(float amount) => amount.ToString("G7", CultureInfo.InvariantCulture);
 
     void ShowTokenParticle(float amount, Vector3 at) => tokenHitEffectTemplate?.Spawn(TokenText(amount), new Vector2(at.X, at.Y));
 
@@ -185,7 +186,7 @@ public sealed class VFXManager : Component
     void WonMoneyCenterScreen(float amount)
     {
         MoneyWon?.SetTrigger("Animate");
-        if (moneyWonText != null) moneyWonText.Text = "$" + amount.ToString(CultureInfo.InvariantCulture);
+        if (moneyWonText != null) moneyWonText.Text = "$" + MoneyText(amount);
     }
 
     // ---- fever time and the background character ----

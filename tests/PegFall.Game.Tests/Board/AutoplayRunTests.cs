@@ -26,6 +26,6 @@ public class AutoplayRunTests
         Assert.True((long)summary["pegStrikes"]! > 0);
         Assert.True((long)summary["bucketPasses"]! > 0);
         Assert.True((long)summary["bottleCatches"]! > 0);
-        Assert.NotNull(summary["plinksAvailable"]);
+        Assert.NotNull(summary["plinkosAvailable"]);
     }
 }

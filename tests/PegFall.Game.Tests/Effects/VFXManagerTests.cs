@@ -43,6 +43,7 @@ public sealed class VFXManagerTests
     [InlineData(0.5f, "0.5")]
     [InlineData(2f, "2")]
     [InlineData(0.125f, "0.125")]
+    [InlineData(0.049999997f, "0.05")] // five strikes of a cent, summed in float
     public void Money_payments_show_the_amount_unrounded(float amount, string shown)
     {
         var saved = CultureInfo.CurrentCulture;
