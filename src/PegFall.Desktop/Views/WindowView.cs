@@ -211,19 +211,25 @@ public sealed class WindowView
     {
         var label = new Label
         {
-            Text = e.Text,
+            Text = RichText.ToCommands(e.Text),
             Wrap = true,
             TextAlign = Align(e.Align),
-            HorizontalAlignment = HorizontalAlignment.Stretch,
+            HorizontalAlignment = e.Width > 0 ? HorizontalAlignment.Center : HorizontalAlignment.Stretch,
+            Width = e.Width > 0 ? (int)e.Width : null,
             VerticalAlignment = VerticalAlignment.Center,
             Font = _style.Fonts.Get(e.Size, e.Bold),
             TextColor = e.Color is { } c ? HouseStyle.FromEngine(c) : HouseStyle.Ink,
         };
         var size = e.Size;
         var bold = e.Bold;
+        var shownText = e.Text;
         _syncs.Add(() =>
         {
-            SetText(label, e.Text);
+            if (!ReferenceEquals(shownText, e.Text))
+            {
+                shownText = e.Text;
+                SetText(label, RichText.ToCommands(shownText));
+            }
             if (size != e.Size || bold != e.Bold)
             {
                 size = e.Size;
@@ -433,7 +439,8 @@ public sealed class WindowView
         for (var i = 0; i < e.Items.Count; i++)
         {
             var item = e.Items[i];
-            var grows = anyLabel ? item is WindowLabel : true;
+            // pictures and fixed-width labels keep their size; the rest share what is left
+            var grows = item is not WindowImage && (anyLabel ? item is WindowLabel { Width: <= 0f } : true);
             grid.ColumnsProportions.Add(new Proportion(grows ? ProportionType.Fill : ProportionType.Auto));
             var w = Build(item, width / Math.Max(1, e.Items.Count));
             if (i > 0) w.Margin = new Thickness((int)e.Spacing, w.Margin.Top, w.Margin.Right, w.Margin.Bottom);

@@ -88,6 +88,7 @@ public static class GameplaySceneBuilder
         Board.BoardBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
+        Boosters.RefillSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

@@ -43,18 +43,6 @@ public sealed class SuperSlotsPlaceholder
     public void RefreshDisplay() => EventManager.TriggerEvent("Slots Ended Update Counter", slotsActivated);
 }
 
-/// <summary>Plinko refill: videos rewarded today.</summary>
-public sealed class RefillPlinkosPlaceholder
-{
-    public int currentDailyUses;
-}
-
-/// <summary>Interstitial advertisements.</summary>
-public sealed class AdsPlaceholder
-{
-    public int interstitialVideosWatched;
-}
-
 /// <summary>Game-card slots: all unlocked at load.</summary>
 public sealed class GameCardSlotsPlaceholder
 {
@@ -154,8 +142,6 @@ public sealed class SavePlaceholders
     public readonly DiamondsPlaceholder diamonds = new();
     public readonly ButtonBoostersPlaceholder buttonBoosters = new();
     public readonly SuperSlotsPlaceholder superSlots = new();
-    public readonly RefillPlinkosPlaceholder refillPlinkos = new();
-    public readonly AdsPlaceholder ads = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();

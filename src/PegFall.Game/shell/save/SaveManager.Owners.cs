@@ -1,11 +1,12 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
+using PegFall.Game.Boosters;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
 
-// The board, the economy, the plinko supply, the trusted clock and the sound switch: how their saved members are
+// The board, the economy, the plinko supply, the trusted clock, the sound switch and the refill's daily count: how their saved members are
 // read from and written to the live state. All of them are part of the gameplay scene; the manager finds them when
 // it restores and, without every one of them, neither restores nor saves.
 public sealed partial class SaveManager
@@ -16,6 +17,7 @@ public sealed partial class SaveManager
     public BottlesManager bottlesManager = null!;
     public TimeFetcher timeFetcher = null!;
     public AudioManager audioManager = null!;
+    public RefillPlinkosManager refillPlinkosManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -45,6 +47,7 @@ public sealed partial class SaveManager
         economyManager = Need(Find<EconomyManager>(), nameof(EconomyManager));
         timeFetcher = Need(Find<TimeFetcher>(), nameof(TimeFetcher));
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
+        refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
