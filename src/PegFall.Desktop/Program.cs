@@ -32,7 +32,17 @@ public static class Program
         if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
-        using var host = new GameHost(options);
+        GameHost host;
+        try
+        {
+            host = new GameHost(options);
+        }
+        catch (PegFall.Engine.Storage.DataFolderException e)
+        {
+            Console.Error.WriteLine($"PegFall: {e.Message}");
+            return ExitFailure;
+        }
+        using var _ = host;
         var contentError = LoadGameContent();
         if (contentError != null)
         {
