@@ -94,11 +94,11 @@ public sealed class SlotMachinePart : Component, IPausable
 /// <summary>Money prizes: paid at once, with the balance animation and the big number.</summary>
 public sealed class SlotsGiveMoney : Component
 {
-    public void Give(float amount)
+    public void Give(decimal amount)
     {
         EconomyManager.Instance.AddThisToMoney(amount);
         EventManager.TriggerEvent("Animate Money Balance");
-        EventManager.TriggerEvent("Won Money Center Screen", amount);
+        EventManager.TriggerEvent("Won Money Center Screen", (float)amount);
     }
 }
 

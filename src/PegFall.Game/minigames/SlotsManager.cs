@@ -215,9 +215,9 @@ public sealed class SlotsManager : Singleton<SlotsManager>, IPausable
         SlotWinType.add5Plinkos => () => availablePlinkos?.AddAmountToAvailablePlinkos(5),
         SlotWinType.make10Coins => () => createCoins?.CreateCoins(10),
         SlotWinType.make20coins => () => createCoins?.CreateCoins(20),
-        SlotWinType.give2Dollars => () => giveMoney?.Give(0.02f),
-        SlotWinType.give20Dollars => () => giveMoney?.Give(0.2f),
-        SlotWinType.give200Dollars => () => giveMoney?.Give(2f),
+        SlotWinType.give2Dollars => () => giveMoney?.Give(0.02m),
+        SlotWinType.give20Dollars => () => giveMoney?.Give(0.2m),
+        SlotWinType.give200Dollars => () => giveMoney?.Give(2m),
         _ => () =>
         {
             if (queuedSlots <= 0 && !superSlotsActivated) EventManager.TriggerEvent("Extra Slot Chance Popup Active");

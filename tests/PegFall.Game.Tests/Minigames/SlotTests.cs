@@ -158,15 +158,15 @@ public class SlotTests
     }
 
     [Theory]
-    [InlineData(19.99f, "prizeChanceTable")]
-    [InlineData(20f, "prizeChanceTable_70")]
-    [InlineData(89.99f, "prizeChanceTable_70")]
-    [InlineData(90f, "prizeChanceTable_90")]
-    public void The_result_table_follows_the_money_balance(float money, string table)
+    [InlineData("19.99", "prizeChanceTable")]
+    [InlineData("20", "prizeChanceTable_70")]
+    [InlineData("89.99", "prizeChanceTable_70")]
+    [InlineData("90", "prizeChanceTable_90")]
+    public void The_result_table_follows_the_money_balance(string money, string table)
     {
         using var game = new BoardHost();
         var slots = Slots(game);
-        EconomyManager.Instance.money = money;
+        EconomyManager.Instance.money = decimal.Parse(money, System.Globalization.CultureInfo.InvariantCulture);
         // each table made to hold only one outcome shows which one was drawn from
         slots.prizeChanceTable = Only(SlotWinType.give2Dollars);
         slots.prizeChanceTable_70 = Only(SlotWinType.give20Dollars);
@@ -182,7 +182,7 @@ public class SlotTests
     {
         using var game = new BoardHost();
         var slots = Slots(game);
-        EconomyManager.Instance.money = 0f;
+        EconomyManager.Instance.money = 0m;
         slots.prizeChanceTable = new SlotMachinePrizesProbabilities { choices = [SlotWinType.fruit, SlotWinType.add5Plinkos], probabilities = [1000f, 1f] };
         EventManager.TriggerEvent("Stop Showing Fruits");
         Assert.All(Enumerable.Range(0, 50), _ => Assert.Equal(SlotWinType.add5Plinkos, slots.GenerateResult()));
