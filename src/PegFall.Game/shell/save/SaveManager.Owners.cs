@@ -1,6 +1,8 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
 using PegFall.Game.Economy;
+using PegFall.Game.Minigames;
+using PegFall.Game.Progression;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -16,6 +18,8 @@ public sealed partial class SaveManager
     public BottlesManager bottlesManager = null!;
     public TimeFetcher timeFetcher = null!;
     public AudioManager audioManager = null!;
+    public LevelSystemManager levelSystemManager = null!;
+    public SuperSlotsManager superSlotsManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -45,6 +49,8 @@ public sealed partial class SaveManager
         economyManager = Need(Find<EconomyManager>(), nameof(EconomyManager));
         timeFetcher = Need(Find<TimeFetcher>(), nameof(TimeFetcher));
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
+        levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
+        superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }

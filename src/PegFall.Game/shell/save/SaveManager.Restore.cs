@@ -177,7 +177,6 @@ public sealed partial class SaveManager
         RestoreEconomy(u);
         RestorePlinkoSupply(u);
         UnlockAllGameCardSlots();
-        placeholders.superSlots.slotsActivated = u.superSlotsNumber;
         RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
         var wheel = placeholders.fortuneWheel;
         wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
@@ -193,7 +192,7 @@ public sealed partial class SaveManager
         ResetDiamonds();
         placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
-        placeholders.superSlots.RefreshDisplay();
+        superSlotsManager.RestoreCount(u.superSlotsNumber);
         placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
         placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
@@ -228,7 +227,7 @@ public sealed partial class SaveManager
             perks[i].maxLevelReached = saved?.maxLevelReached ?? false;
         }
         placeholders.perks.powerUps = level.powerUpsCount;
-        var levels = placeholders.levels;
+        var levels = levelSystemManager;
         levels.levelXP = level.levelXP;
         levels.currentLevel = level.currentLevel;
         levels.currentXP = level.currentXP;
