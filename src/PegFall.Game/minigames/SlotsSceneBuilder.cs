@@ -14,7 +14,7 @@ namespace PegFall.Game.Minigames;
 public static class SlotsSceneBuilder
 {
     public const string ExtraSlotPopupName = "Extra Slot Popup";
-    public const float StripTop = 900f;
+    public const float StripTop = AdsAnalytics.AdBannerStrip.Top - 62f;
 
     public static SlotsManager Build(Engine.Scene scene, BoardParts board) => Build(scene, board, GameContent.Current);
 

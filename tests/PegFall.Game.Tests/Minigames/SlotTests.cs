@@ -92,6 +92,10 @@ public class SlotTests
             case SlotWinType.drop20Plinkos:
                 // a prize of 15 drops 14 and one of 20 drops 19, none taken from the supply
                 var drop = game.Host.Runtime.FindAll<SlotsGivePlinkosInTime>().Single();
+                // the spins the free plinkos queued play out, and the last prize counts up, before the supply is read
+                for (var waited = 0; waited < 60 && (drop.isActive || slots.queuedSlots > 0 || slots.areSlotsRunning > 0); waited++)
+                    game.Host.RunSeconds(0.5);
+                game.Host.RunSeconds(1.5);
                 Assert.Equal(result == SlotWinType.drop20Plinkos ? 19 : 14, drop.plinkosGiven);
                 Assert.False(drop.isActive);
                 Assert.Equal(supply + 5 * slots.resultsThisRun.GetValueOrDefault(SlotWinType.add5Plinkos), game.Supply.ballsAvailable);
