@@ -61,6 +61,14 @@ public sealed partial class SaveManager
         for (var i = 0; i < n; i++)
         {
             var saved = states[i] ?? new BallState();
+            if (!Enum.IsDefined((StaticBallStates)saved.state))
+            {
+                // an unknown state would leave a peg with no look and no rule
+                GameLog.Warn($"Saved peg {i} has state {saved.state}, which no peg has; it starts fresh");
+                pegs[i].timesBeingHit = 0;
+                pegs[i].Initialize(FreshPegState(pegs[i]), emitParticles: false);
+                continue;
+            }
             pegs[i].timesBeingHit = saved.timesHit;
             pegs[i].Initialize((StaticBallStates)saved.state, emitParticles: false);
         }
@@ -89,14 +97,21 @@ public sealed partial class SaveManager
 
     void RestorePlinkos(SerializablePlinko?[] plinkos)
     {
-        foreach (var saved in plinkos)
+        for (var i = 0; i < plinkos.Length; i++)
         {
+            var saved = plinkos[i];
             if (saved == null) continue;
+            var state = (PlinkoStates)saved.state;
+            if (!Enum.IsDefined(state))
+            {
+                GameLog.Warn($"Saved plinko {i} has state {saved.state}, which no plinko has; it falls on as a plain plinko");
+                state = PlinkoStates.Normal;
+            }
             var copy = SceneObject.Instantiate(plinkoTemplate, plinkosParent, new Vector2(At(saved.position, 0), At(saved.position, 1)));
             var ball = copy.GetComponent<PlinkoBall>();
             var body = ball?.rb ?? copy.GetComponent<Rigidbody>();
             if (body != null) body.Velocity = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
-            ball?.ChangeState((PlinkoStates)saved.state);
+            ball?.ChangeState(state);
         }
     }
 
@@ -126,10 +141,15 @@ public sealed partial class SaveManager
         if (types.Length != bottles.Length) GameLog.Warn("The number of bottles doesn't match with the saved data");
         for (var i = 0; i < bottles.Length; i++)
         {
-            if (i < types.Length)
+            if (i < types.Length && !Enum.IsDefined((BottlePrizeType)types[i]))
             {
-                // a fruit prize keeps its saved fruit; one saved without a fruit draws one
-                var hasFruit = i < fruits.Length;
+                GameLog.Warn($"Saved bottle {i} holds prize {types[i]}, which no bottle has; it gets a new prize");
+                bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);
+            }
+            else if (i < types.Length)
+            {
+                // a fruit prize keeps its saved fruit; one saved without a fruit (or with one there is not) draws one
+                var hasFruit = i < fruits.Length && Enum.IsDefined((FruitType)fruits[i]);
                 bottlesManager.SetBottle(bottles[i], (BottlePrizeType)types[i], hasFruit, hasFruit ? (FruitType)fruits[i] : FruitType.Apple);
             }
             else bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);
