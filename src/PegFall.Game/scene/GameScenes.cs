@@ -13,6 +13,7 @@ public static class GameScenes
     /// <summary>Registers both scenes with the runtime.</summary>
     public static void Install(Runtime runtime)
     {
+        PegFall.Platform.Device.GameTimeClock.InstallFrom(GameHost.Current?.Options);
         runtime.Scenes.Register(Loading, "Loading", LoadingSceneBuilder.Build);
         runtime.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
     }

@@ -112,7 +112,7 @@ public sealed class AnalyticsOutbox : IDisposable
         lock (_gate)
         {
             using var cmd = Command("INSERT INTO events(time, service, kind, fields) VALUES ($t, $s, $k, $f); SELECT last_insert_rowid();");
-            cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+            cmd.Parameters.AddWithValue("$t", Stamp(Now));
             cmd.Parameters.AddWithValue("$s", service);
             cmd.Parameters.AddWithValue("$k", kind);
             cmd.Parameters.AddWithValue("$f", json);
@@ -150,7 +150,7 @@ public sealed class AnalyticsOutbox : IDisposable
                 using var cmd = _db.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = "UPDATE events SET sent_at = $t WHERE id = $id AND sent_at IS NULL";
-                var t = cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+                var t = cmd.Parameters.AddWithValue("$t", Stamp(Now));
                 var id = cmd.Parameters.Add("$id", SqliteType.Integer);
                 foreach (var i in ids)
                 {
@@ -173,7 +173,7 @@ public sealed class AnalyticsOutbox : IDisposable
         lock (_gate)
         {
             using var cmd = Command("INSERT INTO cached(time, kind, flow, currency, amount, item_type, item_id) VALUES ($t, $k, $fl, $c, $a, $it, $ii); SELECT last_insert_rowid();");
-            cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+            cmd.Parameters.AddWithValue("$t", Stamp(Now));
             cmd.Parameters.AddWithValue("$k", ResourceKind);
             cmd.Parameters.AddWithValue("$fl", flow);
             cmd.Parameters.AddWithValue("$c", currency);
@@ -191,7 +191,7 @@ public sealed class AnalyticsOutbox : IDisposable
         {
             using var cmd = Command("INSERT INTO cached(time, kind, source, item_id) VALUES ($t, $k, $s, $n); SELECT last_insert_rowid();");
             cmd.Parameters.AddWithValue("$n", sourceName);
-            cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+            cmd.Parameters.AddWithValue("$t", Stamp(Now));
             cmd.Parameters.AddWithValue("$k", RewardedAdKind);
             cmd.Parameters.AddWithValue("$s", source);
             return (long)cmd.ExecuteScalar()!;
@@ -236,7 +236,7 @@ public sealed class AnalyticsOutbox : IDisposable
                 {
                     send(pending);
                     using var cmd = Command($"UPDATE cached SET flushed_at = $t WHERE kind = $k AND flushed_at IS NULL AND id <= $last");
-                    cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+                    cmd.Parameters.AddWithValue("$t", Stamp(Now));
                     cmd.Parameters.AddWithValue("$k", kind);
                     cmd.Parameters.AddWithValue("$last", pending[^1].Id);
                     cmd.ExecuteNonQuery();
@@ -289,6 +289,9 @@ public sealed class AnalyticsOutbox : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>The device clock's time (a clock given for the run included).</summary>
+    static DateTime Now => Device.DeviceServices.Clock.Now.UtcDateTime;
+
     static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
     static DateTime Parse(string s) =>
@@ -311,6 +314,7 @@ public sealed class AnalyticsOutbox : IDisposable
                     case int i: w.WriteNumber(key, i); break;
                     case long l: w.WriteNumber(key, l); break;
                     case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    case decimal m: w.WriteNumber(key, m); break;
                     case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
                     default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
                 }
