@@ -45,6 +45,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     public WindowHost(GameHost host)
     {
         _host = host;
+        host.WaitsForWork = false; // real time passes here anyway; the frames must not stall
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var (width, height) = Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
