@@ -121,9 +121,30 @@ public sealed class AnalyticsOutbox : IDisposable
             if (_current is { _disposed: false }) return _current;
             var dir = GameHost.Current?.DataDir;
             _current = new AnalyticsOutbox(dir == null ? null : System.IO.Path.Combine(dir, FileName));
+            // once a start: what was sent long ago goes, so the file does not grow for as long as the game is played
+            _current.DeleteSentBefore(Now - KeepSent);
             return _current;
         }
         set => _current = value;
+    }
+
+    /// <summary>How long events a collector took, and cached records sent in a batch, are kept for the printout.</summary>
+    public static readonly TimeSpan KeepSent = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// Deletes the events sent and the cached records flushed before <paramref name="cutoffUtc"/>. Nothing that is
+    /// still to go out is ever deleted. Returns how many rows went (0 while the write waits for the store).
+    /// </summary>
+    public int DeleteSentBefore(DateTime cutoffUtc)
+    {
+        var cutoff = Stamp(cutoffUtc);
+        return Write(db =>
+        {
+            using var cmd = Command(db, "DELETE FROM events WHERE sent_at IS NOT NULL AND sent_at < $c; " +
+                                        "DELETE FROM cached WHERE flushed_at IS NOT NULL AND flushed_at < $c;");
+            cmd.Parameters.AddWithValue("$c", cutoff);
+            return cmd.ExecuteNonQuery();
+        }, 0);
     }
 
     T Write<T>(Func<SqliteConnection, T> work, T fallback)
