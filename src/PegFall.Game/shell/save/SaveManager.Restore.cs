@@ -1,3 +1,4 @@
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -195,8 +196,8 @@ public sealed partial class SaveManager
         placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
         superSlotsManager.RestoreCount(u.superSlotsNumber);
-        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
-        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
+        IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
     }
