@@ -92,6 +92,7 @@ public static class GameplaySceneBuilder
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
         Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        Boosters.RefillSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
+using PegFall.Game.Boosters;
 using PegFall.Game.Economy;
 using PegFall.Game.Minigames;
 using PegFall.Game.Progression;
@@ -7,7 +8,7 @@ using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
 
-// The board, the economy, the plinko supply, the trusted clock and the sound switch: how their saved members are
+// The board, the economy, the plinko supply, the trusted clock, the sound switch and the refill's daily count: how their saved members are
 // read from and written to the live state. All of them are part of the gameplay scene; the manager finds them when
 // it restores and, without every one of them, neither restores nor saves.
 public sealed partial class SaveManager
@@ -20,6 +21,7 @@ public sealed partial class SaveManager
     public AudioManager audioManager = null!;
     public LevelSystemManager levelSystemManager = null!;
     public SuperSlotsManager superSlotsManager = null!;
+    public RefillPlinkosManager refillPlinkosManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -51,6 +53,7 @@ public sealed partial class SaveManager
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
         superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
