@@ -260,7 +260,8 @@ public sealed class EconomyManager : Singleton<EconomyManager>
 
     void AddToSummary(IDictionary<string, object?> summary)
     {
-        summary["money"] = Math.Round(money, 2);
-        summary["tokens"] = Math.Round(tokens, 2);
+        // what the player owns, as the last save keeps it: counts still running on screen included
+        summary["money"] = Math.Round(OwnedMoney, 2);
+        summary["tokens"] = Math.Round(OwnedTokens, 2);
     }
 }
