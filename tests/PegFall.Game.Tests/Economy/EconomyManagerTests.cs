@@ -142,6 +142,7 @@ public class EconomyManagerTests
         { "Increase Tokens Directly", 1.5f, 1.5m },
         { "Increase Money Directly", -0.05f, -0.05m },
         { "Increase Tokens", float.NaN, 0m },
+        { "Increase Money Directly", 3e38f, 0m },
     };
 
     [Theory, MemberData(nameof(FloatRaises))]
