@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
+using PegFall.Game.Boosters;
 using PegFall.Game.Economy;
 using PegFall.Game.Minigames;
 using PegFall.Game.Progression;
@@ -20,6 +21,9 @@ public sealed partial class SaveManager
     public AudioManager audioManager = null!;
     public LevelSystemManager levelSystemManager = null!;
     public SuperSlotsManager superSlotsManager = null!;
+    public ScoreMultiplierManager multiplierManager = null!;
+    public DiamondsManager diamondsManager = null!;
+    public FruitCollectionManager fruitCollectionManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -51,6 +55,9 @@ public sealed partial class SaveManager
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
         superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        multiplierManager = Need(Find<ScoreMultiplierManager>(), nameof(ScoreMultiplierManager));
+        diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
+        fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
