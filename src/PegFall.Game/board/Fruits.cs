@@ -230,7 +230,7 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
             return;
         }
         if (!GameManager.Instance.watchAdvertisements) GrantMissingFruits();
-        else Boosters.VideoRequest.Show(RewardedVideoSource.WatchForFruitExchange, GrantMissingFruits);
+        else AdsAnalytics.IronSourceManager.ShowRewardedVideo(GrantMissingFruits, AdsAnalytics.RewardedVideoSource.WatchForFruitExchange);
     }
 
     void GrantMissingFruits()

@@ -57,7 +57,7 @@ public sealed class ScoreMultiplierManager : Singleton<ScoreMultiplierManager>, 
     public void WatchAdForMultiplier()
     {
         if (!GameManager.Instance.watchAdvertisements || level == 0) Activate();
-        else VideoRequest.Show(RewardedVideoSource.Booster, Activate);
+        else AdsAnalytics.IronSourceManager.ShowRewardedVideo(Activate, AdsAnalytics.RewardedVideoSource.Booster);
     }
 
     public void Activate()

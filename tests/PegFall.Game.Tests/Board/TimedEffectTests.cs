@@ -44,8 +44,9 @@ public class MultiplierTests
         m.level = 0;
         m.WatchAdForMultiplier();
         Assert.Equal(1, m.level);
-        // with ads on, a video that cannot be shown grants nothing
+        // with ads on, a video is asked for and nothing is granted before it pays
         m.WatchAdForMultiplier();
+        Assert.True(PegFall.Game.AdsAnalytics.IronSourceManager.RequestOpen);
         Assert.Equal(1, m.level);
         var window = game.Host.Runtime.FindAll<MultiplierWindowUI>(true).Single();
         window.Initialize();

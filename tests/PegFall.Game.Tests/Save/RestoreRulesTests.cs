@@ -1,3 +1,4 @@
+using PegFall.Platform.Device;
 using PegFall.Engine;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
@@ -11,11 +12,11 @@ public class RestoreRulesTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    SavePlaceholders LaunchWith(SerializableDataObject doc)
+    SavePlaceholders LaunchWith(SerializableDataObject doc, DateTimeOffset? clock = null)
     {
         Directory.CreateDirectory(_game.DataDir);
         _game.WriteData(doc);
-        _game.Launch();
+        _game.Launch(beforeBoot: clock is { } c ? () => DeviceServices.Clock = new ManualDeviceClock(c) : null);
         return _game.Save.placeholders;
     }
 
@@ -139,10 +140,12 @@ public class RestoreRulesTests : IDisposable
             multiplierDailyLevel = 3, FeverTimeDiamonds = 120, numberOfBoostersUsed = 6, superSlotsNumber = 7,
             currentDailyAdsWatched = 8, timeCounterTokenMultiplier = 42.5f, interstitialsWatched = 9,
             unclaimedMissionNotificationCount = 2, timesAppWasOpened = 11,
-            // closed moments ago: the same day keeps the multiplier's level, and almost all its time is left
-            lastDateTimeGameClosed = SaveDateTime.ToText(DateTime.UtcNow),
+            // closed ten seconds before the start, the same UTC day: the day's counts and the multiplier's level
+            // stand, and the multiplier's time has run down by those ten seconds
+            lastDateTimeGameClosed = "06/01/2025 08:59:50",
         };
-        var p = LaunchWith(new SerializableDataObject { UserData = u, CollectableInventory = [3, 0, 1], exchangeFruitsOfferValue = 1500, activeFruitTypeForExchange = 2, tomorrowExchangeType = 9, exchangeDoneForToday = true });
+        var p = LaunchWith(new SerializableDataObject { UserData = u, CollectableInventory = [3, 0, 1], exchangeFruitsOfferValue = 1500, activeFruitTypeForExchange = 2, tomorrowExchangeType = 9, exchangeDoneForToday = true },
+            clock: new DateTimeOffset(2025, 6, 1, 9, 0, 0, TimeSpan.Zero));
         Assert.Contains(_game.Raised, r => r is { Name: "Slots Ended Update Counter", Payload: 7 });
         var diamonds = _game.One<PegFall.Game.Board.DiamondsManager>();
         Assert.Equal(120, diamonds.totalPlinkosFilled);
@@ -157,7 +160,7 @@ public class RestoreRulesTests : IDisposable
             (b.currentNumberOfWatchedAdsForSpinTreats, b.numberOfDailyWatchedAds, b.numberOfAvailableSpins, b.multiplierDailyLevel,
                 b.FeverTimeDiamonds, b.numberOfBoostersUsed, b.superSlotsNumber, b.currentDailyAdsWatched,
                 b.interstitialsWatched, b.unclaimedMissionNotificationCount, b.timesAppWasOpened, b.currentUnlockedGameCardSlots));
-        Assert.InRange(b.timeCounterTokenMultiplier, 41.5f, 42.5f);
+        Assert.InRange(b.timeCounterTokenMultiplier, 31.5f, 32.5f);
         Assert.False(b.freshInstall);
         Assert.Equal((1500, 2, 9, true), (back.exchangeFruitsOfferValue, back.activeFruitTypeForExchange, back.tomorrowExchangeType, back.exchangeDoneForToday));
         Assert.Equal([3, 0, 1], back.CollectableInventory!);

@@ -18,18 +18,6 @@ public sealed class ButtonBoostersPlaceholder
     public int numberOfBoostersUsed;
 }
 
-/// <summary>Plinko refill: videos rewarded today.</summary>
-public sealed class RefillPlinkosPlaceholder
-{
-    public int currentDailyUses;
-}
-
-/// <summary>Interstitial advertisements.</summary>
-public sealed class AdsPlaceholder
-{
-    public int interstitialVideosWatched;
-}
-
 /// <summary>Game-card slots: all unlocked at load.</summary>
 public sealed class GameCardSlotsPlaceholder
 {
@@ -106,8 +94,6 @@ public sealed class SavePlaceholders
 {
     public readonly FortuneWheelPlaceholder fortuneWheel = new();
     public readonly ButtonBoostersPlaceholder buttonBoosters = new();
-    public readonly RefillPlinkosPlaceholder refillPlinkos = new();
-    public readonly AdsPlaceholder ads = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();

@@ -1,4 +1,5 @@
 using PegFall.Game.Board;
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -10,6 +11,8 @@ public sealed partial class SaveManager
 
     /// <summary>True when the last restore could not read the data file and started a new game.</summary>
     public bool StartedFreshAfterUnreadableSave { get; private set; }
+
+    static DateTime DeviceUtcNow => PegFall.Platform.Device.DeviceServices.Clock.Now.UtcDateTime;
 
     string? restoreSource;
     bool restoreFaulted;
@@ -33,7 +36,7 @@ public sealed partial class SaveManager
         string? popup = null;
         if (dataFile != null)
         {
-            var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -52,14 +55,15 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
-            var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
 
         if (restoreFaulted) KeepCopyOfSource();
-        EventManager.TriggerEvent("Everything Loaded");
-        EventManager.TriggerEvent("Set Times Played", timesAppHasBeenPlayed);
+        // a listener that fails is logged by the bus and the others still run: the restore completes and saving stays on
+        EventManager.TriggerEventEach("Everything Loaded");
+        EventManager.TriggerEventEach("Set Times Played", timesAppHasBeenPlayed);
         everythingLoaded = true;
         restored = true;
         playSinceSave = 0f;
@@ -72,6 +76,8 @@ public sealed partial class SaveManager
         if (load.Failure != null) GameLog.Error($"The saved {what} could not be read: {load.Failure}");
         foreach (var moved in load.MovedAside) GameLog.Warn($"The unreadable saved {what} was kept as {moved}");
         if (load.Source == SaveSource.Backup) GameLog.Warn($"The saved {what} was restored from its backup");
+        foreach (var member in load.DamagedMembers)
+            GameLog.Warn($"The saved {what} holds a number its member cannot hold: {member}; that member starts fresh");
     }
 
     /// <summary>One restore step; a fault in it is logged and the rest of the restore goes on.</summary>
@@ -106,6 +112,7 @@ public sealed partial class SaveManager
 
     void RestoreDocument(SerializableDataObject doc)
     {
+        Step("ranges", () => SaveRanges.Check(doc));
         Step("pegs", () =>
         {
             if (doc.StaticBallsStates?.states != null) RestoreBoard(doc.StaticBallsStates.states);
@@ -190,8 +197,8 @@ public sealed partial class SaveManager
         diamondsManager.FillDiamond(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
         superSlotsManager.RestoreCount(u.superSlotsNumber);
-        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
-        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
+        IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
     }

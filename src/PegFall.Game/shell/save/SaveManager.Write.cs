@@ -1,4 +1,5 @@
 using PegFall.Game.Board;
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -44,9 +45,9 @@ public sealed partial class SaveManager
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
         u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
-        u.currentDailyAdsWatched = placeholders.refillPlinkos.currentDailyUses;
+        u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
-        u.interstitialsWatched = placeholders.ads.interstitialVideosWatched;
+        u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
         u.freshInstall = false;
         u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
         u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
@@ -108,7 +109,7 @@ public sealed partial class SaveManager
     {
         var p = placeholders;
         ResetEconomy();
-        p.refillPlinkos.currentDailyUses = 0;
+        if (refillPlinkosManager != null) refillPlinkosManager.currentDailyUses = 0;
         UnlockAllGameCardSlots();
         ClearClock();
         p.fortuneWheel.currentNumberOfSpinsForSpinTreats = 0;
