@@ -13,6 +13,7 @@ public static class GameScenes
     /// <summary>Registers both scenes with the runtime.</summary>
     public static void Install(Runtime runtime)
     {
+        PegFall.Platform.Device.GameTimeClock.InstallFrom(GameHost.Current?.Options);
         runtime.Scenes.Register(Loading, "Loading", LoadingSceneBuilder.Build);
         runtime.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
     }
@@ -75,19 +76,11 @@ public static class LoadingSceneBuilder
 /// </summary>
 public static class GameplaySceneBuilder
 {
-    /// <summary>Screen pixels per world unit of the board's view.</summary>
-    public const float BoardPixelsPerUnit = 54.8f;
-    /// <summary>World height shown at the middle of the screen: the board's top wall lands just under the top bar.</summary>
-    public const float BoardCenterY = -0.515f;
-
     public static IEnumerable<float> Build(Engine.Scene scene)
     {
         scene.Add("EventManager").AddComponent<EventManager>();
         var cam = scene.Add("Main Camera").AddComponent<Camera>();
         cam.Background = Color.FromRgb(64, 156, 220);
-        // the board fits between the top bar and the slot strip, which sits on the banner's strip at the bottom
-        cam.PixelsPerUnit = BoardPixelsPerUnit;
-        cam.Center = new System.Numerics.Vector2(0f, BoardCenterY);
         ShellSceneBuilder.Build(scene);
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
@@ -95,10 +88,14 @@ public static class GameplaySceneBuilder
         AudioAndTimeSetup.Build(scene);
         var board = Board.BoardBuilder.Build(scene);
         Minigames.SlotsSceneBuilder.Build(scene, board);
+        var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
+        var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
         Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
+        Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.RefillSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed

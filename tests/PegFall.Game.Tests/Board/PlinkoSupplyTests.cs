@@ -32,7 +32,17 @@ public class PlinkoSupplyTests
         Assert.Equal(after, supply.ballsAvailable);
         Assert.Equal(40f - moved, supply.timeCounter, 3);
         Assert.Equal(new object?[] { after }, game.Payloads("Available Balls Text Updated"));
-        Assert.Equal(new object?[] { 40f - moved }, game.Payloads("Next Plinko Text Updated"));
+        if (after >= supply.maxPlinkos)
+        {
+            // a full supply has nothing to count down to: the countdown hides rather than freezing on screen
+            Assert.Empty(game.Payloads("Next Plinko Text Updated"));
+            Assert.Equal(1, game.Count("Hide Next Plinko Text"));
+        }
+        else
+        {
+            Assert.Equal(new object?[] { 40f - moved }, game.Payloads("Next Plinko Text Updated"));
+            Assert.Equal(0, game.Count("Hide Next Plinko Text"));
+        }
     }
 
     [Fact]

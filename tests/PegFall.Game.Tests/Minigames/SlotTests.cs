@@ -92,13 +92,9 @@ public class SlotTests
             case SlotWinType.drop20Plinkos:
                 // a prize of 15 drops 14 and one of 20 drops 19, none taken from the supply
                 var drop = game.Host.Runtime.FindAll<SlotsGivePlinkosInTime>().Single();
-                // the spins the free plinkos queued play out, and the last prize counts up, before the supply is read
-                for (var waited = 0; waited < 60 && (drop.isActive || slots.queuedSlots > 0 || slots.areSlotsRunning > 0); waited++)
-                    game.Host.RunSeconds(0.5);
-                game.Host.RunSeconds(1.5);
                 Assert.Equal(result == SlotWinType.drop20Plinkos ? 19 : 14, drop.plinkosGiven);
                 Assert.False(drop.isActive);
-                Assert.Equal(supply + 5 * slots.resultsThisRun.GetValueOrDefault(SlotWinType.add5Plinkos), game.Supply.ballsAvailable);
+                Assert.Equal(0, game.Count("Created New Plinko"));
                 break;
             case SlotWinType.add5Plinkos:
                 Assert.Equal(supply + 5, game.Supply.ballsAvailable);
@@ -226,7 +222,7 @@ public class SlotTests
         Assert.False(super.SuperSlotActivated);
         Assert.Equal(10, game.Payloads("Slots Ended Update Counter").Last());
         slots.IncrementSlotQueue(1);
-        game.Host.RunUntil(() => super.SuperSlotActivated, maxFrames: 100_000);
+        game.Host.RunUntil(() => super.SuperSlotActivated && slots.areSlotsRunning == 0, maxFrames: 100_000);
         Assert.Equal(0, super.slotsActivated);
         Assert.Equal(1, game.Count("Super Slots Started"));
         Assert.True(slots.superSlotsActivated);
