@@ -100,6 +100,22 @@ public class RewardedVideoTests
     }
 
     [Fact]
+    public void The_debug_operations_ask_for_a_counted_video_without_the_overlay_and_load_an_interstitial()
+    {
+        using var world = new AdsWorld();
+
+        IronSourceManager.ShowRewardedVideoTest();
+        IronSourceManager.TestInterstitial();
+
+        Assert.False(world.Overlay.IsShowing);
+        Assert.Equal(new[] { RewardedVideoSource.Booster }, AnalyticsDataSender.cachedRewardedAdsSources);
+        Assert.Equal(1, world.Ads.Count(nameof(IAdMediationSdk.ShowRewardedVideo)));
+        Assert.Equal(1, world.Ads.Count(nameof(IAdMediationSdk.LoadInterstitial)));
+        world.Ads.WatchToTheEnd();
+        Assert.Equal(1, world.Count("Rewarded Ad Watched"));
+    }
+
+    [Fact]
     public void A_video_that_never_reports_its_end_times_out_hides_the_overlay_and_releases_the_caller()
     {
         using var world = new AdsWorld();
