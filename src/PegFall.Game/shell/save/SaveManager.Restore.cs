@@ -1,3 +1,5 @@
+using PegFall.Game.Board;
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -9,6 +11,8 @@ public sealed partial class SaveManager
 
     /// <summary>True when the last restore could not read the data file and started a new game.</summary>
     public bool StartedFreshAfterUnreadableSave { get; private set; }
+
+    static DateTime DeviceUtcNow => PegFall.Platform.Device.DeviceServices.Clock.Now.UtcDateTime;
 
     string? restoreSource;
     bool restoreFaulted;
@@ -32,7 +36,7 @@ public sealed partial class SaveManager
         string? popup = null;
         if (dataFile != null)
         {
-            var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -51,7 +55,7 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
-            var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
@@ -177,7 +181,6 @@ public sealed partial class SaveManager
         RestoreEconomy(u);
         RestorePlinkoSupply(u);
         UnlockAllGameCardSlots();
-        placeholders.superSlots.slotsActivated = u.superSlotsNumber;
         RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
         var wheel = placeholders.fortuneWheel;
         wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
@@ -188,14 +191,14 @@ public sealed partial class SaveManager
         EventManager.TriggerEvent("Increase Tokens Directly", 0m);
         EventManager.TriggerEvent("Increase Money Directly", 0m);
 
-        placeholders.multiplier.level = u.multiplierDailyLevel;
-        placeholders.multiplier.timeCounter = u.timeCounterTokenMultiplier;
+        multiplierManager.level = u.multiplierDailyLevel;
+        multiplierManager.timeCounter = u.timeCounterTokenMultiplier;
         ResetDiamonds();
-        placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
+        diamondsManager.FillDiamond(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
-        placeholders.superSlots.RefreshDisplay();
-        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
-        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        superSlotsManager.RestoreCount(u.superSlotsNumber);
+        refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
+        IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
     }
@@ -228,7 +231,7 @@ public sealed partial class SaveManager
             perks[i].maxLevelReached = saved?.maxLevelReached ?? false;
         }
         placeholders.perks.powerUps = level.powerUpsCount;
-        var levels = placeholders.levels;
+        var levels = levelSystemManager;
         levels.levelXP = level.levelXP;
         levels.currentLevel = level.currentLevel;
         levels.currentXP = level.currentXP;
@@ -236,11 +239,11 @@ public sealed partial class SaveManager
 
     void RestoreFruits(SerializableDataObject doc)
     {
-        var fruits = placeholders.fruits;
+        var fruits = fruitCollectionManager;
         fruits.Inventory = doc.CollectableInventory!.ToArray();
         fruits.exchangeOfferTokenValue = doc.exchangeFruitsOfferValue;
-        fruits.activeTypeForExchange = doc.activeFruitTypeForExchange;
-        fruits.tomorrowExchangeType = doc.tomorrowExchangeType;
+        fruits.activeTypeForExchange = (FruitType)doc.activeFruitTypeForExchange;
+        fruits.tomorrowExchangeType = (FruitType)doc.tomorrowExchangeType;
         fruits.exchangeDoneForToday = doc.exchangeDoneForToday;
     }
 
@@ -281,6 +284,6 @@ public sealed partial class SaveManager
 
     void ResetAllPerks() => placeholders.perks.ResetAllPerks();
     void ResetAllMissions() => placeholders.missions.ResetAllMissions();
-    void ResetDiamonds() => placeholders.diamonds.ResetDiamonds();
+    void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
     void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
 }
