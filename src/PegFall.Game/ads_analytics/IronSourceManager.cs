@@ -223,9 +223,14 @@ public sealed class IronSourceManager : Component
     /// <summary>A window the player is looking at (the offerwall aside): no interstitial then, and no play time counted.</summary>
     static bool AWindowIsOpen(bool countOfferWall)
     {
-        foreach (var w in GameWindow.Shown)
+        // by index: this runs every frame and an interface's enumerator would be garbage
+        var shown = GameWindow.Shown;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var w = shown[i];
             if (w.Modal && (countOfferWall || w.GetComponent<windowOpened>() is not { typeOfWindow: TypeOfWindow.OfferWall }))
                 return true;
+        }
         return AdVideoWindow.IsShowing;
     }
 
