@@ -34,17 +34,30 @@ public sealed record HostOptions
 public sealed class GameHost : IDisposable
 {
     readonly Dictionary<string, object?> _summary = new();
+    readonly DataFolder _folder;
 
+    /// <summary>
+    /// Takes the data folder (checked, and locked against a second copy of the game) and opens the log and the
+    /// preferences in it. A folder that cannot be used throws <see cref="DataFolderException"/> before anything starts.
+    /// </summary>
     public GameHost(HostOptions options)
     {
         Options = options;
-        DataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
-        Directory.CreateDirectory(DataDir);
+        _folder = DataFolder.Open(options.DataDir ?? HostOptions.DefaultDataDir());
+        DataDir = _folder.Path;
+        try
+        {
+            GameLog.OpenFile(Path.Combine(_folder.LogsPath, "pegfall.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _folder.Dispose();
+            throw new DataFolderException($"the log file in {_folder.LogsPath} cannot be opened ({e.Message}); choose another data folder with --data-dir.", e);
+        }
         Rng.Seed(options.Seed);
         Runtime = new Runtime();
         Time.TimeScale = options.TimeScale;
-        GameLog.OpenFile(Path.Combine(DataDir, "logs", "pegfall.log"));
-        Prefs.Store = new Preferences(Path.Combine(DataDir, "prefs.db"));
+        Prefs.Store = Preferences.OpenOrReplace(Path.Combine(DataDir, "prefs.db"));
         Current = this;
     }
 
@@ -131,6 +144,7 @@ public sealed class GameHost : IDisposable
         Prefs.Store.Dispose();
         Prefs.Store = new Preferences();
         GameLog.CloseFile();
+        _folder.Dispose();
         if (Current == this) Current = null;
     }
 }

@@ -83,10 +83,14 @@ public static class GameplaySceneBuilder
         ShellSceneBuilder.Build(scene);
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
+        AdsAnalytics.AdsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
-        Board.BoardBuilder.Build(scene);
+        var board = Board.BoardBuilder.Build(scene);
+        Minigames.SlotsSceneBuilder.Build(scene, board);
+        var levels = Progression.ProgressionSceneBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
+        Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

@@ -76,7 +76,9 @@ public class RestoreRulesTests : IDisposable
                 levelXP = 750, currentXP = 120, currentLevel = 3, powerUpsCount = 2,
             },
         });
-        Assert.Equal(restored ? (750, 120, 3, 2) : (0, 0, 0, 0), (p.levels.levelXP, p.levels.currentXP, p.levels.currentLevel, p.perks.powerUps));
+        // the level ladder starts at level 1 and sets the requirement from the level at "Everything Loaded"
+        var levels = _game.One<PegFall.Game.Progression.LevelSystemManager>();
+        Assert.Equal(restored ? (750, 120, 3, 2) : (250, 0, 1, 0), (levels.levelXP, levels.currentXP, levels.currentLevel, p.perks.powerUps));
         Assert.Equal(PerksPlaceholder.PerkCount, p.perks.perks.Count);
         for (var i = 0; i < p.perks.perks.Count; i++)
         {

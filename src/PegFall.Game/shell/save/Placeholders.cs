@@ -34,15 +34,6 @@ public sealed class ButtonBoostersPlaceholder
     public int numberOfBoostersUsed;
 }
 
-/// <summary>Super slots: spins counted towards the next super mode.</summary>
-public sealed class SuperSlotsPlaceholder
-{
-    public int slotsActivated;
-
-    /// <summary>The super-slot display shows the count.</summary>
-    public void RefreshDisplay() => EventManager.TriggerEvent("Slots Ended Update Counter", slotsActivated);
-}
-
 /// <summary>Plinko refill: videos rewarded today.</summary>
 public sealed class RefillPlinkosPlaceholder
 {
@@ -126,14 +117,6 @@ public sealed class PerksPlaceholder
     }
 }
 
-/// <summary>Level and experience.</summary>
-public sealed class LevelSystemPlaceholder
-{
-    public int levelXP;
-    public int currentXP;
-    public int currentLevel;
-}
-
 /// <summary>The fruit inventory and the daily exchange.</summary>
 public sealed class FruitsPlaceholder
 {
@@ -153,13 +136,11 @@ public sealed class SavePlaceholders
     public readonly MultiplierPlaceholder multiplier = new();
     public readonly DiamondsPlaceholder diamonds = new();
     public readonly ButtonBoostersPlaceholder buttonBoosters = new();
-    public readonly SuperSlotsPlaceholder superSlots = new();
     public readonly RefillPlinkosPlaceholder refillPlinkos = new();
     public readonly AdsPlaceholder ads = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();
     public readonly PerksPlaceholder perks = new();
-    public readonly LevelSystemPlaceholder levels = new();
     public readonly FruitsPlaceholder fruits = new();
 }

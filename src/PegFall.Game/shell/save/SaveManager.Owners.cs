@@ -1,6 +1,8 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
 using PegFall.Game.Economy;
+using PegFall.Game.Minigames;
+using PegFall.Game.Progression;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -16,6 +18,8 @@ public sealed partial class SaveManager
     public BottlesManager bottlesManager = null!;
     public TimeFetcher timeFetcher = null!;
     public AudioManager audioManager = null!;
+    public LevelSystemManager levelSystemManager = null!;
+    public SuperSlotsManager superSlotsManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -45,6 +49,8 @@ public sealed partial class SaveManager
         economyManager = Need(Find<EconomyManager>(), nameof(EconomyManager));
         timeFetcher = Need(Find<TimeFetcher>(), nameof(TimeFetcher));
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
+        levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
+        superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
@@ -87,18 +93,48 @@ public sealed partial class SaveManager
 
     // ---- plinkos in flight ----
 
+    /// <summary>Most plinkos in flight a save brings back: what the board keeps moving at frame rate.</summary>
+    public const int MaxRestoredPlinkos = 200;
+
+    /// <summary>Fastest a restored plinko may move (world units a second); a faster one is slowed to it.</summary>
+    public const float MaxRestoredSpeed = 40f;
+
     void RestorePlinkos(SerializablePlinko?[] plinkos)
     {
+        var board = Content.GameContent.Current.Get<BoardLayout>();
+        int restoredCount = 0, outside = 0, beyondCap = 0;
         foreach (var saved in plinkos)
         {
             if (saved == null) continue;
+            if (saved.position is not { Length: >= 2 } pos || !Inside(board, pos[0], pos[1]))
+            {
+                outside++;
+                continue;
+            }
+            if (restoredCount == MaxRestoredPlinkos)
+            {
+                beyondCap++;
+                continue;
+            }
+            restoredCount++;
             var copy = SceneObject.Instantiate(plinkoTemplate, plinkosParent, new Vector2(At(saved.position, 0), At(saved.position, 1)));
             var ball = copy.GetComponent<PlinkoBall>();
             var body = ball?.rb ?? copy.GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
+            var v = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
+            if (v.Length() > MaxRestoredSpeed) v = Vector2.Normalize(v) * MaxRestoredSpeed;
+            if (body != null) body.Velocity = v;
             ball?.ChangeState((PlinkoStates)saved.state);
         }
+        if (outside > 0) GameLog.Warn($"{outside} saved plinkos in flight had no place on the board; they were dropped");
+        if (beyondCap > 0) GameLog.Warn($"The save holds {restoredCount + beyondCap} plinkos in flight; the first {MaxRestoredPlinkos} were restored and {beyondCap} dropped");
     }
+
+    /// <summary>Highest a restored plinko may be (world units); above it, it would fall for minutes.</summary>
+    public const float MaxRestoredHeight = 1000f;
+
+    /// <summary>Whether a saved position lies between the walls, above the bottom and not absurdly high.</summary>
+    static bool Inside(BoardLayout board, float x, float y) =>
+        float.IsFinite(x) && float.IsFinite(y) && Math.Abs(x) <= board.walls.halfWidth && y >= board.walls.bottom && y <= MaxRestoredHeight;
 
     static float At(float[]? xy, int i) => xy != null && i < xy.Length ? xy[i] : 0f;
 
@@ -151,8 +187,7 @@ public sealed partial class SaveManager
     void RestoreEconomy(SerializableUserData u)
     {
         var e = economyManager;
-        e.money = u.money;
-        e.tokens = u.tokens;
+        e.SetBalances(u.tokens, u.money);
         e.numberOfInstalledGames = u.numberOfInstalledGames;
         e.currentGameCards = u.currentFullGameCardSlots;
     }
@@ -162,8 +197,9 @@ public sealed partial class SaveManager
     void CaptureEconomy(SerializableUserData u)
     {
         var e = economyManager;
-        u.tokens = e.tokens;
-        u.money = e.money;
+        // a prize still counting up on screen is the player's already: a save (or a crash after it) keeps it
+        u.tokens = e.OwnedTokens;
+        u.money = e.OwnedMoney;
         u.currentFullGameCardSlots = e.currentGameCards;
         u.numberOfInstalledGames = e.numberOfInstalledGames;
     }
@@ -178,8 +214,16 @@ public sealed partial class SaveManager
 
     void RestorePlinkoSupply(SerializableUserData u)
     {
-        availablePlinkosManager.ballsAvailable = u.availablePlinkos;
-        availablePlinkosManager.timeCounter = u.timeForNextPlinko;
+        var supply = availablePlinkosManager;
+        supply.ballsAvailable = u.availablePlinkos;
+        // the timer runs from the interval down to 0; a saved one outside that (or not a number) starts a full interval
+        var interval = supply.secondsUntilNextPlinko;
+        if (u.timeForNextPlinko >= 0 && u.timeForNextPlinko <= interval) supply.timeCounter = u.timeForNextPlinko;
+        else
+        {
+            GameLog.Warn(FormattableString.Invariant($"The saved UserData.timeForNextPlinko is {u.timeForNextPlinko}, outside 0 to {interval}; it starts fresh at {interval}"));
+            supply.timeCounter = interval;
+        }
     }
 
     void PlinkoSupplyInitializeStartingConditions() => availablePlinkosManager.InitializeStartingConditions();

@@ -57,8 +57,9 @@ public sealed partial class SaveManager
         }
 
         if (restoreFaulted) KeepCopyOfSource();
-        EventManager.TriggerEvent("Everything Loaded");
-        EventManager.TriggerEvent("Set Times Played", timesAppHasBeenPlayed);
+        // a listener that fails is logged by the bus and the others still run: the restore completes and saving stays on
+        EventManager.TriggerEventEach("Everything Loaded");
+        EventManager.TriggerEventEach("Set Times Played", timesAppHasBeenPlayed);
         everythingLoaded = true;
         restored = true;
         playSinceSave = 0f;
@@ -71,6 +72,8 @@ public sealed partial class SaveManager
         if (load.Failure != null) GameLog.Error($"The saved {what} could not be read: {load.Failure}");
         foreach (var moved in load.MovedAside) GameLog.Warn($"The unreadable saved {what} was kept as {moved}");
         if (load.Source == SaveSource.Backup) GameLog.Warn($"The saved {what} was restored from its backup");
+        foreach (var member in load.DamagedMembers)
+            GameLog.Warn($"The saved {what} holds a number its member cannot hold: {member}; that member starts fresh");
     }
 
     /// <summary>One restore step; a fault in it is logged and the rest of the restore goes on.</summary>
@@ -105,6 +108,7 @@ public sealed partial class SaveManager
 
     void RestoreDocument(SerializableDataObject doc)
     {
+        Step("ranges", () => SaveRanges.Check(doc));
         Step("pegs", () =>
         {
             if (doc.StaticBallsStates?.states != null) RestoreBoard(doc.StaticBallsStates.states);
@@ -173,7 +177,6 @@ public sealed partial class SaveManager
         RestoreEconomy(u);
         RestorePlinkoSupply(u);
         UnlockAllGameCardSlots();
-        placeholders.superSlots.slotsActivated = u.superSlotsNumber;
         RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
         var wheel = placeholders.fortuneWheel;
         wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
@@ -181,15 +184,15 @@ public sealed partial class SaveManager
         wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
 
         // both balance displays refresh
-        EventManager.TriggerEvent("Increase Tokens Directly", 0f);
-        EventManager.TriggerEvent("Increase Money Directly", 0f);
+        EventManager.TriggerEvent("Increase Tokens Directly", 0m);
+        EventManager.TriggerEvent("Increase Money Directly", 0m);
 
         placeholders.multiplier.level = u.multiplierDailyLevel;
         placeholders.multiplier.timeCounter = u.timeCounterTokenMultiplier;
         ResetDiamonds();
         placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
-        placeholders.superSlots.RefreshDisplay();
+        superSlotsManager.RestoreCount(u.superSlotsNumber);
         placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
         placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
@@ -224,7 +227,7 @@ public sealed partial class SaveManager
             perks[i].maxLevelReached = saved?.maxLevelReached ?? false;
         }
         placeholders.perks.powerUps = level.powerUpsCount;
-        var levels = placeholders.levels;
+        var levels = levelSystemManager;
         levels.levelXP = level.levelXP;
         levels.currentLevel = level.currentLevel;
         levels.currentXP = level.currentXP;

@@ -42,7 +42,7 @@ public sealed partial class SaveManager
         u.multiplierDailyLevel = placeholders.multiplier.level;
         u.FeverTimeDiamonds = placeholders.diamonds.totalPlinkosFilled;
         u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
-        u.superSlotsNumber = placeholders.superSlots.slotsActivated;
+        u.superSlotsNumber = superSlotsManager.slotsActivated;
         u.currentDailyAdsWatched = placeholders.refillPlinkos.currentDailyUses;
         u.timeCounterTokenMultiplier = placeholders.multiplier.timeCounter;
         u.interstitialsWatched = placeholders.ads.interstitialVideosWatched;
@@ -69,7 +69,7 @@ public sealed partial class SaveManager
 
     SerializableLevelData CaptureLevel()
     {
-        var levels = placeholders.levels;
+        var levels = levelSystemManager;
         return new SerializableLevelData
         {
             Perks = new SerializableListOfPerkData
@@ -122,10 +122,10 @@ public sealed partial class SaveManager
         p.fruits.exchangeDoneForToday = false;
         p.fruits.activeTypeForExchange = SerializableDataObject.FruitNull;
         p.fruits.tomorrowExchangeType = SerializableDataObject.FruitNull;
-        p.superSlots.slotsActivated = 0;
-        p.levels.currentLevel = 0;
-        p.levels.currentXP = 0;
-        p.levels.levelXP = 0;
+        superSlotsManager.slotsActivated = 0;
+        levelSystemManager.currentLevel = 0;
+        levelSystemManager.currentXP = 0;
+        levelSystemManager.levelXP = 0;
         p.perks.powerUps = 0;
         p.perks.ResetAllPerks();
         ResetDiamonds();
