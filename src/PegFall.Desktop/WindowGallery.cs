@@ -121,19 +121,22 @@ public static class WindowGallery
         w.Title = "Partner Apps";
         w.Placement = WindowPlacement.FullScreen;
         w.Add(new WindowLabel { Text = "Play these games to earn tokens.", Size = 20f });
-        w.Add(new WindowTextBox { Id = "search", Placeholder = "Search", Label = "" });
+        var search = w.Add(new WindowTextBox { Id = "search", Placeholder = "Search", Label = "" });
         var list = w.Add(new WindowList { Id = "apps", Height = 0f });
         for (var i = 0; i < FirstRows; i++) list.Items.Add(Row(i));
-        driver.ShowList(w, list);
+        driver.ShowList(w, list, search);
     }
 
     /// <summary>One [icon | title and subtitle | button] row.</summary>
-    public static WindowElement Row(int i) => new WindowRow(
-        new WindowImage { Width = 48f, Height = 48f, Round = true, Color = WheelColors[i % WheelColors.Length], Caption = (i + 1).ToString() },
-        new WindowColumn(
-            new WindowLabel { Text = $"Partner game {i + 1}", Size = 20f, Bold = true, Align = TextAlign.Left },
-            new WindowLabel { Text = $"Reach level {5 + i % 7} for {100 + 25 * i} tokens", Size = 15f, Align = TextAlign.Left }),
-        new WindowButton { Text = "Play", Width = 84f, Tone = WindowTone.Good }) { Id = "row " + i };
+    public static WindowElement Row(int i)
+    {
+        var row = WindowBuild.IconRow(
+            new WindowImage { Width = 48f, Height = 48f, Round = true, Color = WheelColors[i % WheelColors.Length], Caption = (i + 1).ToString() },
+            $"Partner game {i + 1}", $"Reach level {5 + i % 7} for {100 + 25 * i} tokens",
+            new WindowButton { Text = "Play", Width = 84f, Tone = WindowTone.Good });
+        row.Id = "row " + i;
+        return row;
+    }
 }
 
 /// <summary>Turns its object steadily (the fortune wheel).</summary>
@@ -153,6 +156,7 @@ public sealed class WindowGalleryDriver : Component
     GameWindow? _window, _popup;
     WindowStage? _stage;
     WindowList? _list;
+    WindowTextBox? _search;
     float _age, _nextAdd;
     bool _asked, _popped;
     float? _offsetWhenAdding;
@@ -168,10 +172,11 @@ public sealed class WindowGalleryDriver : Component
         Report();
     }
 
-    public void ShowList(GameWindow window, WindowList list)
+    public void ShowList(GameWindow window, WindowList list, WindowTextBox search)
     {
         _window = window;
         _list = list;
+        _search = search;
         Report();
     }
 
@@ -236,6 +241,12 @@ public sealed class WindowGalleryDriver : Component
             f["range"] = _list.ScrollRange;
             f["viewsBuiltWhileAdding"] = _viewsAtStart < 0 ? null : WindowView.Built - _viewsAtStart;
             f["listRebuildsWhileAdding"] = _viewsAtStart < 0 ? null : WindowView.ListRebuilds - _rebuildsAtStart;
+            f["firstRowRect"] = Rect(_list.Items[0].ShownRect);
+        }
+        if (_search != null)
+        {
+            f["searchRect"] = Rect(_search.ShownRect);
+            f["searchText"] = _search.Text;
         }
         return f;
     }

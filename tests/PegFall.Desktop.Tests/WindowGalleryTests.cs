@@ -94,4 +94,34 @@ public class WindowGalleryTests
         Assert.Equal(additions, f.GetProperty("listRebuildsWhileAdding").GetInt32());
         Assert.True(Png.Read(shot).DistinctColours() >= 16);
     }
+
+    [Fact]
+    public void Typing_into_the_window_goes_on_while_its_list_receives_rows()
+    {
+        if (DesktopProcess.FindOnPath("xdotool") == null)
+            Assert.Fail("xdotool is not installed: this test types with it (apt-get install -y xdotool; .ci/run installs it).");
+        using var dir = new TempDir();
+        // where the search box is laid out, from a short run of the same page
+        var first = Figures(DesktopProcess.RunInWindow(["--window-gallery", "list", "--seconds", "1", "--data-dir", dir.File("first")]));
+        var box = Rect(first, "searchRect");
+        Assert.True(box.W > 100 && box.H > 20, $"no search box laid out: {box}");
+        var (cx, cy) = (box.X + box.W / 2, box.Y + box.H / 2);
+        var script = $"""
+            set -eu
+            dotnet "$DLL" --window-gallery list --seconds 6 --data-dir '{dir.File("data")}' &
+            pid=$!
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
+            sleep 1.5
+            eval "$(xdotool getwindowgeometry --shell "$w")"
+            xdotool mousemove $((X + {cx} * WIDTH / 540)) $((Y + {cy} * HEIGHT / 960)); sleep 0.3
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3
+            xdotool type --delay 450 'plinko'
+            wait "$pid"
+            """;
+        var f = Figures(DesktopProcess.RunScriptInWindow(script));
+        // six letters over nearly three seconds, while rows kept arriving: the box kept its focus throughout
+        Assert.Equal("plinko", f.GetProperty("searchText").GetString());
+        Assert.True(f.GetProperty("additions").GetInt32() >= 8, "rows did not keep arriving while typing");
+        Assert.Equal(0, f.GetProperty("viewsBuiltWhileAdding").GetInt32());
+    }
 }

@@ -124,7 +124,11 @@ public sealed partial class WindowView
             WindowStage st => BuildStage(st),
             _ => new Label { Text = e.GetType().Name },
         };
-        _syncs.Add(() => widget.Visible = e.Visible);
+        _syncs.Add(() =>
+        {
+            widget.Visible = e.Visible;
+            e.ShownRect = e.Visible ? ScreenRect(widget) : default;
+        });
         return widget;
     }
 

@@ -4,7 +4,6 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using PegFall.Desktop.Rendering;
 using PegFall.Engine.Rendering;
-using PegFall.Engine.Ui;
 using PegFall.Game.Shell.Windows;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -23,7 +22,6 @@ public sealed partial class WindowView
             var stage = e.Stage;
             panel.Width = (int)(e.Width > 0f ? e.Width : stage?.PixelWidth ?? 0);
             panel.Height = (int)(e.Height > 0f ? e.Height : stage?.PixelHeight ?? 0);
-            e.ShownRect = ScreenRect(panel);
         });
         return panel;
     }

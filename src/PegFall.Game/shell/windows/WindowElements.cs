@@ -21,6 +21,8 @@ public abstract class WindowElement
     public bool Visible = true;
     /// <summary>A name to find the element by (tests, the code that fills the window).</summary>
     public string? Id;
+    /// <summary>Where the view last laid the element out, in virtual pixels (empty until drawn; tests and clicks read it).</summary>
+    public UiRect ShownRect;
 
     /// <summary>A copy of its own (a group copies its items too); callbacks still point where the original's did.</summary>
     public virtual WindowElement Copy() => (WindowElement)MemberwiseClone();
@@ -198,10 +200,8 @@ public sealed class WindowStage : WindowElement
     public Engine.Rendering.Stage? Stage;
     public float Width;
     public float Height;
-    /// <summary>Where the view last drew the picture, in virtual pixels (a tap on it maps through <see cref="ToStage"/>).</summary>
-    public UiRect ShownRect;
 
-    /// <summary>A point of the virtual screen as a pixel of the stage's picture.</summary>
+    /// <summary>A point of the virtual screen as a pixel of the stage's picture (through where it was shown).</summary>
     public Vector2 ToStage(Vector2 screen)
     {
         if (Stage == null || ShownRect.W <= 0f || ShownRect.H <= 0f) return screen;
