@@ -302,4 +302,26 @@ public class GroupTransformTests
         var item = Assert.Single(list.Screen);
         Assert.Equal(new UiRect(120, 20, 40, 40), item.Transform.Apply(image.Rect));
     }
+
+    [Fact]
+    public void What_sits_under_a_stage_is_part_of_its_picture_and_takes_no_press_on_the_screen()
+    {
+        var f = new SceneFixture(s =>
+        {
+            var stage = s.Add("Stage");
+            stage.AddComponent<PegFall.Engine.Rendering.Stage>();
+            var inside = stage.AddChild("Inside");
+            inside.AddComponent<UiGroup>();
+            inside.AddComponent<UiImage>().Rect = new UiRect(0, 0, 540, 960);
+            inside.AddComponent<UiButton>().Rect = new UiRect(0, 0, 540, 960);
+            var after = s.Add("After").AddComponent<UiButton>();
+            after.Rect = new UiRect(0, 0, 10, 10);
+        });
+        f.Frame();
+        var router = new PointerRouter();
+        router.Collect(f.Runtime);
+        Assert.Equal((1, 0), (router.ButtonCount, router.BlockerCount));
+        Assert.False(router.IsOverInterface(new Vector2(300, 500)));
+        Assert.NotNull(router.ButtonAt(new Vector2(5, 5)));
+    }
 }
