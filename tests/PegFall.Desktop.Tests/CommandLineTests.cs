@@ -19,6 +19,11 @@ public class CommandLineTests
         { ["--screenshot", "out/a.png"], o => o.Screenshot, "out/a.png" },
         { ["--open", "Lotto"], o => o.OpenWindow, "Lotto" },
         { ["--autoplay"], o => o.Autoplay, true },
+        { ["--clock", "2026-03-01T12:30:00Z"], o => (o.Clock, o.Clock?.Kind), ((DateTime?)new DateTime(2026, 3, 1, 12, 30, 0), (DateTimeKind?)DateTimeKind.Utc) },
+        // a time without a zone is UTC; one with an offset is taken back to UTC
+        { ["--clock", "2026-03-01 12:30"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
+        { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
+        { [], o => o.Clock, null },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
         { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
         { ["--window-gallery", "list"], o => o.Extra[CommandLine.WindowGalleryKey], "list" },
@@ -51,6 +56,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
     [InlineData(new[] { "--window-gallery", "wheel" }, "--window-gallery needs a page (stage, list), not 'wheel'")]
     [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
+    [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
+    [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
     {
         var result = CommandLine.Parse(args);
@@ -63,7 +70,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--window-gallery" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--clock", "--window-gallery" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -13,6 +13,7 @@ public static class GameScenes
     /// <summary>Registers both scenes with the runtime.</summary>
     public static void Install(Runtime runtime)
     {
+        PegFall.Platform.Device.GameTimeClock.InstallFrom(GameHost.Current?.Options);
         runtime.Scenes.Register(Loading, "Loading", LoadingSceneBuilder.Build);
         runtime.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
     }
@@ -94,6 +95,7 @@ public static class GameplaySceneBuilder
         HudBuilder.Build(parts.UiRoot, parts.Ui);
         Boosters.BoosterWindows.Build(parts);
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
+        Boosters.RefillSceneBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();

@@ -50,7 +50,9 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
     public void GetCurrentTime()
     {
         dontCheckAutoTime = false;
-        var fetched = DateHeaderRequest.Fetch(GameSettings.GetString(TimeUrlKey), DateHeaderRequest.Timeout, out var failure);
+        // a clock given for the run stands for all time, the web's included
+        var url = DeviceServices.Clock is GameTimeClock ? null : GameSettings.GetString(TimeUrlKey);
+        var fetched = DateHeaderRequest.Fetch(url, DateHeaderRequest.Timeout, out var failure);
         if (fetched is { } time)
         {
             currentDateTime = time;

@@ -34,18 +34,6 @@ public sealed class ButtonBoostersPlaceholder
     public int numberOfBoostersUsed;
 }
 
-/// <summary>Plinko refill: videos rewarded today.</summary>
-public sealed class RefillPlinkosPlaceholder
-{
-    public int currentDailyUses;
-}
-
-/// <summary>Interstitial advertisements.</summary>
-public sealed class AdsPlaceholder
-{
-    public int interstitialVideosWatched;
-}
-
 /// <summary>Game-card slots: all unlocked at load.</summary>
 public sealed class GameCardSlotsPlaceholder
 {
@@ -136,8 +124,6 @@ public sealed class SavePlaceholders
     public readonly MultiplierPlaceholder multiplier = new();
     public readonly DiamondsPlaceholder diamonds = new();
     public readonly ButtonBoostersPlaceholder buttonBoosters = new();
-    public readonly RefillPlinkosPlaceholder refillPlinkos = new();
-    public readonly AdsPlaceholder ads = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();

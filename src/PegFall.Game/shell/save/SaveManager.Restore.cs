@@ -1,3 +1,4 @@
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -9,6 +10,8 @@ public sealed partial class SaveManager
 
     /// <summary>True when the last restore could not read the data file and started a new game.</summary>
     public bool StartedFreshAfterUnreadableSave { get; private set; }
+
+    static DateTime DeviceUtcNow => PegFall.Platform.Device.DeviceServices.Clock.Now.UtcDateTime;
 
     string? restoreSource;
     bool restoreFaulted;
@@ -32,7 +35,7 @@ public sealed partial class SaveManager
         string? popup = null;
         if (dataFile != null)
         {
-            var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -51,7 +54,7 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
-            var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
@@ -193,8 +196,8 @@ public sealed partial class SaveManager
         placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
         superSlotsManager.RestoreCount(u.superSlotsNumber);
-        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
-        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
+        IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
     }

@@ -1,3 +1,4 @@
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -43,9 +44,9 @@ public sealed partial class SaveManager
         u.FeverTimeDiamonds = placeholders.diamonds.totalPlinkosFilled;
         u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
-        u.currentDailyAdsWatched = placeholders.refillPlinkos.currentDailyUses;
+        u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = placeholders.multiplier.timeCounter;
-        u.interstitialsWatched = placeholders.ads.interstitialVideosWatched;
+        u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
         u.freshInstall = false;
         u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
         u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
@@ -107,7 +108,7 @@ public sealed partial class SaveManager
     {
         var p = placeholders;
         ResetEconomy();
-        p.refillPlinkos.currentDailyUses = 0;
+        if (refillPlinkosManager != null) refillPlinkosManager.currentDailyUses = 0;
         UnlockAllGameCardSlots();
         ClearClock();
         p.fortuneWheel.currentNumberOfSpinsForSpinTreats = 0;
