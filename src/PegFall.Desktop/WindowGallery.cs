@@ -33,6 +33,8 @@ public static class WindowGallery
     public const float StagePixelsPerUnit = 60f;
     public const int FirstRows = 40;
     public const int RowsPerAddition = 3;
+    /// <summary>Where among the rows the list's own text box sits (in view once the list is scrolled halfway).</summary>
+    public const int NoteRow = 21;
 
     public static Action<Runtime> Install(string page) => runtime => runtime.Scenes.Register(SceneNumber, "Window gallery", s => Build(s, page));
 
@@ -124,7 +126,10 @@ public static class WindowGallery
         var search = w.Add(new WindowTextBox { Id = "search", Placeholder = "Search", Label = "" });
         var list = w.Add(new WindowList { Id = "apps", Height = 0f });
         for (var i = 0; i < FirstRows; i++) list.Items.Add(Row(i));
-        driver.ShowList(w, list, search);
+        // a text box among the rows, where the list is scrolled to: it keeps its focus while rows arrive below
+        var note = new WindowTextBox { Id = "note", Placeholder = "A note on these games", Label = "" };
+        list.Items.Insert(NoteRow, note);
+        driver.ShowList(w, list, search, note);
     }
 
     /// <summary>One [icon | title and subtitle | button] row.</summary>
@@ -156,7 +161,7 @@ public sealed class WindowGalleryDriver : Component
     GameWindow? _window, _popup;
     WindowStage? _stage;
     WindowList? _list;
-    WindowTextBox? _search;
+    WindowTextBox? _search, _note;
     float _age, _nextAdd;
     bool _asked, _popped;
     float? _offsetWhenAdding;
@@ -172,8 +177,9 @@ public sealed class WindowGalleryDriver : Component
         Report();
     }
 
-    public void ShowList(GameWindow window, WindowList list, WindowTextBox search)
+    public void ShowList(GameWindow window, WindowList list, WindowTextBox search, WindowTextBox note)
     {
+        _note = note;
         _window = window;
         _list = list;
         _search = search;
@@ -241,12 +247,16 @@ public sealed class WindowGalleryDriver : Component
             f["range"] = _list.ScrollRange;
             f["viewsBuiltWhileAdding"] = _viewsAtStart < 0 ? null : WindowView.Built - _viewsAtStart;
             f["listRebuildsWhileAdding"] = _viewsAtStart < 0 ? null : WindowView.ListRebuilds - _rebuildsAtStart;
-            f["firstRowRect"] = Rect(_list.Items[0].ShownRect);
         }
         if (_search != null)
         {
             f["searchRect"] = Rect(_search.ShownRect);
             f["searchText"] = _search.Text;
+        }
+        if (_note != null)
+        {
+            f["noteRect"] = Rect(_note.ShownRect);
+            f["noteText"] = _note.Text;
         }
         return f;
     }

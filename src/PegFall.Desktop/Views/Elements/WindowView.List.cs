@@ -7,7 +7,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace PegFall.Desktop.Views;
 
 // A list element: its items stacked in a scroll viewer. When the items change only the list is rebuilt: rows
-// still there keep their widgets (and so their focus), new rows are built, and the scroll offset is kept.
+// still there keep their widgets in place (and so their focus), new rows are built, and the scroll offset is kept.
 public sealed partial class WindowView
 {
     /// <summary>Times a list rebuilt its rows in this process (the window around it stays).</summary>
@@ -39,7 +39,7 @@ public sealed partial class WindowView
             var keep = scroll.ScrollPosition;
             var outer = _syncs;
             var fresh = new Dictionary<WindowElement, (Widget, List<Action>)>(ReferenceEqualityComparer.Instance);
-            stack.Widgets.Clear();
+            var order = new List<Widget>(e.Items.Count);
             foreach (var item in e.Items)
             {
                 if (fresh.ContainsKey(item)) continue; // one element shown once
@@ -50,7 +50,18 @@ public sealed partial class WindowView
                     _syncs = outer;
                 }
                 fresh[item] = row;
-                stack.Widgets.Add(row.Widget);
+                order.Add(row.Widget);
+            }
+            // rows that stay are left in the widget tree (taking one out would drop its keyboard focus); only
+            // rows gone are removed and new ones put in their places
+            var staying = new HashSet<Widget>(order);
+            for (var i = stack.Widgets.Count - 1; i >= 0; i--)
+                if (!staying.Contains(stack.Widgets[i])) stack.Widgets.RemoveAt(i);
+            for (var i = 0; i < order.Count; i++)
+            {
+                if (i < stack.Widgets.Count && stack.Widgets[i] == order[i]) continue;
+                stack.Widgets.Remove(order[i]); // a row that moved: it goes to its new place
+                stack.Widgets.Insert(i, order[i]);
             }
             rows = fresh;
             scroll.ScrollPosition = keep;
