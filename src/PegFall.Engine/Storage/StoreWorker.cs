@@ -203,6 +203,9 @@ public sealed class StoreWorker : IDisposable
             try
             {
                 if (_path != null && Directory.Exists(_path)) throw new StoreDamagedException("it is a folder");
+                // shorter than a store's header: SQLite would take it for an empty store and write over it
+                if (_path != null && File.Exists(_path) && new FileInfo(_path).Length is > 0 and < 100)
+                    throw new StoreDamagedException($"it is only {new FileInfo(_path).Length} bytes long");
                 db = new SqliteConnection(new SqliteConnectionStringBuilder
                 {
                     DataSource = _path ?? ":memory:",

@@ -88,6 +88,8 @@ public static class GameplaySceneBuilder
         AudioAndTimeSetup.Build(scene);
         var board = Board.BoardBuilder.Build(scene);
         var slots = Minigames.SlotsSceneBuilder.Build(scene, board);
+        var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
+        var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         yield return 0.5f;
         // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
@@ -95,6 +97,8 @@ public static class GameplaySceneBuilder
         HudBuilder.Build(parts.UiRoot, parts.Ui);
         Boosters.BoosterWindows.Build(parts);
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
+        Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
+        Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.RefillSceneBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed

@@ -66,13 +66,31 @@ public sealed class AnalyticsOutbox : IDisposable
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
-        if (onDisk)
+        // checked before the first write, so that a file put aside is as it was found
+        using (var check = db.CreateCommand())
         {
-            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-            using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check";
             if (check.ExecuteScalar() is not "ok") throw new StoreDamagedException("the file is damaged");
+            foreach (var (table, columns) in new[]
+                     {
+                         ("events", "id, time, service, kind, fields, sent_at"),
+                         ("cached", "id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at"),
+                     })
+            {
+                check.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{table}'";
+                if (check.ExecuteScalar() is not > 0L) continue;
+                try
+                {
+                    // a file of another layout fails here rather than on the first write of the game
+                    Exec($"SELECT {columns} FROM {table} LIMIT 0");
+                }
+                catch (SqliteException e) when (!StoreWorker.IsRefusal(e))
+                {
+                    throw new StoreDamagedException($"its table {table} is not the outbox's: {e.Message}");
+                }
+            }
         }
+        if (onDisk) Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Exec("""
             CREATE TABLE IF NOT EXISTS events (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -95,9 +113,6 @@ public sealed class AnalyticsOutbox : IDisposable
             CREATE INDEX IF NOT EXISTS cached_pending ON cached(kind, flushed_at);
             CREATE INDEX IF NOT EXISTS events_unsent ON events(sent_at);
             """);
-        // a file of another layout fails here rather than on the first write of the game
-        Exec("SELECT id, time, service, kind, fields, sent_at FROM events LIMIT 0; " +
-             "SELECT id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at FROM cached LIMIT 0;");
         return null;
     }
 
