@@ -87,17 +87,21 @@ public static class GameplaySceneBuilder
         AdsAnalytics.AdsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
         var board = Board.BoardBuilder.Build(scene);
-        Minigames.SlotsSceneBuilder.Build(scene, board);
+        var slots = Minigames.SlotsSceneBuilder.Build(scene, board);
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         yield return 0.5f;
-        Shell.Windows.WindowsSceneBuilder.Build(scene);
-        Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
+        var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
+        HudBuilder.Build(parts.UiRoot, parts.Ui);
+        Boosters.BoosterWindows.Build(parts);
+        Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.RefillSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
+        Effects.EffectsSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }
