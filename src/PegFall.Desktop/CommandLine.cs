@@ -18,6 +18,9 @@ public static class CommandLine
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --print-outbox.</summary>
     public const string PrintOutboxKey = "print-outbox";
 
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --faults (the file's path).</summary>
+    public const string FaultsKey = "faults";
+
     public const string Usage =
         """
         Usage: PegFall.Desktop [options]
@@ -32,13 +35,14 @@ public static class CommandLine
           --open NAME        open the named window at start
           --autoplay         let the built-in player drop plinkos
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
+          --faults FILE      make the embedded services fail as the file's rules say (see the README)
           --print-outbox     print what the game reported to analytics and attribution (in the data folder), then exit
           --help             show this text
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, screenshot = null, open = null;
+        string? dataDir = null, screenshot = null, open = null, faults = null;
         bool headless = false, autoplay = false, gallery = false, printOutbox = false;
         double? seconds = null;
         long? frames = null;
@@ -73,6 +77,9 @@ public static class CommandLine
                     break;
                 case "--open":
                     error = TakeText(args, ref i, out open);
+                    break;
+                case "--faults":
+                    error = TakeText(args, ref i, out faults);
                     break;
                 case "--seconds":
                     error = TakeText(args, ref i, out var s);
@@ -116,6 +123,7 @@ public static class CommandLine
         var extra = new Dictionary<string, string>();
         if (gallery) extra[GalleryKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
+        if (faults != null) extra[FaultsKey] = Path.GetFullPath(faults);
         var options = new HostOptions
         {
             DataDir = dataDir ?? HostOptions.DefaultDataDir(),

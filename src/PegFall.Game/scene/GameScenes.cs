@@ -28,6 +28,8 @@ public static class LoadingSceneBuilder
 
     public static IEnumerable<float> Build(Engine.Scene scene)
     {
+        // the kit's root comes with the first scene and stays for the whole run
+        Kit.KitSceneBuilder.BuildRoot(scene);
         var camObj = scene.Add("Loading Camera");
         camObj.AddComponent<Camera>().Background = Background;
 
@@ -87,6 +89,7 @@ public static class GameplaySceneBuilder
         Board.BoardBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
+        Kit.KitSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }
