@@ -47,11 +47,12 @@ public sealed class DesktopReminders : IDisposable
 
     /// <param name="dataDir">where reminders.json lives; null keeps them in memory</param>
     /// <param name="now">the clock (UTC)</param>
-    /// <param name="systemNotifier">shows a system notification; null finds notify-send, and without it toasts are used</param>
-    public DesktopReminders(string? dataDir, Func<DateTime>? now = null, Action<string, string>? systemNotifier = null)
+    /// <param name="systemNotifier">shows a system notification; null finds notify-send</param>
+    /// <param name="systemNotifications">false: the machine has no notification area, notifications become toasts</param>
+    public DesktopReminders(string? dataDir, Func<DateTime>? now = null, Action<string, string>? systemNotifier = null, bool systemNotifications = true)
     {
         _now = now ?? (() => DateTime.UtcNow);
-        _systemNotifier = systemNotifier ?? NotifySend.Find();
+        _systemNotifier = systemNotifications ? systemNotifier ?? NotifySend.Find() : null;
         _path = dataDir == null ? null : Path.Combine(dataDir, FileName);
         Load();
         // what fell due while the game was away is shown now; the rest stays planned until the game cancels it
