@@ -16,6 +16,7 @@ public sealed class StaticBall : Component
     const float FadePerHit = 0.15f;
     const float GaugeDrainPerHit = 0.4f;
     const float BombFuseSeconds = 2f;
+    const int BombStrikesToExplode = 2;
 
     public StaticBallProperties[] allBallsProperties = Array.Empty<StaticBallProperties>();
     public BoardMaterial? awakenBombMaterial;
@@ -84,6 +85,10 @@ public sealed class StaticBall : Component
     /// <summary>Gives the peg a new life in <paramref name="newState"/>; the strike count carries over.</summary>
     public void Initialize(StaticBallStates newState, bool emitParticles)
     {
+        // what the old life left set must not play in the new one (a bomb's "Explode" above all)
+        anim?.ResetTrigger("Born");
+        anim?.ResetTrigger("Explode");
+        anim?.ResetTrigger("Switch");
         if (state == StaticBallStates.Disabled)
         {
             EventManager.TriggerEvent("Enable Static Ball", Index);
@@ -103,6 +108,7 @@ public sealed class StaticBall : Component
         strikeHandler = null;
         explosionHandler = null;
         bombArmed = false;
+        var lightFuseOnStart = false;
         whiteOverlay = 1f;
         baseAlpha = 1f;
 
@@ -161,12 +167,17 @@ public sealed class StaticBall : Component
             case StaticBallStates.Bomb:
                 bombArmed = timesBeingHit > 0;
                 strikeHandler = BombStrike;
+                // a life that starts at its second strike or past it (a bomb saved while its fuse burned, or a
+                // peg switched to a bomb with strikes carried over) goes off, rather than waiting for a strike
+                // count it has already passed
+                if (timesBeingHit >= BombStrikesToExplode) lightFuseOnStart = true;
                 break;
             case StaticBallStates.Disabled:
                 SetPresent(false);
                 break;
         }
         ApplyLook();
+        if (lightFuseOnStart) LightFuse();
     }
 
     /// <summary>The peg vanishes: no look, no collision, strike count back to 0; the board may bring another back.</summary>
@@ -186,7 +197,7 @@ public sealed class StaticBall : Component
 
     void TokenStrike(PlinkoBall _)
     {
-        var value = tokenHitValue * tokensMultiplier;
+        var value = TokenValue;
         PayTokens(value, value);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Play Hit Sound");
@@ -197,7 +208,7 @@ public sealed class StaticBall : Component
 
     void SuperTokenStrike(PlinkoBall _)
     {
-        PayTokens(50f, 50f);
+        PayTokens(50m, 50m);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Play Hit Sound");
         CountHit(fadeOverlay: true);
@@ -207,7 +218,7 @@ public sealed class StaticBall : Component
 
     void MoneyStrike(PlinkoBall _)
     {
-        EventManager.TriggerEvent("Increase Money", 0.01f);
+        EventManager.TriggerEvent("Increase Money", 0.01m);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Show Money Particle", 0.01f, At);
         EventManager.TriggerEvent("Play Sound", 14);
@@ -216,7 +227,7 @@ public sealed class StaticBall : Component
 
     void SuperMoneyStrike(PlinkoBall _)
     {
-        EventManager.TriggerEvent("Increase Money", 0.02f);
+        EventManager.TriggerEvent("Increase Money", 0.02m);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Show Money Particle", 0.02f, At);
         EventManager.TriggerEvent("Play Sound", 14);
@@ -233,7 +244,7 @@ public sealed class StaticBall : Component
             Survived();
             return;
         }
-        PayTokens(10f, 10f, hitParticleBetween: true);
+        PayTokens(10m, 10m, hitParticleBetween: true);
         BecomeDisabled();
     }
 
@@ -291,14 +302,20 @@ public sealed class StaticBall : Component
     {
         timesBeingHit++;
         EventManager.TriggerEvent("Show Hit Particle", At);
-        if (timesBeingHit == 1)
+        if (timesBeingHit < BombStrikesToExplode)
         {
             bombArmed = true;
             ApplyLook();
             Survived();
             return;
         }
-        if (timesBeingHit != 2) return;
+        LightFuse();
+    }
+
+    /// <summary>The bomb's fuse: no more strikes, no collision, and in <see cref="BombFuseSeconds"/> it explodes.</summary>
+    void LightFuse()
+    {
+        bombArmed = true;
         anim?.SetTrigger("Explode");
         strikeHandler = null;
         if (myCollider != null) myCollider.Enabled = false;
@@ -317,35 +334,41 @@ public sealed class StaticBall : Component
 
     void TokenExplosion()
     {
-        var value = tokenHitValue * tokensMultiplier * (HitsPerLife - timesBeingHit);
+        var value = TokenValue * RemainingStrikes;
         PayTokens(value, value);
         ExplosionEnd(xp: 1);
     }
 
     void SuperTokenExplosion()
     {
-        PayTokens(250f - 50f * timesBeingHit, (HitsPerLife - timesBeingHit) * 50f);
+        PayTokens(50m * RemainingStrikes, RemainingStrikes * 50m);
         ExplosionEnd(xp: 2);
     }
 
     void MoneyExplosion()
     {
-        var value = Cents((HitsPerLife - timesBeingHit) * 0.01f);
+        var value = RemainingStrikes * 0.01m;
         EventManager.TriggerEvent("Increase Money", value);
-        EventManager.TriggerEvent("Show Money Particle", value, At);
+        EventManager.TriggerEvent("Show Money Particle", (float)value, At);
         ExplosionEnd(xp: 1);
     }
 
     void SuperMoneyExplosion()
     {
-        var value = Cents((HitsPerLife - timesBeingHit) * 0.02f);
+        var value = RemainingStrikes * 0.02m;
         EventManager.TriggerEvent("Increase Money", value);
-        EventManager.TriggerEvent("Show Money Particle", value, At);
+        EventManager.TriggerEvent("Show Money Particle", (float)value, At);
         ExplosionEnd(xp: 2);
     }
 
-    /// <summary>Whole cents: 5 × 0.01 in floats is 0.049999997, which is neither paid nor shown as such.</summary>
-    static float Cents(float dollars) => MathF.Round(dollars, 2);
+    /// <summary>
+    /// Strikes left in this life. Strikes carried over from a life before may pass the end; an explosion then pays
+    /// nothing rather than taking tokens back.
+    /// </summary>
+    int RemainingStrikes => Math.Max(0, HitsPerLife - timesBeingHit);
+
+    /// <summary>One token strike's pay: the hit value times the token multiplier, taken to the hundredth.</summary>
+    decimal TokenValue => Economy.EconomyManager.Exact(tokenHitValue * tokensMultiplier);
 
     void ExplosionEnd(int xp)
     {
@@ -356,11 +379,11 @@ public sealed class StaticBall : Component
 
     // ---- shared pieces ----
 
-    void PayTokens(float amount, float shown, bool hitParticleBetween = false)
+    void PayTokens(decimal amount, decimal shown, bool hitParticleBetween = false)
     {
         EventManager.TriggerEvent("Increase Tokens", amount);
         if (hitParticleBetween) EventManager.TriggerEvent("Show Hit Particle", At);
-        EventManager.TriggerEvent("Show Token Particle", shown, At);
+        EventManager.TriggerEvent("Show Token Particle", (float)shown, At);
     }
 
     void CountHit(bool fadeOverlay)

@@ -53,6 +53,8 @@ public sealed class EventManager : Component
     public Table<Action<int>>? eventDictionaryInt;
     public Table<Action<int, float>>? eventDictionaryIntFloat;
     public Table<Action<float>>? eventDictionaryFloat;
+    /// <summary>Currency amounts and balances: exact in whole tokens and cents at any size.</summary>
+    public Table<Action<decimal>>? eventDictionaryDecimal;
     public Table<Action<string>>? eventDictionaryString;
     public Table<Action<Color>>? eventDictionaryColor;
     public Table<Action<Action>>? eventDictionaryAction;
@@ -98,6 +100,7 @@ public sealed class EventManager : Component
         eventDictionaryInt ??= new();
         eventDictionaryIntFloat ??= new();
         eventDictionaryFloat ??= new();
+        eventDictionaryDecimal ??= new();
         eventDictionaryString ??= new();
         eventDictionaryColor ??= new();
         eventDictionaryAction ??= new();
@@ -144,6 +147,32 @@ public sealed class EventManager : Component
     public static void StopListening(string name, Action listener) => Stop(b => b.eventDictionaryNull, name, listener);
     public static void TriggerEvent(string name) => Get(b => b.eventDictionaryNull, "none", name, (object?)null)?.Invoke();
 
+    /// <summary>
+    /// Raises to each listener in turn; one that throws is logged and the others still hear it. For the raises a
+    /// whole start-up hangs on ("Everything Loaded"), where one failing listener must not stop the rest.
+    /// </summary>
+    public static void TriggerEventEach(string name) =>
+        Each(Get(b => b.eventDictionaryNull, "none", name, (object?)null), name, l => l());
+
+    public static void TriggerEventEach(string name, int value) =>
+        Each(Get(b => b.eventDictionaryInt, "int", name, value), name, l => l(value));
+
+    static void Each<T>(T? listeners, string name, Action<T> call) where T : Delegate
+    {
+        if (listeners == null) return;
+        foreach (var one in listeners.GetInvocationList())
+        {
+            try
+            {
+                call((T)one);
+            }
+            catch (Exception e)
+            {
+                GameLog.Error($"A listener of \"{name}\" failed ({one.Method.DeclaringType?.Name}.{one.Method.Name}): {e}");
+            }
+        }
+    }
+
     // ---- bool ----
     public static void StartListening(string name, Action<bool> listener) => Start(b => b.eventDictionaryBool, name, listener);
     public static void StopListening(string name, Action<bool> listener) => Stop(b => b.eventDictionaryBool, name, listener);
@@ -163,6 +192,11 @@ public sealed class EventManager : Component
     public static void StartListening(string name, Action<float> listener) => Start(b => b.eventDictionaryFloat, name, listener);
     public static void StopListening(string name, Action<float> listener) => Stop(b => b.eventDictionaryFloat, name, listener);
     public static void TriggerEvent(string name, float value) => Get(b => b.eventDictionaryFloat, "float", name, value)?.Invoke(value);
+
+    // ---- decimal ----
+    public static void StartListening(string name, Action<decimal> listener) => Start(b => b.eventDictionaryDecimal, name, listener);
+    public static void StopListening(string name, Action<decimal> listener) => Stop(b => b.eventDictionaryDecimal, name, listener);
+    public static void TriggerEvent(string name, decimal value) => Get(b => b.eventDictionaryDecimal, "decimal", name, value)?.Invoke(value);
 
     // ---- string ----
     public static void StartListening(string name, Action<string> listener) => Start(b => b.eventDictionaryString, name, listener);
