@@ -32,3 +32,9 @@ public interface IOnboardingDialog
 {
     bool ShouldShow();
 }
+
+/// <summary>Marks the payout screen among the kit object's descendants, so the kit finds it at start-up.</summary>
+public interface IPayoutScreen { }
+
+/// <summary>Marks the offerwall screen among the kit object's descendants, so the kit finds it at start-up.</summary>
+public interface IOfferwallScreen { }

@@ -29,6 +29,19 @@ public static class KitSceneBuilder
         obj.AddComponent<PushNotificationsManager>();
         obj.AddComponent<KitStartup>();
         BuildUsageAccessDialog(obj);
+        // to look at the overlay: shown once the kit has started, since a successful start takes it down
+        WindowOpener.Register(Veltra.LoadingOverlayResource, () =>
+        {
+            var kit = Veltra.Get();
+            kit?.StartCoroutine(ShowOverlayWhenStarted(kit));
+            return kit?.UiMainCanvas;
+        });
+    }
+
+    static System.Collections.IEnumerator ShowOverlayWhenStarted(Veltra kit)
+    {
+        yield return Engine.Timing.Wait.Until(() => Veltra.IsInitialized);
+        kit.ShowLoadingOverlay();
     }
 
     /// <summary>The desktop's usage-access settings: the player allows or refuses, and the machine keeps the answer.</summary>
@@ -50,9 +63,8 @@ public static class KitSceneBuilder
             pending = null;
             a?.Invoke(allowed);
         }
-        w.Add(new WindowRow(
-            new WindowButton { Id = "deny", Text = "Not now", Tone = WindowTone.Muted, Width = 160f, OnClick = () => Answer(false) },
-            new WindowButton { Id = "allow", Text = "Allow", Tone = WindowTone.Good, Width = 160f, OnClick = () => Answer(true) }));
+        w.Add(new WindowButton { Id = "allow", Text = "Allow", Tone = WindowTone.Good, OnClick = () => Answer(true) });
+        w.Add(new WindowButton { Id = "deny", Text = "Not now", Tone = WindowTone.Muted, OnClick = () => Answer(false) });
         DesktopMakerLibrary.Prompt = answer =>
         {
             // a second request while the dialog is up is refused at once; the first is still waiting

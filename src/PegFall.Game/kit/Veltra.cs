@@ -104,6 +104,15 @@ public sealed class Veltra : Component
         Events.SetupDefaultEventLogging();
         if (ShellServices.KitConsent is NoKitConsent) ShellServices.KitConsent = new KitConsent();
         HandSettingsToClients();
+        PayoutScreen = FindScreen<IPayoutScreen>();
+        Offerwall = FindScreen<IOfferwallScreen>();
+    }
+
+    /// <summary>The first descendant (inactive ones too) carrying the marker; kept only when its object is a dialog.</summary>
+    DialogBase? FindScreen<TMarker>() where TMarker : class
+    {
+        var screen = GameObject.GetComponentsInChildren<TMarker>(includeInactive: true).FirstOrDefault() as Component;
+        return screen?.GetComponent<DialogBase>();
     }
 
     protected override void OnDestroy()

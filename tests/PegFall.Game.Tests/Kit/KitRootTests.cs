@@ -308,3 +308,28 @@ public class OnboardingTests
         return a;
     }
 }
+
+public class KitScreensTests
+{
+    sealed class Payout : DialogBase, IPayoutScreen { }
+    sealed class OfferwallMark : Component, IOfferwallScreen { }
+
+    [Fact]
+    public void The_kit_finds_its_screens_among_its_descendants_and_keeps_only_dialogs()
+    {
+        using var host = new Shell.TestHost();
+        Veltra kit = null!;
+        host.LoadScene(0, s =>
+        {
+            var root = s.Add("Veltra");
+            var hidden = root.AddChild("Screens").AddChild("Payout Screen");
+            hidden.SetActive(false);
+            hidden.AddComponent<Payout>();
+            // an offerwall without a dialog on its object is not kept
+            root.AddChild("Offerwall").AddComponent<OfferwallMark>();
+            kit = root.AddComponent<Veltra>();
+        });
+        Assert.IsType<Payout>(kit.PayoutScreen);
+        Assert.Null(kit.Offerwall);
+    }
+}
