@@ -333,3 +333,46 @@ public class KitScreensTests
         Assert.Null(kit.Offerwall);
     }
 }
+
+public class EnvironmentConfigTests
+{
+    [Theory]
+    [InlineData(null, InitType.COMPLETE)]
+    [InlineData("ONLY_TRACKING", InitType.ONLY_TRACKING)]
+    [InlineData("only_tracking", InitType.ONLY_TRACKING)]
+    [InlineData("COMPLETE", InitType.COMPLETE)]
+    [InlineData("0", InitType.COMPLETE)] // numbers are not names: an unknown mode is COMPLETE, with a warning
+    [InlineData("SOMETIMES", InitType.COMPLETE)]
+    public void The_mode_and_keys_come_from_the_settings(string? mode, InitType expected)
+    {
+        using var host = new Shell.TestHost();
+        GameSettings.Set(EnvironmentConfig.InitializationModeKey, mode);
+        GameSettings.Set(EnvironmentConfig.WalletApiKeyKey, "wallet-key-from-settings");
+        GameSettings.Set(EnvironmentConfig.PayoutBaseUrlKey, "http://127.0.0.1:9/");
+        try
+        {
+            var c = EnvironmentConfig.FromSettings();
+            Assert.Equal(expected, c.InitializationMode);
+            Assert.Equal(("wallet-key-from-settings", "http://127.0.0.1:9/"), (c.WalletApiKey, c.PayoutBaseUrl));
+        }
+        finally
+        {
+            GameSettings.Set(EnvironmentConfig.InitializationModeKey, null);
+            GameSettings.Set(EnvironmentConfig.WalletApiKeyKey, null);
+            GameSettings.Set(EnvironmentConfig.PayoutBaseUrlKey, null);
+        }
+    }
+
+    [Fact]
+    public void Init_without_a_player_takes_a_record_loaded_from_the_store()
+    {
+        using var kit = new KitFixture(InitType.ONLY_TRACKING);
+        Engine.Storage.Prefs.SetString("Currency", "4.75");
+        Platform.Device.DeviceServices.AdvertisingId = new Platform.Device.ScriptedAdvertisingId();
+        Veltra.Player = null;
+        var ok = false;
+        Veltra.Init(() => ok = true, null);
+        Assert.Equal(4.75m, Veltra.Player!.Currency);
+        Assert.True(kit.RunUntil(() => ok));
+    }
+}
