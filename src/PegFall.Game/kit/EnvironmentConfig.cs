@@ -98,3 +98,14 @@ public sealed class EnvironmentConfig
         }
     }
 }
+
+/// <summary>
+/// The switches a remote configuration of the kit would carry. Nothing fetches one yet, and nothing acts on them;
+/// only the kit may set them.
+/// </summary>
+public sealed record RemoteConfigDefault
+{
+    public int minimum_version { get; internal init; }
+    public bool app_is_disabled { get; internal init; }
+    public bool payouts_disabled { get; internal init; }
+}

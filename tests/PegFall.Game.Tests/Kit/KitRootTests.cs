@@ -376,3 +376,23 @@ public class EnvironmentConfigTests
         Assert.True(kit.RunUntil(() => ok));
     }
 }
+
+public class DefaultInitializerTests
+{
+    [Fact]
+    public void Each_time_the_app_gains_focus_the_kit_starts_with_one_kept_record_and_then_walks_the_onboarding()
+    {
+        using var kit = new KitFixture(InitType.ONLY_TRACKING, s => s.Add("Starter").AddComponent<DefaultInitializer>());
+        Platform.Device.DeviceServices.AdvertisingId = new Platform.Device.ScriptedAdvertisingId();
+        var walks = 0;
+        Events.Onboarding.onStart = () => walks++;
+        Assert.True(kit.RunUntil(() => walks == 1));
+        var first = Veltra.Player;
+        kit.Host.SetBackground(true);
+        kit.RunSeconds(3);
+        Assert.Equal(1, walks); // losing focus does nothing
+        kit.Host.SetBackground(false);
+        Assert.True(kit.RunUntil(() => walks == 2));
+        Assert.Same(first, Veltra.Player);
+    }
+}
