@@ -191,6 +191,8 @@ public sealed class FaultTable
         });
     }
 
-    static IResult? LoopbackOnly(HttpContext c) =>
-        c.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip) ? null : Results.StatusCode(StatusCodes.Status403Forbidden);
+    static IResult? LoopbackOnly(HttpContext c) => FromThisMachine(c) ? null : Results.StatusCode(StatusCodes.Status403Forbidden);
+
+    /// <summary>Whether the request came from this machine (the only place the admin endpoint answers).</summary>
+    public static bool FromThisMachine(HttpContext c) => c.Connection.RemoteIpAddress is { } ip && IPAddress.IsLoopback(ip);
 }

@@ -126,4 +126,17 @@ public class LocalServicesTests
         Assert.Equal(new[] { "/", "/wallet/*" }, FaultTable.ReadFile(many).Select(r => r.Path));
         Assert.Contains("/payout", Assert.Throws<InvalidDataException>(() => FaultTable.ReadFile(bad)).Message);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("::1", true)]
+    [InlineData("10.0.0.5", false)]
+    [InlineData("192.168.1.20", false)]
+    [InlineData(null, false)]
+    public void The_admin_endpoint_answers_only_this_machine(string? remote, bool allowed)
+    {
+        var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        context.Connection.RemoteIpAddress = remote == null ? null : IPAddress.Parse(remote);
+        Assert.Equal(allowed, FaultTable.FromThisMachine(context));
+    }
 }
