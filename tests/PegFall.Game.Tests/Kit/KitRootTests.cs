@@ -396,3 +396,23 @@ public class DefaultInitializerTests
         Assert.Same(first, Veltra.Player);
     }
 }
+
+public class KitEventsOutboxTests
+{
+    [Fact]
+    public void The_default_handlers_write_to_the_attribution_outbox()
+    {
+        using var kit = new KitFixture();
+        using var outbox = new Platform.Analytics.AnalyticsOutbox(null);
+        AttributionSdk.Current = new DesktopAttributionSdk(outbox);
+        Veltra.Player = new DefaultPlayer();
+        Events.TermsOfService.OnShown!();
+        Events.Rating.OnAccepted!();
+        Assert.Equal(new[]
+        {
+            ("attribution", "registration_process_start", "{}"),
+            ("attribution", "registration_terms_shown", "{}"),
+            ("attribution", "custom", "{\"name\":\"rating_dialog_positive\"}"),
+        }, outbox.Events().Select(e => (e.Service, e.Kind, e.Fields)));
+    }
+}
