@@ -27,6 +27,8 @@ public class EmbeddedServicesTests
         Assert.True(at.All(i => i >= 0), "missing: " + string.Join(", ", order.Where((o, i) => at[i] < 0)) + "\n" + log);
         Assert.Equal(at.OrderBy(i => i), at);
         Assert.DoesNotContain("probe page did not answer", log);
+        // the trusted clock read the embedded services' "Date" header
+        Assert.DoesNotContain("Could not read the time from the web", log);
 
         // the ids are in the preference store, and only their first four characters reach the log
         var prefs = Path.Combine(dir.File("data"), "prefs.db");

@@ -122,12 +122,13 @@ public sealed class DesktopReminders : IDisposable
         }
     }
 
-    /// <summary>Toasts due to be drawn now (taken: each is handed out once).</summary>
+    /// <summary>Toasts due to be drawn now (taken: each is handed out once). Asked every frame, so asking costs nothing until one is due.</summary>
     public IReadOnlyList<string> TakeDueToasts()
     {
         lock (_gate)
         {
             var now = _now();
+            if (_dueToasts.Count == 0 && !AnyDue(now)) return Array.Empty<string>();
             foreach (var r in _planned.Where(r => r.DueUtc <= now).ToList())
             {
                 _planned.Remove(r);
@@ -139,6 +140,13 @@ public sealed class DesktopReminders : IDisposable
             _dueToasts.Clear();
             return texts;
         }
+    }
+
+    bool AnyDue(DateTime now)
+    {
+        for (var i = 0; i < _planned.Count; i++)
+            if (_planned[i].DueUtc <= now) return true;
+        return false;
     }
 
     void Show(Reminder r)
