@@ -97,6 +97,7 @@ public static class GameplaySceneBuilder
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.RefillSceneBuilder.Build(scene);
+        Effects.SceneryBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }
