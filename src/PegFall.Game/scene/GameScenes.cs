@@ -87,15 +87,24 @@ public static class GameplaySceneBuilder
         AdsAnalytics.AdsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
         var board = Board.BoardBuilder.Build(scene);
-        Minigames.SlotsSceneBuilder.Build(scene, board);
+        var slots = Minigames.SlotsSceneBuilder.Build(scene, board);
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
+        Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
         Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
+        Boosters.BoostersSceneBuilder.BuildWindows(scene);
+        scene.Add("Play Summary").AddComponent<PlaySummary>();
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var auto = scene.Add("Autoplay Offers").AddComponent<Boosters.AutoplayOffers>();
+            auto.boosters = scene.Find("Button Boosters")?.GetComponent<Boosters.BoostersUI>();
+            auto.extraSlot = scene.Find("Slot Machine")?.GetComponent<Minigames.ExtraSlotUI>();
+        }
         Boosters.RefillSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();

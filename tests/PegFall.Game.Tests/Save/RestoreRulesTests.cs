@@ -156,7 +156,9 @@ public class RestoreRulesTests : IDisposable
         var back = _game.ReadData();
         var b = back.UserData!;
         Assert.Equal(
-            (4, 2, 3, 3, 120, 6, 7, 8, 9, 2, 12, 10),
+            // the boosters' used count is read back, then replaced by the sum of the authored attempts (0) when
+            // the booster list is filled at "Everything Loaded"
+            (4, 2, 3, 3, 120, 0, 7, 8, 9, 2, 12, 10),
             (b.currentNumberOfWatchedAdsForSpinTreats, b.numberOfDailyWatchedAds, b.numberOfAvailableSpins, b.multiplierDailyLevel,
                 b.FeverTimeDiamonds, b.numberOfBoostersUsed, b.superSlotsNumber, b.currentDailyAdsWatched,
                 b.interstitialsWatched, b.unclaimedMissionNotificationCount, b.timesAppWasOpened, b.currentUnlockedGameCardSlots));

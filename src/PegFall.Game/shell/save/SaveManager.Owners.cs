@@ -24,6 +24,7 @@ public sealed partial class SaveManager
     public ScoreMultiplierManager multiplierManager = null!;
     public DiamondsManager diamondsManager = null!;
     public FruitCollectionManager fruitCollectionManager = null!;
+    public ButtonBoostersManager buttonBoostersManager = null!;
     public RefillPlinkosManager refillPlinkosManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
@@ -59,6 +60,7 @@ public sealed partial class SaveManager
         multiplierManager = Need(Find<ScoreMultiplierManager>(), nameof(ScoreMultiplierManager));
         diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
         fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
+        buttonBoostersManager = Need(Find<ButtonBoostersManager>(), nameof(ButtonBoostersManager));
         refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         pauseManager = Find<PauseManager>();
         return missing;

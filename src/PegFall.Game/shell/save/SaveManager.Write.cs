@@ -43,7 +43,7 @@ public sealed partial class SaveManager
         u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
         u.multiplierDailyLevel = multiplierManager.level;
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
-        u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
+        u.numberOfBoostersUsed = buttonBoostersManager.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
         u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
