@@ -4,8 +4,9 @@ using PegFall.Game.Shell.Windows;
 namespace PegFall.Game.Boosters;
 
 /// <summary>
-/// Under --autoplay: opens the booster button when it has slid in and takes the offer, and accepts the extra-spin
-/// pop-up (which has no close button for the window helper to press), each after a moment, as a player would.
+/// Under --autoplay: opens the booster button when it has slid in and takes the offer, takes the day's free
+/// multiplier, and accepts the extra-spin pop-up (which has no close button for the window helper to press), each
+/// after a moment, as a player would.
 /// </summary>
 public sealed class AutoplayOffers : Component
 {
@@ -13,6 +14,8 @@ public sealed class AutoplayOffers : Component
     public float actAfterSeconds = 0.5f;
     public BoostersUI? boosters;
     public ExtraSlotUI? extraSlot;
+    public MultiplierWindowUI? multiplierWindow;
+    public ScoreMultiplierManager? multiplier;
     float _waited;
 
     public int offersTaken;
@@ -21,8 +24,10 @@ public sealed class AutoplayOffers : Component
     protected override void OnUpdate()
     {
         var top = GameWindow.Top;
-        var wants = top != null && (top == boosters?.window || top == extraSlot?.popup)
-                    || top == null && boosters is { ButtonIn: true, slide: >= 1f };
+        var multiplierTop = top != null && top.GameObject == multiplierWindow?.GameObject;
+        var freeMultiplier = multiplier is { level: 0, timeCounter: <= 0f };
+        var wants = top != null && (top == boosters?.window || top == extraSlot?.popup || multiplierTop)
+                    || top == null && (boosters is { ButtonIn: true, slide: >= 1f } || freeMultiplier);
         if (!wants)
         {
             _waited = 0f;
@@ -31,7 +36,13 @@ public sealed class AutoplayOffers : Component
         _waited += Time.DeltaTime;
         if (_waited < actAfterSeconds) return;
         _waited = 0f;
-        if (top == null) boosters!.OpenBoostersWindow();
+        if (top == null && boosters is { ButtonIn: true }) boosters.OpenBoostersWindow();
+        else if (top == null) multiplierWindow?.GameObject.SetActive(true);
+        else if (multiplierTop)
+        {
+            multiplierWindow!.activateButton.Press();
+            top.Hide();
+        }
         else if (top == boosters?.window)
         {
             offersTaken++;

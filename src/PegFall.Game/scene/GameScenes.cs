@@ -104,6 +104,8 @@ public static class GameplaySceneBuilder
             var auto = scene.Add("Autoplay Offers").AddComponent<Boosters.AutoplayOffers>();
             auto.boosters = scene.Find("Button Boosters")?.GetComponent<Boosters.BoostersUI>();
             auto.extraSlot = scene.Find("Slot Machine")?.GetComponent<Minigames.ExtraSlotUI>();
+            auto.multiplierWindow = scene.Find(Boosters.TimedEffectsSceneBuilder.MultiplierWindowName)?.GetComponent<Boosters.MultiplierWindowUI>();
+            auto.multiplier = scene.Find("Timed Effects")?.FindChild("Score Multiplier")?.GetComponent<Boosters.ScoreMultiplierManager>();
         }
         Boosters.RefillSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed

@@ -21,6 +21,7 @@ public sealed partial class SaveManager
     public AudioManager audioManager = null!;
     public LevelSystemManager levelSystemManager = null!;
     public SuperSlotsManager superSlotsManager = null!;
+    public SlotsManager slotsManager = null!;
     public ScoreMultiplierManager multiplierManager = null!;
     public DiamondsManager diamondsManager = null!;
     public FruitCollectionManager fruitCollectionManager = null!;
@@ -57,6 +58,7 @@ public sealed partial class SaveManager
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
         superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        slotsManager = Need(Find<SlotsManager>(), nameof(SlotsManager));
         multiplierManager = Need(Find<ScoreMultiplierManager>(), nameof(ScoreMultiplierManager));
         diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
         fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));

@@ -45,6 +45,7 @@ public sealed partial class SaveManager
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
         u.numberOfBoostersUsed = buttonBoostersManager.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
+        u.queuedSlots = slotsManager.SpinsOwed;
         u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
         u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
