@@ -197,6 +197,7 @@ public sealed class ButtonBoostersManager : Singleton<ButtonBoostersManager>, IP
         var type = currentActiveBooster.data.type;
         EventManager.TriggerEvent("Show Booster VFX", (int)type);
         AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "Booster", 1, type.ToString(), "WatchedAd");
+        GameLog.Info($"Booster {type} activated");
         currentActiveBooster.ExecuteBooster();
         currentActiveBooster.data.attempts++;
         numberOfBoostersUsed++;
