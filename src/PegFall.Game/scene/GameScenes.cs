@@ -108,6 +108,7 @@ public static class GameplaySceneBuilder
             auto.multiplier = scene.Find("Timed Effects")?.FindChild("Score Multiplier")?.GetComponent<Boosters.ScoreMultiplierManager>();
         }
         Boosters.RefillSceneBuilder.Build(scene);
+        Effects.SceneryBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

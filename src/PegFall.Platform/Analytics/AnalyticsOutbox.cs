@@ -34,7 +34,7 @@ public sealed class AnalyticsOutbox : IDisposable
     public const string RewardedAdKind = "rewardedAd";
 
     /// <summary>How long a caller waits for a write before going on without its result.</summary>
-    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(100);
     /// <summary>How long a reader waits for the writes before it and its own rows.</summary>
     public static TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -43,6 +43,7 @@ public sealed class AnalyticsOutbox : IDisposable
     bool _disposed;
 
     static AnalyticsOutbox? _current;
+    static bool _exitHooked;
 
     static AnalyticsOutbox() => ClassState.OnReset(() =>
     {
@@ -66,13 +67,31 @@ public sealed class AnalyticsOutbox : IDisposable
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
-        if (onDisk)
+        // checked before the first write, so that a file put aside is as it was found
+        using (var check = db.CreateCommand())
         {
-            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-            using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check";
             if (check.ExecuteScalar() is not "ok") throw new StoreDamagedException("the file is damaged");
+            foreach (var (table, columns) in new[]
+                     {
+                         ("events", "id, time, service, kind, fields, sent_at"),
+                         ("cached", "id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at"),
+                     })
+            {
+                check.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{table}'";
+                if (check.ExecuteScalar() is not > 0L) continue;
+                try
+                {
+                    // a file of another layout fails here rather than on the first write of the game
+                    Exec($"SELECT {columns} FROM {table} LIMIT 0");
+                }
+                catch (SqliteException e) when (!StoreWorker.IsRefusal(e))
+                {
+                    throw new StoreDamagedException($"its table {table} is not the outbox's: {e.Message}");
+                }
+            }
         }
+        if (onDisk) Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Exec("""
             CREATE TABLE IF NOT EXISTS events (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -95,9 +114,6 @@ public sealed class AnalyticsOutbox : IDisposable
             CREATE INDEX IF NOT EXISTS cached_pending ON cached(kind, flushed_at);
             CREATE INDEX IF NOT EXISTS events_unsent ON events(sent_at);
             """);
-        // a file of another layout fails here rather than on the first write of the game
-        Exec("SELECT id, time, service, kind, fields, sent_at FROM events LIMIT 0; " +
-             "SELECT id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at FROM cached LIMIT 0;");
         return null;
     }
 
@@ -121,6 +137,12 @@ public sealed class AnalyticsOutbox : IDisposable
             if (_current is { _disposed: false }) return _current;
             var dir = GameHost.Current?.DataDir;
             _current = new AnalyticsOutbox(dir == null ? null : System.IO.Path.Combine(dir, FileName));
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                // writes still queued when the program ends (the quit batch, or a store that was locked) get a moment
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => _current?.Dispose();
+            }
             // once a start: what was sent long ago goes, so the file does not grow for as long as the game is played
             _current.DeleteSentBefore(Now - KeepSent);
             return _current;

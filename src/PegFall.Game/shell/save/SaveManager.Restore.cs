@@ -77,7 +77,7 @@ public sealed partial class SaveManager
         foreach (var moved in load.MovedAside) GameLog.Warn($"The unreadable saved {what} was kept as {moved}");
         if (load.Source == SaveSource.Backup) GameLog.Warn($"The saved {what} was restored from its backup");
         foreach (var member in load.DamagedMembers)
-            GameLog.Warn($"The saved {what} holds a number its member cannot hold: {member}; that member starts fresh");
+            GameLog.Warn($"The saved {what} holds a number that does not fit its member: {member}");
     }
 
     /// <summary>One restore step; a fault in it is logged and the rest of the restore goes on.</summary>
