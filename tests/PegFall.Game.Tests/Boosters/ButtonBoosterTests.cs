@@ -305,3 +305,71 @@ public class BoosterBehaviourTests
         Assert.Equal(1, game.Count("Booster Event Ended"));
     }
 }
+
+public class VideoPaidFeatureTests : IDisposable
+{
+    readonly AdsWorld _game = new(gameplay: true);
+
+    public VideoPaidFeatureTests()
+    {
+        foreach (var window in GameWindow.Shown.ToList()) window.Close();
+        _game.Host.RunFrames(3);
+        GameManager.Instance.watchAdvertisements = true;
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    T One<T>() where T : PegFall.Engine.Component => _game.Host.Runtime.FindAll<T>(includeInactive: true).Single();
+
+    /// <summary>Asks for the feature's video; returns what to read to see whether it paid.</summary>
+    Func<int> Ask(string feature)
+    {
+        switch (feature)
+        {
+            case "extra spin":
+                var slots = One<SlotsManager>();
+                slots.DisableSlots();
+                EventManager.TriggerEvent("Clicked Video For Extra Slot Chance");
+                return () => slots.queuedSlots;
+            case "multiplier":
+                var m = One<ScoreMultiplierManager>();
+                m.level = 1;
+                m.WatchAdForMultiplier();
+                return () => m.level - 1;
+            default:
+                var f = One<FruitCollectionManager>();
+                f.Inventory = new int[25];
+                f.Inventory[0] = 2;
+                f.Inventory[1] = 1;
+                f.activeTypeForExchange = FruitType.Apple;
+                f.tomorrowExchangeType = FruitType.Banana;
+                f.exchangeDoneForToday = false;
+                f.UpdateFruitsUI();
+                f.TryingToExchangeFruits();
+                return () => f.Inventory[0] - 2;
+        }
+    }
+
+    [Theory]
+    // feature, video outcome, what it pays
+    [InlineData("extra spin", "watched", 1)]
+    [InlineData("extra spin", "closed", 0)]
+    [InlineData("multiplier", "watched", 1)]
+    [InlineData("multiplier", "failed", 0)]
+    [InlineData("fruit exchange", "watched", 3)]
+    [InlineData("fruit exchange", "closed", 0)]
+    public void A_feature_paid_by_video_pays_only_a_watched_one(string feature, string outcome, int paid)
+    {
+        var read = Ask(feature);
+        Assert.Equal(1, _game.Ads.Count("ShowRewardedVideo"));
+        Assert.Equal(0, read());
+        switch (outcome)
+        {
+            case "watched": _game.Ads.WatchToTheEnd(); break;
+            case "closed": _game.Ads.CloseWithoutReward(); break;
+            default: _game.Ads.FailToShow(509); break;
+        }
+        _game.Host.RunFrames(2);
+        Assert.Equal(paid, read());
+    }
+}
