@@ -54,6 +54,7 @@ public static class Program
         QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
+        else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
         else host.Boot(GameScenes.Install);
         var outcome = options.Headless ? RunHeadless(host) : RunWindow(host);
         var summary = host.Quit();

@@ -93,8 +93,11 @@ public static class GameplaySceneBuilder
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         yield return 0.5f;
-        Shell.Windows.WindowsSceneBuilder.Build(scene);
-        Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
+        var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
+        HudBuilder.Build(parts.UiRoot, parts.Ui);
+        Boosters.BoosterWindows.Build(parts);
+        Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.BoostersSceneBuilder.BuildWindows(scene);
@@ -109,6 +112,7 @@ public static class GameplaySceneBuilder
         }
         Boosters.RefillSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
+        Effects.EffectsSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }
