@@ -93,6 +93,7 @@ public static class GameplaySceneBuilder
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
+        Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         yield return 0.5f;
         // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
         var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
@@ -101,6 +102,16 @@ public static class GameplaySceneBuilder
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
+        Boosters.BoostersSceneBuilder.BuildWindows(scene);
+        scene.Add("Play Summary").AddComponent<PlaySummary>();
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var auto = scene.Add("Autoplay Offers").AddComponent<Boosters.AutoplayOffers>();
+            auto.boosters = scene.Find("Button Boosters")?.GetComponent<Boosters.BoostersUI>();
+            auto.extraSlot = scene.Find("Slot Machine")?.GetComponent<Minigames.ExtraSlotUI>();
+            auto.multiplierWindow = scene.Find(Boosters.TimedEffectsSceneBuilder.MultiplierWindowName)?.GetComponent<Boosters.MultiplierWindowUI>();
+            auto.multiplier = scene.Find("Timed Effects")?.FindChild("Score Multiplier")?.GetComponent<Boosters.ScoreMultiplierManager>();
+        }
         Boosters.RefillSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
