@@ -21,6 +21,9 @@ public static class CommandLine
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --print-outbox.</summary>
     public const string PrintOutboxKey = "print-outbox";
 
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --faults (the file's path).</summary>
+    public const string FaultsKey = "faults";
+
     public const string Usage =
         """
         Usage: PegFall.Desktop [options]
@@ -38,13 +41,14 @@ public static class CommandLine
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
           --window-gallery P show a window gallery page instead of the game: stage (a turning wheel in a window,
                              under a pop-up) or list (a full-screen list that receives rows while scrolled)
+          --faults FILE      make the embedded services fail as the file's rules say (see the README)
           --print-outbox     print what the game reported to analytics and attribution (in the data folder), then exit
           --help             show this text
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, screenshot = null, open = null, windowGallery = null;
+        string? dataDir = null, screenshot = null, open = null, windowGallery = null, faults = null;
         bool headless = false, autoplay = false, gallery = false, printOutbox = false;
         double? seconds = null;
         long? frames = null;
@@ -88,6 +92,9 @@ public static class CommandLine
                         if (WindowGallery.Pages.Contains(page)) windowGallery = page;
                         else error = $"--window-gallery needs a page ({string.Join(", ", WindowGallery.Pages)}), not '{page}'";
                     }
+                    break;
+                case "--faults":
+                    error = TakeText(args, ref i, out faults);
                     break;
                 case "--seconds":
                     error = TakeText(args, ref i, out var s);
@@ -141,6 +148,7 @@ public static class CommandLine
         if (gallery) extra[GalleryKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
         if (windowGallery != null) extra[WindowGalleryKey] = windowGallery;
+        if (faults != null) extra[FaultsKey] = Path.GetFullPath(faults);
         var options = new HostOptions
         {
             DataDir = dataDir ?? HostOptions.DefaultDataDir(),

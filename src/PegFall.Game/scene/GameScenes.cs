@@ -29,6 +29,8 @@ public static class LoadingSceneBuilder
 
     public static IEnumerable<float> Build(Engine.Scene scene)
     {
+        // the kit's root comes with the first scene and stays for the whole run
+        Kit.KitSceneBuilder.BuildRoot(scene);
         var camObj = scene.Add("Loading Camera");
         camObj.AddComponent<Camera>().Background = Background;
 
@@ -113,6 +115,7 @@ public static class GameplaySceneBuilder
         Boosters.RefillSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
+        Kit.KitSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }
