@@ -43,6 +43,7 @@ public static class Program
             return ExitFailure;
         }
         using var _ = host;
+        GameLog.Info(FormattableString.Invariant($"Process started at {StartClock.ProcessStartUtc:HH:mm:ss.fff} UTC"));
         var contentError = LoadGameContent();
         if (contentError != null)
         {

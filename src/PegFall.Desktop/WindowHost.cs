@@ -41,6 +41,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _quitDue;
     bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
+    // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
+    bool _gameplayShown;
+    long _gameplayFrames;
+    long _gameplayStartTicks;
+    long _lastDrawTicks;
+    long _worstFrameTicks;
 
     public WindowHost(GameHost host)
     {
@@ -202,12 +208,29 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present.Draw(_screen, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
         _present.End();
         base.Draw(gameTime);
+        CountFrame();
 
         if (_quitDue)
         {
             SaveScreenshot();
             Exit();
         }
+    }
+
+    void CountFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (!_gameplayShown)
+        {
+            if (!PegFall.Game.Shell.LoadingScreen.HandedOver) return;
+            _gameplayShown = true;
+            _gameplayStartTicks = _lastDrawTicks = now;
+            GameLog.Info(FormattableString.Invariant($"First gameplay frame drawn {StartClock.SecondsSinceStart:0.000} s after the process started"));
+            return;
+        }
+        _gameplayFrames++;
+        _worstFrameTicks = Math.Max(_worstFrameTicks, now - _lastDrawTicks);
+        _lastDrawTicks = now;
     }
 
     void SaveScreenshot()
@@ -229,12 +252,19 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
-    /// views) after the first two seconds.
+    /// How often the window lost focus; frames drawn per real second and the longest frame since the game was first
+    /// shown; and the heap bytes the main thread allocated per frame (game, drawing and views) after the first two
+    /// seconds.
     /// </summary>
     void AddFigures(IDictionary<string, object?> summary)
     {
         summary["timesInBackground"] = _timesInBackground;
+        if (_gameplayFrames > 0)
+        {
+            var seconds = (double)(_lastDrawTicks - _gameplayStartTicks) / Stopwatch.Frequency;
+            summary["fps"] = Math.Round(_gameplayFrames / seconds, 1);
+            summary["worstFrameMs"] = Math.Round(_worstFrameTicks * 1000.0 / Stopwatch.Frequency, 1);
+        }
         if (_frames <= WarmFrames) return;
         summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }

@@ -16,6 +16,7 @@ public sealed partial class SaveManager
     /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
     public void Restore()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         everythingLoaded = false;
         restored = false;
         restoreFaulted = false;
@@ -64,6 +65,7 @@ public sealed partial class SaveManager
         restored = true;
         playSinceSave = 0f;
         GameLog.Info("Everything loaded in: " + (DataDir ?? "(no data folder)"));
+        GameLog.Info(FormattableString.Invariant($"Saved game restored in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
         if (popup != null) EventManager.TriggerEvent(ErrorPopupEvent, popup);
     }
 
