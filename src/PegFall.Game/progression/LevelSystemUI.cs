@@ -149,6 +149,9 @@ public sealed class XPVFX : Component
     public Camera? cam;
     public SceneObject? particleTemplate;
 
+    // arrived particles are hidden and flown again: every vanishing peg sends some, and a copy each time made garbage
+    readonly Stack<SceneObject> _idle = new();
+
     BusSubscriptions _bus = null!;
 
     protected override void OnCreate() => _bus = new BusSubscriptions().On("Add XP", (Action<int, Vector3>)Emit);
@@ -178,7 +181,16 @@ public sealed class XPVFX : Component
             }
             // a little spread, so a gain of ten is a small cloud
             var jitter = new Vector2(Rng.Range(-0.25f, 0.25f), Rng.Range(-0.25f, 0.25f));
-            travellingParticles.Add(SceneObject.Instantiate(particleTemplate, GameObject, from + jitter));
+            while (_idle.Count > 0 && _idle.Peek().IsDestroyed) _idle.Pop();
+            SceneObject particle;
+            if (_idle.Count > 0)
+            {
+                particle = _idle.Pop();
+                particle.SetActive(true);
+                particle.Position = from + jitter;
+            }
+            else particle = SceneObject.Instantiate(particleTemplate, GameObject, from + jitter);
+            travellingParticles.Add(particle);
         }
     }
 
@@ -195,7 +207,8 @@ public sealed class XPVFX : Component
                 continue;
             }
             travellingParticles.RemoveAt(i);
-            SceneObject.Destroy(p);
+            p.SetActive(false);
+            _idle.Push(p);
             EventManager.TriggerEvent("XP Reached Bar");
         }
     }
