@@ -29,6 +29,7 @@ public static class Program
             return ExitUsage;
         }
         var options = parsed.Options!;
+        StartupWarmUp.Start();
         if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 

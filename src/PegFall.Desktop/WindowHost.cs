@@ -41,6 +41,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _quitDue;
     bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
+    bool _layersReady;
     // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
     bool _gameplayShown;
     long _gameplayFrames;
@@ -96,14 +97,27 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        _clock.Start();
+    }
+
+    /// <summary>
+    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
+    /// part of the time before the loading screen first showed, and the loading screen needs neither.
+    /// </summary>
+    static readonly List<IViewLayer> NoLayers = new();
+    // a list, not an interface: walking it each frame makes no garbage
+    List<IViewLayer> Layers => _layersReady ? ViewLayers.Registered : NoLayers;
+
+    void StartLayers()
+    {
+        if (_layersReady) return;
+        _layersReady = true;
         // sound only with a window; a machine without a sound device plays silent
         Audio.DesktopAudio.Install();
-
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
         Myra.MyraEnvironment.MouseInfoGetter = VirtualMouse;
         foreach (var layer in ViewLayers.Registered) layer.Initialize(this, GraphicsDevice);
-        _clock.Start();
     }
 
     Myra.Graphics2D.UI.MouseInfo VirtualMouse()
@@ -125,7 +139,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (!_host.InBackground)
+        if (_frames >= 1) StartLayers();
+        // catching up after a slow frame runs several updates before the next draw: none past the quit
+        if (!_host.InBackground && !_quitDue)
         {
             FeedPointer();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
@@ -133,7 +149,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _frames++;
             if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             var rt = _host.Runtime;
-            foreach (var layer in ViewLayers.Registered)
+            foreach (var layer in Layers)
             {
                 try
                 {
@@ -159,7 +175,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var overWidget = false;
         var point = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
         if (!_pointer.Router.IsOverOverlay(p))
-            foreach (var layer in ViewLayers.Registered)
+            foreach (var layer in Layers)
                 if (layer.PointerOverWidget(point))
                 {
                     overWidget = true;
@@ -189,7 +205,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var gd = GraphicsDevice;
         gd.SetRenderTarget(_screen);
         _renderer!.Draw(_host.Runtime);
-        foreach (var layer in ViewLayers.Registered)
+        foreach (var layer in Layers)
         {
             try
             {

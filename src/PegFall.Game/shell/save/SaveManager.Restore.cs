@@ -31,9 +31,12 @@ public sealed partial class SaveManager
         }
 
         string? popup = null;
+        var readMs = 0.0;
         if (dataFile != null)
         {
+            var reading = System.Diagnostics.Stopwatch.GetTimestamp();
             var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -52,7 +55,9 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
+            var reading = System.Diagnostics.Stopwatch.GetTimestamp();
             var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
@@ -65,7 +70,8 @@ public sealed partial class SaveManager
         restored = true;
         playSinceSave = 0f;
         GameLog.Info("Everything loaded in: " + (DataDir ?? "(no data folder)"));
-        GameLog.Info(FormattableString.Invariant($"Saved game restored in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
+        GameLog.Info(FormattableString.Invariant(
+            $"Saved game read in {readMs:0.0} ms and restored in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms (everything loaded included)"));
         if (popup != null) EventManager.TriggerEvent(ErrorPopupEvent, popup);
     }
 
