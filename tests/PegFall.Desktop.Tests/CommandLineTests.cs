@@ -19,6 +19,11 @@ public class CommandLineTests
         { ["--screenshot", "out/a.png"], o => o.Screenshot, "out/a.png" },
         { ["--open", "Lotto"], o => o.OpenWindow, "Lotto" },
         { ["--autoplay"], o => o.Autoplay, true },
+        { ["--clock", "2026-03-01T12:30:00Z"], o => (o.Clock, o.Clock?.Kind), ((DateTime?)new DateTime(2026, 3, 1, 12, 30, 0), (DateTimeKind?)DateTimeKind.Utc) },
+        // a time without a zone is UTC; one with an offset is taken back to UTC
+        { ["--clock", "2026-03-01 12:30"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
+        { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
+        { [], o => o.Clock, null },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
         { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
         { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
@@ -47,6 +52,8 @@ public class CommandLineTests
     [InlineData(new[] { "--time-scale", "-2" }, "--time-scale needs a number of 0 or more")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
+    [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
+    [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
     {
         var result = CommandLine.Parse(args);
@@ -59,7 +66,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--clock" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -17,6 +17,11 @@ public sealed record HostOptions
     public string? OpenWindow { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>
+    /// When set, the moment (UTC) the device clock shows at the start of the run; it then runs on with game time,
+    /// so that a run from a copy of a data folder sees the same time away every time.
+    /// </summary>
+    public DateTime? Clock { get; init; }
     /// <summary>The longest the headless loop waits, before a frame, for outstanding worker-thread work (<see cref="MainThread.BeginWork"/>).</summary>
     public double WorkWaitSeconds { get; init; } = 10;
     /// <summary>Anything else the game reads (name → value), e.g. "--dev" flags.</summary>

@@ -13,12 +13,7 @@ public abstract class Collider : Component
     public ushort CollidesWith = 0xFFFF;
 
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
-    /// <summary>
-    /// A switched-off standing collider keeps its body, disabled, to take up again when switched on: pegs vanish and
-    /// come back on most strikes, and a new body each time cost more than the strike.
-    /// </summary>
-    internal nkast.Aether.Physics2D.Dynamics.Fixture? Parked;
-    internal PhysicsWorld.ShapeKey ParkedShape;
+
     internal int MaterialVersion = -1;
     /// <summary>The static body made for a collider on an object with no <see cref="Rigidbody"/>.</summary>
     internal Rigidbody? OwnStaticBody;
@@ -30,7 +25,6 @@ public abstract class Collider : Component
     {
         var c = (Collider)base.Clone();
         c.Fixture = null;
-        c.Parked = null;
         c.OwnStaticBody = null;
         c.MaterialVersion = -1;
         return c;
@@ -46,7 +40,6 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
-    protected internal override void OnDestroy() => PhysicsWorld.Current?.DropParked(this);
 }
 
 public sealed class CircleCollider : Collider

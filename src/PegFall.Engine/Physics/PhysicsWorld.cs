@@ -127,7 +127,6 @@ public sealed class PhysicsWorld
         var rb = o.Body;
         if (rb == null)
         {
-            if (TakeUpParked(c)) return;
             // a collider without a body of its own stands still: give it a static body
             var body = new Body { BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static, Tag = c };
             _world.Add(body);
@@ -145,58 +144,8 @@ public sealed class PhysicsWorld
         if (c.Fixture is not { } fixture) return;
         var body = fixture.Body;
         ForgetFixture(c);
-        if (body.Tag != c) body.Remove(fixture);
-        else if (c.Destroyed) _world.Remove(body);
-        else
-        {
-            // out of the broad phase (its contacts end), but kept for when it is switched on again
-            body.Enabled = false;
-            c.Parked = fixture;
-            c.ParkedShape = ShapeKey.Of(c);
-        }
-    }
-
-    /// <summary>Switches a parked body back on where its object now is, if its shape and filters are unchanged.</summary>
-    bool TakeUpParked(Collider c)
-    {
-        if (c.Parked is not { } fixture) return false;
-        if (fixture.Body.World != _world || !ShapeKey.Of(c).Equals(c.ParkedShape))
-        {
-            DropParked(c);
-            return false;
-        }
-        c.Parked = null;
-        var body = fixture.Body;
-        var p = c.GameObject.Position;
-        body.SetTransform(new AVec(p.X, p.Y), c.GameObject.Rotation);
-        body.Enabled = true;
-        c.Fixture = fixture;
-        ApplyMaterial(c);
-        RegisterMaterialUser(c);
-        return true;
-    }
-
-    internal void DropParked(Collider c)
-    {
-        if (c.Parked is not { } fixture) return;
-        c.Parked = null;
-        if (fixture.Body.World == _world) _world.Remove(fixture.Body);
-    }
-
-    /// <summary>What a collider's fixture was made from: a parked one is taken up again only if none of it changed.</summary>
-    internal readonly record struct ShapeKey(Type Kind, Vector2 A, Vector2 B, Vector2 Offset, Vector2 Scale, float Density, bool Trigger, int Layer, ushort CollidesWith)
-    {
-        public static ShapeKey Of(Collider c)
-        {
-            var (a, b) = c switch
-            {
-                CircleCollider circle => (new Vector2(circle.Radius, 0f), Vector2.Zero),
-                BoxCollider box => (box.Size, Vector2.Zero),
-                EdgeCollider edge => (edge.A, edge.B),
-                _ => (Vector2.Zero, Vector2.Zero),
-            };
-            return new ShapeKey(c.GetType(), a, b, c.Offset, c.GameObject.Scale, c.Density, c.IsTrigger, c.Layer, c.CollidesWith);
-        }
+        if (body.Tag == c) _world.Remove(body);
+        else body.Remove(fixture);
     }
 
     void ForgetFixture(Collider c)

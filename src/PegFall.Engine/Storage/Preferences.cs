@@ -49,10 +49,17 @@ public sealed class Preferences : IDisposable
 
     static object Load(Microsoft.Data.Sqlite.SqliteConnection db)
     {
-        Exec(db, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        // everything is read and checked before the first write, so that a file put aside is as it was found
         if (Scalar(db, "PRAGMA quick_check") is not "ok") throw new StoreDamagedException("the file is damaged");
-        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value)");
         var loaded = new Dictionary<string, (int, object)>();
+        if (Scalar(db, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is > 0L) ReadAll(db, loaded);
+        Exec(db, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value)");
+        return loaded;
+    }
+
+    static void ReadAll(Microsoft.Data.Sqlite.SqliteConnection db, Dictionary<string, (int, object)> loaded)
+    {
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM prefs";
         using var r = cmd.ExecuteReader();
@@ -69,7 +76,6 @@ public sealed class Preferences : IDisposable
             };
             loaded[r.GetString(0)] = (kind, v);
         }
-        return loaded;
     }
 
     static void Exec(Microsoft.Data.Sqlite.SqliteConnection db, string sql)

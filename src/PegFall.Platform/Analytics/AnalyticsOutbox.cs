@@ -34,7 +34,7 @@ public sealed class AnalyticsOutbox : IDisposable
     public const string RewardedAdKind = "rewardedAd";
 
     /// <summary>How long a caller waits for a write before going on without its result.</summary>
-    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(100);
     /// <summary>How long a reader waits for the writes before it and its own rows.</summary>
     public static TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -43,6 +43,7 @@ public sealed class AnalyticsOutbox : IDisposable
     bool _disposed;
 
     static AnalyticsOutbox? _current;
+    static bool _exitHooked;
 
     static AnalyticsOutbox() => ClassState.OnReset(() =>
     {
@@ -66,13 +67,31 @@ public sealed class AnalyticsOutbox : IDisposable
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
-        if (onDisk)
+        // checked before the first write, so that a file put aside is as it was found
+        using (var check = db.CreateCommand())
         {
-            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-            using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check";
             if (check.ExecuteScalar() is not "ok") throw new StoreDamagedException("the file is damaged");
+            foreach (var (table, columns) in new[]
+                     {
+                         ("events", "id, time, service, kind, fields, sent_at"),
+                         ("cached", "id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at"),
+                     })
+            {
+                check.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{table}'";
+                if (check.ExecuteScalar() is not > 0L) continue;
+                try
+                {
+                    // a file of another layout fails here rather than on the first write of the game
+                    Exec($"SELECT {columns} FROM {table} LIMIT 0");
+                }
+                catch (SqliteException e) when (!StoreWorker.IsRefusal(e))
+                {
+                    throw new StoreDamagedException($"its table {table} is not the outbox's: {e.Message}");
+                }
+            }
         }
+        if (onDisk) Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Exec("""
             CREATE TABLE IF NOT EXISTS events (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -95,9 +114,6 @@ public sealed class AnalyticsOutbox : IDisposable
             CREATE INDEX IF NOT EXISTS cached_pending ON cached(kind, flushed_at);
             CREATE INDEX IF NOT EXISTS events_unsent ON events(sent_at);
             """);
-        // a file of another layout fails here rather than on the first write of the game
-        Exec("SELECT id, time, service, kind, fields, sent_at FROM events LIMIT 0; " +
-             "SELECT id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at FROM cached LIMIT 0;");
         return null;
     }
 
@@ -121,9 +137,36 @@ public sealed class AnalyticsOutbox : IDisposable
             if (_current is { _disposed: false }) return _current;
             var dir = GameHost.Current?.DataDir;
             _current = new AnalyticsOutbox(dir == null ? null : System.IO.Path.Combine(dir, FileName));
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                // writes still queued when the program ends (the quit batch, or a store that was locked) get a moment
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => _current?.Dispose();
+            }
+            // once a start: what was sent long ago goes, so the file does not grow for as long as the game is played
+            _current.DeleteSentBefore(Now - KeepSent);
             return _current;
         }
         set => _current = value;
+    }
+
+    /// <summary>How long events a collector took, and cached records sent in a batch, are kept for the printout.</summary>
+    public static readonly TimeSpan KeepSent = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// Deletes the events sent and the cached records flushed before <paramref name="cutoffUtc"/>. Nothing that is
+    /// still to go out is ever deleted. Returns how many rows went (0 while the write waits for the store).
+    /// </summary>
+    public int DeleteSentBefore(DateTime cutoffUtc)
+    {
+        var cutoff = Stamp(cutoffUtc);
+        return Write(db =>
+        {
+            using var cmd = Command(db, "DELETE FROM events WHERE sent_at IS NOT NULL AND sent_at < $c; " +
+                                        "DELETE FROM cached WHERE flushed_at IS NOT NULL AND flushed_at < $c;");
+            cmd.Parameters.AddWithValue("$c", cutoff);
+            return cmd.ExecuteNonQuery();
+        }, 0);
     }
 
     T Write<T>(Func<SqliteConnection, T> work, T fallback)
@@ -147,7 +190,7 @@ public sealed class AnalyticsOutbox : IDisposable
     public long Append(string service, string kind, IEnumerable<KeyValuePair<string, object?>> fields)
     {
         var json = FieldsJson(fields);
-        var time = Stamp(DateTime.UtcNow);
+        var time = Stamp(Now);
         return Write(db =>
         {
             using var cmd = Command(db, "INSERT INTO events(time, service, kind, fields) VALUES ($t, $s, $k, $f); SELECT last_insert_rowid();");
@@ -177,7 +220,7 @@ public sealed class AnalyticsOutbox : IDisposable
     public void MarkSent(IReadOnlyCollection<long> ids)
     {
         if (ids.Count == 0) return;
-        var time = Stamp(DateTime.UtcNow);
+        var time = Stamp(Now);
         var list = ids.ToArray();
         Write(db =>
         {
@@ -209,7 +252,7 @@ public sealed class AnalyticsOutbox : IDisposable
 
     public long CacheResource(int flow, string currency, float amount, string itemType, string itemId)
     {
-        var time = Stamp(DateTime.UtcNow);
+        var time = Stamp(Now);
         return Write(db =>
         {
             using var cmd = Command(db, "INSERT INTO cached(time, kind, flow, currency, amount, item_type, item_id) VALUES ($t, $k, $fl, $c, $a, $it, $ii); SELECT last_insert_rowid();");
@@ -227,7 +270,7 @@ public sealed class AnalyticsOutbox : IDisposable
     /// <summary>Caches a video request: the source's value, and its name for the printout.</summary>
     public long CacheRewardedAd(int source, string sourceName)
     {
-        var time = Stamp(DateTime.UtcNow);
+        var time = Stamp(Now);
         return Write(db =>
         {
             using var cmd = Command(db, "INSERT INTO cached(time, kind, source, item_id) VALUES ($t, $k, $s, $n); SELECT last_insert_rowid();");
@@ -270,7 +313,7 @@ public sealed class AnalyticsOutbox : IDisposable
             {
                 send(pending);
                 using var cmd = Command(db, "UPDATE cached SET flushed_at = $t WHERE kind = $k AND flushed_at IS NULL AND id <= $last");
-                cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+                cmd.Parameters.AddWithValue("$t", Stamp(Now));
                 cmd.Parameters.AddWithValue("$k", kind);
                 cmd.Parameters.AddWithValue("$last", pending[^1].Id);
                 cmd.ExecuteNonQuery();
@@ -314,6 +357,9 @@ public sealed class AnalyticsOutbox : IDisposable
         return cmd;
     }
 
+    /// <summary>The device clock's time (a clock given for the run included).</summary>
+    static DateTime Now => Device.DeviceServices.Clock.Now.UtcDateTime;
+
     static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
     static DateTime Parse(string s) =>
@@ -336,6 +382,7 @@ public sealed class AnalyticsOutbox : IDisposable
                     case int i: w.WriteNumber(key, i); break;
                     case long l: w.WriteNumber(key, l); break;
                     case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    case decimal m: w.WriteNumber(key, m); break;
                     case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
                     default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
                 }

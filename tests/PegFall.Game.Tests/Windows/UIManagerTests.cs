@@ -229,7 +229,7 @@ public sealed class UIManagerTests
         Assert.Equal(1f, ui.graphicsPerformanceSlider!.Value);
         Assert.Equal("Medium", ui.graphicsPerformanceSlider.ValueText);
         ui.graphicsPerformanceSlider.Set(0.2f);
-        Assert.Equal(0, PendingLinks.GraphicsLevel);
+        Assert.Equal(0, AdsAnalytics.PerformanceChecker.Instance.pendingChoice);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public static class SaveJson
                 if (!Usable(value, field.FieldType, at, damaged))
                 {
                     obj.Remove(name);
-                    damaged.Add($"{at} ({Shorten(value.ToJsonString())})");
+                    damaged.Add($"{at} ({Shorten(value.ToJsonString())}) starts fresh");
                 }
             }
         }
@@ -69,8 +69,17 @@ public static class SaveJson
             // a list of numbers with one unusable number is unusable as a whole: its places mean something
             if (IsNumber(Nullable.GetUnderlyingType(element) ?? element))
                 return list.All(item => item == null || Usable(item, element, at, damaged));
+            var dropWhole = element.IsDefined(typeof(DroppedWholeWhenDamagedAttribute), false);
             for (var i = 0; i < list.Count; i++)
-                if (list[i] is JsonObject item) DropUnusableNumbers(item, element, $"{at}[{i}]", damaged);
+            {
+                if (list[i] is not JsonObject item) continue;
+                var before = damaged.Count;
+                DropUnusableNumbers(item, element, $"{at}[{i}]", damaged);
+                if (!dropWhole || damaged.Count == before) continue;
+                damaged.RemoveRange(before, damaged.Count - before);
+                damaged.Add($"{at}[{i}] ({Shorten(item.ToJsonString())}) is dropped");
+                list[i] = null;
+            }
             return true;
         }
         if (value is JsonObject inner && type.IsClass && type != typeof(string)) DropUnusableNumbers(inner, type, at, damaged);
@@ -112,6 +121,13 @@ public static class SaveJson
         return bytes.Length >= 2 && bytes[0] == (byte)'{' && bytes[1] == (byte)'"';
     }
 }
+
+/// <summary>
+/// A saved record that means nothing with one of its numbers missing (a plinko without its place): when a number
+/// of it cannot be read, the whole record is left out of its list instead of that member starting fresh.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DroppedWholeWhenDamagedAttribute : Attribute;
 
 /// <summary>
 /// The saved date-time text: month/day/year and 24-hour time with two-digit fields and a four-digit year, in the

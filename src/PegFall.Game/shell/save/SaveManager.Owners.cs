@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
+using PegFall.Game.Boosters;
 using PegFall.Game.Economy;
 using PegFall.Game.Minigames;
 using PegFall.Game.Progression;
@@ -7,7 +8,7 @@ using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
 
-// The board, the economy, the plinko supply, the trusted clock and the sound switch: how their saved members are
+// The board, the economy, the plinko supply, the trusted clock, the sound switch and the refill's daily count: how their saved members are
 // read from and written to the live state. All of them are part of the gameplay scene; the manager finds them when
 // it restores and, without every one of them, neither restores nor saves.
 public sealed partial class SaveManager
@@ -20,6 +21,10 @@ public sealed partial class SaveManager
     public AudioManager audioManager = null!;
     public LevelSystemManager levelSystemManager = null!;
     public SuperSlotsManager superSlotsManager = null!;
+    public ScoreMultiplierManager multiplierManager = null!;
+    public DiamondsManager diamondsManager = null!;
+    public FruitCollectionManager fruitCollectionManager = null!;
+    public RefillPlinkosManager refillPlinkosManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -51,6 +56,10 @@ public sealed partial class SaveManager
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
         superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        multiplierManager = Need(Find<ScoreMultiplierManager>(), nameof(ScoreMultiplierManager));
+        diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
+        fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
+        refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
@@ -67,6 +76,14 @@ public sealed partial class SaveManager
         for (var i = 0; i < n; i++)
         {
             var saved = states[i] ?? new BallState();
+            if (!Enum.IsDefined((StaticBallStates)saved.state))
+            {
+                // an unknown state would leave a peg with no look and no rule
+                GameLog.Warn($"Saved peg {i} has state {saved.state}, which no peg has; it starts fresh");
+                pegs[i].timesBeingHit = 0;
+                pegs[i].Initialize(FreshPegState(pegs[i]), emitParticles: false);
+                continue;
+            }
             pegs[i].timesBeingHit = saved.timesHit;
             pegs[i].Initialize((StaticBallStates)saved.state, emitParticles: false);
         }
@@ -103,8 +120,9 @@ public sealed partial class SaveManager
     {
         var board = Content.GameContent.Current.Get<BoardLayout>();
         int restoredCount = 0, outside = 0, beyondCap = 0;
-        foreach (var saved in plinkos)
+        for (var i = 0; i < plinkos.Length; i++)
         {
+            var saved = plinkos[i];
             if (saved == null) continue;
             if (saved.position is not { Length: >= 2 } pos || !Inside(board, pos[0], pos[1]))
             {
@@ -117,13 +135,19 @@ public sealed partial class SaveManager
                 continue;
             }
             restoredCount++;
+            var state = (PlinkoStates)saved.state;
+            if (!Enum.IsDefined(state))
+            {
+                GameLog.Warn($"Saved plinko {i} has state {saved.state}, which no plinko has; it falls on as a plain plinko");
+                state = PlinkoStates.Normal;
+            }
             var copy = SceneObject.Instantiate(plinkoTemplate, plinkosParent, new Vector2(At(saved.position, 0), At(saved.position, 1)));
             var ball = copy.GetComponent<PlinkoBall>();
             var body = ball?.rb ?? copy.GetComponent<Rigidbody>();
             var v = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
             if (v.Length() > MaxRestoredSpeed) v = Vector2.Normalize(v) * MaxRestoredSpeed;
             if (body != null) body.Velocity = v;
-            ball?.ChangeState((PlinkoStates)saved.state);
+            ball?.ChangeState(state);
         }
         if (outside > 0) GameLog.Warn($"{outside} saved plinkos in flight had no place on the board; they were dropped");
         if (beyondCap > 0) GameLog.Warn($"The save holds {restoredCount + beyondCap} plinkos in flight; the first {MaxRestoredPlinkos} were restored and {beyondCap} dropped");
@@ -162,10 +186,15 @@ public sealed partial class SaveManager
         if (types.Length != bottles.Length) GameLog.Warn("The number of bottles doesn't match with the saved data");
         for (var i = 0; i < bottles.Length; i++)
         {
-            if (i < types.Length)
+            if (i < types.Length && !Enum.IsDefined((BottlePrizeType)types[i]))
             {
-                // a fruit prize keeps its saved fruit; one saved without a fruit draws one
-                var hasFruit = i < fruits.Length;
+                GameLog.Warn($"Saved bottle {i} holds prize {types[i]}, which no bottle has; it gets a new prize");
+                bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);
+            }
+            else if (i < types.Length)
+            {
+                // a fruit prize keeps its saved fruit; one saved without a fruit (or with one there is not) draws one
+                var hasFruit = i < fruits.Length && Enum.IsDefined((FruitType)fruits[i]);
                 bottlesManager.SetBottle(bottles[i], (BottlePrizeType)types[i], hasFruit, hasFruit ? (FruitType)fruits[i] : FruitType.Apple);
             }
             else bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);

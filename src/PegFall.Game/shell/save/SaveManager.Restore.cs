@@ -1,3 +1,5 @@
+using PegFall.Game.Board;
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -9,6 +11,8 @@ public sealed partial class SaveManager
 
     /// <summary>True when the last restore could not read the data file and started a new game.</summary>
     public bool StartedFreshAfterUnreadableSave { get; private set; }
+
+    static DateTime DeviceUtcNow => PegFall.Platform.Device.DeviceServices.Clock.Now.UtcDateTime;
 
     string? restoreSource;
     bool restoreFaulted;
@@ -35,7 +39,7 @@ public sealed partial class SaveManager
         if (dataFile != null)
         {
             var reading = System.Diagnostics.Stopwatch.GetTimestamp();
-            var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
             readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
@@ -56,7 +60,7 @@ public sealed partial class SaveManager
         if (settingsFile != null)
         {
             var reading = System.Diagnostics.Stopwatch.GetTimestamp();
-            var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
             readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
@@ -81,7 +85,7 @@ public sealed partial class SaveManager
         foreach (var moved in load.MovedAside) GameLog.Warn($"The unreadable saved {what} was kept as {moved}");
         if (load.Source == SaveSource.Backup) GameLog.Warn($"The saved {what} was restored from its backup");
         foreach (var member in load.DamagedMembers)
-            GameLog.Warn($"The saved {what} holds a number its member cannot hold: {member}; that member starts fresh");
+            GameLog.Warn($"The saved {what} holds a number that does not fit its member: {member}");
     }
 
     /// <summary>One restore step; a fault in it is logged and the rest of the restore goes on.</summary>
@@ -195,14 +199,14 @@ public sealed partial class SaveManager
         EventManager.TriggerEvent("Increase Tokens Directly", 0m);
         EventManager.TriggerEvent("Increase Money Directly", 0m);
 
-        placeholders.multiplier.level = u.multiplierDailyLevel;
-        placeholders.multiplier.timeCounter = u.timeCounterTokenMultiplier;
+        multiplierManager.level = u.multiplierDailyLevel;
+        multiplierManager.timeCounter = u.timeCounterTokenMultiplier;
         ResetDiamonds();
-        placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
+        diamondsManager.FillDiamond(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
         superSlotsManager.RestoreCount(u.superSlotsNumber);
-        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
-        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
+        IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
     }
@@ -243,11 +247,11 @@ public sealed partial class SaveManager
 
     void RestoreFruits(SerializableDataObject doc)
     {
-        var fruits = placeholders.fruits;
+        var fruits = fruitCollectionManager;
         fruits.Inventory = doc.CollectableInventory!.ToArray();
         fruits.exchangeOfferTokenValue = doc.exchangeFruitsOfferValue;
-        fruits.activeTypeForExchange = doc.activeFruitTypeForExchange;
-        fruits.tomorrowExchangeType = doc.tomorrowExchangeType;
+        fruits.activeTypeForExchange = (FruitType)doc.activeFruitTypeForExchange;
+        fruits.tomorrowExchangeType = (FruitType)doc.tomorrowExchangeType;
         fruits.exchangeDoneForToday = doc.exchangeDoneForToday;
     }
 
@@ -288,6 +292,6 @@ public sealed partial class SaveManager
 
     void ResetAllPerks() => placeholders.perks.ResetAllPerks();
     void ResetAllMissions() => placeholders.missions.ResetAllMissions();
-    void ResetDiamonds() => placeholders.diamonds.ResetDiamonds();
+    void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
     void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
 }
