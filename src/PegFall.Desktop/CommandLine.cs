@@ -32,6 +32,7 @@ public static class CommandLine
           --screenshot FILE  save a PNG of the last frame before quitting (window only)
           --open NAME        open the named window at start
           --autoplay         let the built-in player drop plinkos
+          --pour N           keep N free plinkos live on the board (0 to 1000; a developer's crowd)
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
           --print-outbox     print what the game reported to analytics and attribution (in the data folder), then exit
           --help             show this text
@@ -41,6 +42,7 @@ public static class CommandLine
     {
         string? dataDir = null, screenshot = null, open = null;
         bool headless = false, autoplay = false, gallery = false, printOutbox = false;
+        int? pour = null;
         double? seconds = null;
         long? frames = null;
         float timeScale = 1f;
@@ -108,6 +110,14 @@ public static class CommandLine
                         else error = $"--seed needs a whole number, not '{n}'";
                     }
                     break;
+                case "--pour":
+                    error = TakeText(args, ref i, out var p);
+                    if (error == null)
+                    {
+                        if (int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= Game.Board.PlinkoPour.MaxTarget) pour = v;
+                        else error = $"--pour needs a whole number from 0 to {Game.Board.PlinkoPour.MaxTarget}, not '{p}'";
+                    }
+                    break;
                 case "--clock":
                     error = TakeText(args, ref i, out var c);
                     if (error == null)
@@ -127,6 +137,7 @@ public static class CommandLine
         var extra = new Dictionary<string, string>();
         if (gallery) extra[GalleryKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
+        if (pour is { } poured) extra[Game.Board.PlinkoPour.OptionKey] = poured.ToString(CultureInfo.InvariantCulture);
         var options = new HostOptions
         {
             DataDir = dataDir ?? HostOptions.DefaultDataDir(),

@@ -125,6 +125,9 @@ public static class BoardBuilder
 
         managers.AddComponent<BoardSummary>().supply = supply;
         if (GameHost.Current?.Options.Autoplay == true) root.AddChild("Autoplayer").AddComponent<Autoplayer>();
+        var pour = root.AddChild("Plinko Pour").AddComponent<PlinkoPour>();
+        pour.drop = drop;
+        pour.target = PlinkoPour.FromOptions();
 
         return new BoardParts(layout, root, pegs, supply, drop, bottles, buckets.ToArray(), plinkosParent);
     }
