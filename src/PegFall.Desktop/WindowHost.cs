@@ -100,14 +100,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _clock.Start();
     }
 
-    /// <summary>
-    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
-    /// part of the time before the loading screen first showed, and the loading screen needs neither.
-    /// </summary>
     static readonly List<IViewLayer> NoLayers = new();
     // a list, not an interface: walking it each frame makes no garbage
     List<IViewLayer> Layers => _layersReady ? ViewLayers.Registered : NoLayers;
 
+    /// <summary>
+    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
+    /// part of the time before the loading screen first showed, and the loading screen needs neither.
+    /// </summary>
     void StartLayers()
     {
         if (_layersReady) return;
@@ -203,8 +203,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var gd = GraphicsDevice;
+        // stages first: each is a render target of its own, which the window views then show
+        _renderer!.DrawStages(_host.Runtime);
         gd.SetRenderTarget(_screen);
-        _renderer!.Draw(_host.Runtime);
+        _renderer.Draw(_host.Runtime);
         foreach (var layer in Layers)
         {
             try

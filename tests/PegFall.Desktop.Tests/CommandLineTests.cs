@@ -27,6 +27,9 @@ public class CommandLineTests
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
         { ["--pour", "300"], o => o.Extra[PegFall.Game.Board.PlinkoPour.OptionKey], "300" },
         { [], o => o.Extra.ContainsKey(PegFall.Game.Board.PlinkoPour.OptionKey), false },
+        { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
+        { ["--window-gallery", "list"], o => o.Extra[CommandLine.WindowGalleryKey], "list" },
+        { ["--faults", "/tmp/f.json"], o => o.Extra[CommandLine.FaultsKey], "/tmp/f.json" },
         { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
         { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
     };
@@ -54,6 +57,9 @@ public class CommandLineTests
     [InlineData(new[] { "--time-scale", "-2" }, "--time-scale needs a number of 0 or more")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
+    [InlineData(new[] { "--window-gallery", "wheel" }, "--window-gallery needs a page (stage, list), not 'wheel'")]
+    [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
+    [InlineData(new[] { "--faults" }, "--faults needs a value")]
     [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
     [InlineData(new[] { "--pour", "1001" }, "--pour needs a whole number from 0 to 1000")]
     [InlineData(new[] { "--pour", "-5" }, "--pour needs a whole number from 0 to 1000")]
@@ -70,7 +76,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--clock" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--faults", "--clock", "--window-gallery" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -149,9 +149,8 @@ public sealed class XPVFX : Component
     public Camera? cam;
     public SceneObject? particleTemplate;
 
-    // arrived particles are hidden and flown again: every vanishing peg sends some, and a copy each time made garbage
-    readonly Stack<SceneObject> _idle = new();
-
+    // arrived particles wait here to fly again: every peg strike earns XP, so making new ones each time is garbage
+    readonly Stack<SceneObject> _pool = new();
     BusSubscriptions _bus = null!;
 
     protected override void OnCreate() => _bus = new BusSubscriptions().On("Add XP", (Action<int, Vector3>)Emit);
@@ -181,16 +180,15 @@ public sealed class XPVFX : Component
             }
             // a little spread, so a gain of ten is a small cloud
             var jitter = new Vector2(Rng.Range(-0.25f, 0.25f), Rng.Range(-0.25f, 0.25f));
-            while (_idle.Count > 0 && _idle.Peek().IsDestroyed) _idle.Pop();
-            SceneObject particle;
-            if (_idle.Count > 0)
+            SceneObject p;
+            if (_pool.Count > 0)
             {
-                particle = _idle.Pop();
-                particle.SetActive(true);
-                particle.Position = from + jitter;
+                p = _pool.Pop();
+                p.Position = from + jitter;
+                p.SetActive(true);
             }
-            else particle = SceneObject.Instantiate(particleTemplate, GameObject, from + jitter);
-            travellingParticles.Add(particle);
+            else p = SceneObject.Instantiate(particleTemplate, GameObject, from + jitter);
+            travellingParticles.Add(p);
         }
     }
 
@@ -208,7 +206,7 @@ public sealed class XPVFX : Component
             }
             travellingParticles.RemoveAt(i);
             p.SetActive(false);
-            _idle.Push(p);
+            _pool.Push(p);
             EventManager.TriggerEvent("XP Reached Bar");
         }
     }
