@@ -30,7 +30,10 @@ public sealed class PayoutEmailDialog : Component
     protected override void OnUpdate()
     {
         if (EmailInput == null || EmailInput.Text == LastEmail) return;
-        if (Button != null) Button.Interactable = Tools.IsValidEmailAddress(EmailInput.Text);
+        var valid = Tools.IsValidEmailAddress(EmailInput.Text);
+        if (Button != null) Button.Interactable = valid;
+        // the warning goes once the address is right
+        if (valid && InvalidEmailText != null) InvalidEmailText.Visible = false;
         LastEmail = EmailInput.Text;
     }
 

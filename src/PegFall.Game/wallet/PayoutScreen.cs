@@ -73,6 +73,8 @@ public sealed class PayoutScreen : Component, IPayoutScreen
         }
         if (IdentityVerificationModule != null) IdentityVerificationModule.OnSuccess += VerificationSucceeded;
         NotEnoughCoinsDialog?.Dialog?.Close();
+        // coins credited since the last look show up while the screen is open
+        if (WalletManager.Initialized) WalletManager.TryUpdatingPlayerBalance();
         FetchOptions();
     }
 
@@ -82,11 +84,17 @@ public sealed class PayoutScreen : Component, IPayoutScreen
         if (Veltra.Player is { } player) player.GamePlayPaused = false;
     }
 
+    (decimal Currency, string Symbol)? _drawnFor;
+
     protected override void OnUpdate()
     {
-        if (BalanceText == null || Veltra.Player is not { } player) return;
-        var text = "Coins: " + Tools.FormatCurrency(player.Currency, player.CurrencySymbol);
-        if (BalanceText.Text != text) BalanceText.Text = text;
+        if (Veltra.Player is not { } player) return;
+        // a balance that changed while the list is up redraws prices and buttons
+        var now = (player.Currency, player.CurrencySymbol);
+        if (_drawnFor == now) return;
+        _drawnFor = now;
+        foreach (var w in _widgets) w.Redraw();
+        if (BalanceText != null) BalanceText.Text = "Coins: " + Tools.FormatCurrency(player.Currency, player.CurrencySymbol);
     }
 
     void FetchOptions()
@@ -127,6 +135,7 @@ public sealed class PayoutScreen : Component, IPayoutScreen
                 _widgets.Add(widget);
                 widget.PayoutOption = option;
                 widget.OnClick += ProcessPayout;
+                _drawnFor = null;
                 StartCoroutine(LoadPicture(widget, option, generation));
             }
         }

@@ -12,10 +12,10 @@ public sealed class PayoutWidget
 {
     public event Action<PayoutWidget>? OnClick;
     PayoutOption? payoutOption;
-    public WindowLabel Title = new() { Size = 22f, Bold = true };
-    public WindowLabel Coins = new() { Size = 18f };
-    public WindowImage Image = new() { Width = 72f, Height = 72f };
-    public WindowButton? PayoutButton = new() { Text = "Cash out", Width = 120f };
+    public WindowLabel Title = new() { Size = 20f, Bold = true, Align = Engine.Ui.TextAlign.Left };
+    public WindowLabel Coins = new() { Size = 17f, Align = Engine.Ui.TextAlign.Left };
+    public WindowImage Image = new() { Width = 64f, Height = 64f };
+    public WindowButton? PayoutButton = new() { Text = "Cash out", Width = 130f };
     public WindowTone ButtonOptionEnable = WindowTone.Good;
     public WindowTone ButtonOptionDisable = WindowTone.Muted;
     /// <summary>The row the view shows.</summary>
@@ -23,7 +23,7 @@ public sealed class PayoutWidget
 
     public PayoutWidget()
     {
-        Row = new WindowRow(Image, Title, Coins);
+        Row = new WindowRow(Image, new WindowColumn(Title, Coins));
         if (PayoutButton != null)
         {
             Row.Items.Add(PayoutButton);

@@ -98,9 +98,7 @@ public static class WalletSceneBuilder
         w.Add(new WindowLabel { Text = "Choose how to cash out your coins", Size = 18f });
         screen.LoadingSpinner = w.Add(new WindowLabel { Id = "loading", Text = "Loading payout options…", Size = 20f });
         screen.Content = screen.ScrollArea = w.Add(new WindowList { Id = "options", Height = 0f });
-        w.Add(new WindowRow(
-            new WindowButton { Id = "support", Text = "Contact support", Tone = WindowTone.Muted, Width = 220f, OnClick = EmailSender.SendEmail },
-            new WindowButton { Id = "close", Text = "Close", Tone = WindowTone.Primary, Width = 220f, OnClick = () => dialog.Close() }));
+        w.Add(new WindowButton { Id = "support", Text = "Contact support", Tone = WindowTone.Muted, Width = 240f, OnClick = EmailSender.SendEmail });
         screen.PayoutWidgetTemplate = () =>
         {
             var widget = new PayoutWidget();
@@ -207,10 +205,12 @@ public static class WalletSceneBuilder
     {
         var obj = ui.AddChild("Coin Balance");
         obj.AddComponent<UiGroup>().BlocksPointer = true;
-        var rect = new UiRect(156f, 76f, 136f, 28f);
-        UiBuild.Image(obj, rect, Color.FromRgb(245, 183, 0), 101, cornerRadius: 14f);
+        // the right end of the bar's second row; the next-plinko timer sits left of it
+        var rect = new UiRect(438f, 76f, 84f, 28f);
+        // above every picture of the bar it sits on, or the bar's pointer block would take its presses
+        UiBuild.Image(obj, rect, Color.FromRgb(245, 183, 0), 104, cornerRadius: 14f);
         var display = obj.AddComponent<MoneyDisplay>();
-        display.Text = UiBuild.Text(obj, rect, "", 16f, HousePalette.Ink, 102);
+        display.Text = UiBuild.Text(obj, rect, "", 17f, HousePalette.Ink, 105);
         var button = obj.AddComponent<UiButton>();
         button.Rect = rect;
         button.OnClick = display.Click;
