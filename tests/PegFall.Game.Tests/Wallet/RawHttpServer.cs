@@ -31,6 +31,8 @@ sealed class RawHttpServer : IDisposable
     public int Status;
     public string Body;
     public string Reason = "";
+    /// <summary>When set, the answer's body instead of <see cref="Body"/>.</summary>
+    public byte[]? BodyBytes;
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
@@ -84,7 +86,7 @@ sealed class RawHttpServer : IDisposable
             bodyBytes.AddRange(chunk.AsSpan(0, n).ToArray());
         }
         lock (_requests) _requests.Add(new RawRequest(first[0], first[1], headers, Encoding.UTF8.GetString(bodyBytes.ToArray())));
-        var body = Encoding.UTF8.GetBytes(Body);
+        var body = BodyBytes ?? Encoding.UTF8.GetBytes(Body);
         var answer = $"HTTP/1.1 {Status} {Reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(answer));
         await stream.WriteAsync(body);
