@@ -91,12 +91,16 @@ public static class GameplaySceneBuilder
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
+        var wheel = Minigames.FortuneWheelSceneBuilder.Build(scene);
+        var lotto = Minigames.LottoSceneBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
         Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.RefillSceneBuilder.Build(scene);
+        Minigames.FortuneWheelSceneBuilder.BuildWindows(scene, wheel);
+        Minigames.LottoSceneBuilder.BuildWindows(scene, lotto);
         Effects.SceneryBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();

@@ -27,7 +27,7 @@ public class RestoreRulesTests : IDisposable
     [InlineData(false, false)]
     public void The_lotto_takes_the_winning_numbers_only_with_an_unclaimed_prize_and_the_ticket_only_when_locked(bool unclaimed, bool locked)
     {
-        var lotto = LaunchWith(new SerializableDataObject
+        LaunchWith(new SerializableDataObject
         {
             LottoData = new SerializableLottoData
             {
@@ -39,14 +39,17 @@ public class RestoreRulesTests : IDisposable
                 numbersInLockedSequence = [10, 20, 30, 40, 50, 9],
                 lottoResultTime = "07/15/2025 20:00:00",
             },
-        }).lotto;
+        }, clock: new DateTimeOffset(2025, 7, 15, 19, 0, 0, TimeSpan.Zero));
+        var lotto = _game.One<PegFall.Game.Minigames.LottoManager>();
 
         Assert.Equal(unclaimed, lotto.activePrizeNotClaimed);
         Assert.Equal(unclaimed ? [1, 2, 3, 4, 5] : [], lotto.winningSequence);
         Assert.Equal(unclaimed ? 7 : -1, lotto.winningSpecialNumber);
         Assert.Equal(unclaimed ? 5f : null, lotto.activeUnclaimedPrize?.count);
         Assert.Equal(locked, lotto.numbersLockedIn);
-        Assert.Equal(locked ? [10, 20, 30, 40, 50, 9] : [], lotto.numbersInLockedSequence);
+        Assert.Equal(locked ? [10, 20, 30, 40, 50, 9] : [], lotto.playerPickedSequence.numbersInLockedSequence);
+        // a locked ticket's numbers are taken off the pick panels
+        Assert.Equal(locked ? 5 : 0, lotto.mainPanel.Count(n => !n.shownOnPanel));
         Assert.Equal(new DateTime(2025, 7, 15, 20, 0, 0, DateTimeKind.Utc), lotto.lottoResultTime);
 
         _game.Quit();
@@ -54,6 +57,26 @@ public class RestoreRulesTests : IDisposable
         Assert.Equal(unclaimed, saved.winningSequence != null); // left out when there is none
         Assert.Equal(unclaimed, saved.activeLottoPrize != null);
         Assert.Equal("07/15/2025 20:00:00", saved.lottoResultTime);
+    }
+
+    [Theory]
+    // the draw time as older files wrote it (the phone's own text) or as written now; all read as UTC
+    [InlineData("07/15/2025 20:00:00")]
+    [InlineData("7/15/2025 8:00:00 PM")]
+    [InlineData("15/07/2025 20:00:00")]
+    [InlineData("15.07.2025 20:00:00")]
+    [InlineData("2025-07-15T20:00:00")]
+    public void The_draw_time_is_read_in_the_invariant_form_and_in_the_older_phone_forms_and_written_invariant(string text)
+    {
+        LaunchWith(new SerializableDataObject
+        {
+            LottoData = new SerializableLottoData { lottoResultTime = text, numbersInLockedSequence = [] },
+        }, clock: new DateTimeOffset(2025, 7, 15, 12, 0, 0, TimeSpan.Zero));
+        var lotto = _game.One<PegFall.Game.Minigames.LottoManager>();
+        Assert.Equal(new DateTime(2025, 7, 15, 20, 0, 0, DateTimeKind.Utc), lotto.lottoResultTime);
+        Assert.False(lotto.rewardDue);
+        _game.Quit();
+        Assert.Equal("07/15/2025 20:00:00", _game.ReadData().LottoData!.lottoResultTime);
     }
 
     public static TheoryData<string, SerializablePerksData?[]?, bool> PerkLists() => new()

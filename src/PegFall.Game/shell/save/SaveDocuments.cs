@@ -1,3 +1,5 @@
+using PegFall.Game.Minigames;
+
 namespace PegFall.Game.Shell.Save;
 
 // The two saved documents. Members are written in the order they are declared here, under these names, so the
@@ -62,6 +64,10 @@ public sealed class SerializableUserData
     public bool freshInstall;
     public int unclaimedMissionNotificationCount;
     public int timesAppWasOpened;
+    /// <summary>The UTC day ("yyyy-MM-dd") the daily wheel last gave its free spin; absent in older files.</summary>
+    public string? fortuneWheelResetDay;
+    /// <summary>Wheel prizes won but not yet confirmed, paid at the next confirmation; absent in older files.</summary>
+    public PendingWheelPrize?[]? fortuneWheelPendingPrizes;
 }
 
 public sealed class SerializableLottoData

@@ -25,6 +25,8 @@ public sealed partial class SaveManager
     public DiamondsManager diamondsManager = null!;
     public FruitCollectionManager fruitCollectionManager = null!;
     public RefillPlinkosManager refillPlinkosManager = null!;
+    public FortuneWheelManager fortuneWheelManager = null!;
+    public LottoManager lottoManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -60,6 +62,8 @@ public sealed partial class SaveManager
         diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
         fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
         refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
+        fortuneWheelManager = Need(Find<FortuneWheelManager>(), nameof(FortuneWheelManager));
+        lottoManager = Need(Find<LottoManager>(), nameof(LottoManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
@@ -270,6 +274,105 @@ public sealed partial class SaveManager
     DateTime? CurrentTrustedTime() => timeFetcher.GetCurrentTimeInternal();
 
     void ClearClock() => RestoreClock(null);
+
+    // ---- fortune wheel ----
+
+    void RestoreWheel(SerializableUserData u)
+    {
+        var wheel = fortuneWheelManager;
+        wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
+        wheel.numberOfDailyWatchedAds = u.numberOfDailyWatchedAds;
+        wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
+        // older files do not say when the wheel was last reset: the day the game was last closed stands for it
+        wheel.lastDailyResetDay = SaveDateTime.ParseDay(u.fortuneWheelResetDay) ?? timeFetcher.lastOpenedDate?.Date;
+        wheel.prizeCallbacks.Clear();
+        wheel.prizeNames.Clear();
+        wheel.pendingPrizes.Clear();
+        foreach (var p in u.fortuneWheelPendingPrizes ?? [])
+        {
+            if (p == null || !Enum.IsDefined((FortuneWheelPrize)p.prizeType) || p.amount < 0)
+            {
+                GameLog.Warn("A saved fortune wheel prize is not one the wheel pays; it is dropped");
+                continue;
+            }
+            wheel.QueuePrize(p.prizeType, p.amount);
+        }
+    }
+
+    void CaptureWheel(SerializableUserData u)
+    {
+        var wheel = fortuneWheelManager;
+        u.currentNumberOfWatchedAdsForSpinTreats = wheel.currentNumberOfSpinsForSpinTreats;
+        u.numberOfDailyWatchedAds = wheel.numberOfDailyWatchedAds;
+        u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
+        u.fortuneWheelResetDay = SaveDateTime.DayText(wheel.lastDailyResetDay);
+        u.fortuneWheelPendingPrizes = wheel.pendingPrizes.Count == 0 ? null
+            : wheel.pendingPrizes.Select(p => new PendingWheelPrize { prizeType = p.prizeType, amount = p.amount }).ToArray<PendingWheelPrize?>();
+    }
+
+    // ---- lotto ----
+
+    void RestoreLotto(SerializableLottoData l)
+    {
+        var lotto = lottoManager;
+        lotto.ResetForNewGame();
+        lotto.numbersLockedIn = l.numbersLockedIn;
+        if (l.activePrizeNotClaimed)
+        {
+            lotto.activePrizeNotClaimed = true;
+            lotto.winningSpecialNumber = l.winningSpecialNumber;
+            if (l.winningSequence != null) lotto.winningSequence = l.winningSequence.ToList();
+            if (l.activeLottoPrize is { } p)
+                lotto.activeUnclaimedPrize = new LottoPrizeProperties((LottoPrize)p.prizeType, (ArtifactType)p.artifactType, p.count);
+        }
+        if (lotto.numbersLockedIn)
+        {
+            var locked = l.numbersInLockedSequence ?? [];
+            var valid = locked.Length == LottoManager.TicketSize + 1
+                && locked.Take(LottoManager.TicketSize).All(n => n is >= 0 and < LottoManager.MainNumbers)
+                && locked.Take(LottoManager.TicketSize).Distinct().Count() == LottoManager.TicketSize
+                && locked[LottoManager.TicketSize] is >= 0 and < LottoManager.SpecialNumbers;
+            if (valid) RestoreTicket(lotto, locked);
+            else
+            {
+                GameLog.Warn("The saved lotto ticket is not five numbers from 0 to 59 and one from 0 to 29; the ticket starts empty");
+                lotto.numbersLockedIn = false;
+            }
+        }
+        // the time is written in one invariant form; older files have the phone's own text of it
+        if (l.lottoResultTime != null) lotto.lottoResultTime = SaveDateTime.ParseAnyForm(l.lottoResultTime);
+    }
+
+    static void RestoreTicket(LottoManager lotto, int[] locked)
+    {
+        var ticket = lotto.playerPickedSequence;
+        ticket.numbersInLockedSequence = locked.ToList();
+        foreach (var n in locked.Take(LottoManager.TicketSize))
+        {
+            lotto.mainPanel[n].shownOnPanel = false;
+            ticket.numbersInSequence.Add(lotto.mainPanel[n]);
+        }
+        var special = lotto.specialPanel[locked[LottoManager.TicketSize]];
+        special.shownOnPanel = false;
+        special.isSpecial = true;
+        ticket.specialNumber = special;
+    }
+
+    SerializableLottoData CaptureLotto()
+    {
+        var l = lottoManager;
+        var prize = l.activeUnclaimedPrize;
+        return new SerializableLottoData
+        {
+            activePrizeNotClaimed = l.activePrizeNotClaimed,
+            winningSequence = l.winningSequence.Count > 0 ? l.winningSequence.ToArray() : null,
+            activeLottoPrize = prize == null ? null : new SavedLottoPrize { prizeType = (int)prize.prizeType, artifactType = (int)prize.artifactType, count = prize.count },
+            numbersLockedIn = l.numbersLockedIn,
+            numbersInLockedSequence = l.playerPickedSequence.numbersInLockedSequence.ToArray(),
+            lottoResultTime = SaveDateTime.ToText(l.lottoResultTime),
+            winningSpecialNumber = l.winningSpecialNumber,
+        };
+    }
 
     // ---- sound and vibration ----
 

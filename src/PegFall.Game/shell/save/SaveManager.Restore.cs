@@ -182,10 +182,7 @@ public sealed partial class SaveManager
         RestorePlinkoSupply(u);
         UnlockAllGameCardSlots();
         RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
-        var wheel = placeholders.fortuneWheel;
-        wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
-        wheel.numberOfDailyWatchedAds = u.numberOfDailyWatchedAds;
-        wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
+        RestoreWheel(u);
 
         // both balance displays refresh
         EventManager.TriggerEvent("Increase Tokens Directly", 0m);
@@ -201,21 +198,6 @@ public sealed partial class SaveManager
         IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
-    }
-
-    void RestoreLotto(SerializableLottoData l)
-    {
-        var lotto = placeholders.lotto;
-        lotto.numbersLockedIn = l.numbersLockedIn;
-        if (l.activePrizeNotClaimed)
-        {
-            lotto.activePrizeNotClaimed = true;
-            lotto.winningSpecialNumber = l.winningSpecialNumber;
-            if (l.winningSequence != null) lotto.winningSequence = l.winningSequence.ToList();
-            if (l.activeLottoPrize != null) lotto.activeUnclaimedPrize = l.activeLottoPrize.Copy();
-        }
-        if (lotto.numbersLockedIn && l.numbersInLockedSequence != null) lotto.numbersInLockedSequence = l.numbersInLockedSequence.ToList();
-        if (l.lottoResultTime != null) lotto.lottoResultTime = SaveDateTime.Parse(l.lottoResultTime);
     }
 
     void RestoreLevelAndPerks(SerializableLevelData level, SerializablePerksData?[] perkData)

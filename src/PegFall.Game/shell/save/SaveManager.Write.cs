@@ -37,10 +37,7 @@ public sealed partial class SaveManager
         CapturePlinkoSupply(u);
         u.currentUnlockedGameCardSlots = placeholders.gameCards.maxGameCards;
         u.lastDateTimeGameClosed = SaveDateTime.ToText(CurrentTrustedTime());
-        var wheel = placeholders.fortuneWheel;
-        u.currentNumberOfWatchedAdsForSpinTreats = wheel.currentNumberOfSpinsForSpinTreats;
-        u.numberOfDailyWatchedAds = wheel.numberOfDailyWatchedAds;
-        u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
+        CaptureWheel(u);
         u.multiplierDailyLevel = multiplierManager.level;
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
         u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
@@ -52,21 +49,6 @@ public sealed partial class SaveManager
         u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
         u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
         return u;
-    }
-
-    SerializableLottoData CaptureLotto()
-    {
-        var l = placeholders.lotto;
-        return new SerializableLottoData
-        {
-            activePrizeNotClaimed = l.activePrizeNotClaimed,
-            winningSequence = l.winningSequence.Count > 0 ? l.winningSequence.ToArray() : null,
-            activeLottoPrize = l.activeUnclaimedPrize?.Copy(),
-            numbersLockedIn = l.numbersLockedIn,
-            numbersInLockedSequence = l.numbersInLockedSequence.ToArray(),
-            lottoResultTime = SaveDateTime.ToText(l.lottoResultTime),
-            winningSpecialNumber = l.winningSpecialNumber,
-        };
     }
 
     SerializableLevelData CaptureLevel()
@@ -112,10 +94,8 @@ public sealed partial class SaveManager
         if (refillPlinkosManager != null) refillPlinkosManager.currentDailyUses = 0;
         UnlockAllGameCardSlots();
         ClearClock();
-        p.fortuneWheel.currentNumberOfSpinsForSpinTreats = 0;
-        p.fortuneWheel.numberOfDailyWatchedAds = 0;
-        p.fortuneWheel.numberOfAvailableSpins = 1;
-        p.lotto.Clear();
+        fortuneWheelManager.ResetForNewGame();
+        lottoManager.ResetForNewGame();
         multiplierManager.level = 0;
         multiplierManager.timeCounter = 0f;
         p.missions.missionCompletedUnclamiedNotificationCount = 0;
