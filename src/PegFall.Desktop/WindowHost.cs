@@ -181,8 +181,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var gd = GraphicsDevice;
+        // stages first: each is a render target of its own, which the window views then show
+        _renderer!.DrawStages(_host.Runtime);
         gd.SetRenderTarget(_screen);
-        _renderer!.Draw(_host.Runtime);
+        _renderer.Draw(_host.Runtime);
         foreach (var layer in ViewLayers.Registered)
         {
             try

@@ -25,6 +25,9 @@ public class CommandLineTests
         { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
         { [], o => o.Clock, null },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
+        { ["--window-gallery", "list"], o => o.Extra[CommandLine.WindowGalleryKey], "list" },
+        { ["--faults", "/tmp/f.json"], o => o.Extra[CommandLine.FaultsKey], "/tmp/f.json" },
         { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
         { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
     };
@@ -52,6 +55,9 @@ public class CommandLineTests
     [InlineData(new[] { "--time-scale", "-2" }, "--time-scale needs a number of 0 or more")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
+    [InlineData(new[] { "--window-gallery", "wheel" }, "--window-gallery needs a page (stage, list), not 'wheel'")]
+    [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
+    [InlineData(new[] { "--faults" }, "--faults needs a value")]
     [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
     [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
@@ -66,7 +72,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--clock" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--faults", "--clock", "--window-gallery" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

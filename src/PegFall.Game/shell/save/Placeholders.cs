@@ -4,12 +4,6 @@ namespace PegFall.Game.Shell.Save;
 // state the save file carries for it, so that every member is read and written from the first save on and the
 // file never changes shape. When an owner is built, its manager takes over these fields and its placeholder goes.
 
-/// <summary>Button boosters.</summary>
-public sealed class ButtonBoostersPlaceholder
-{
-    public int numberOfBoostersUsed;
-}
-
 /// <summary>Game-card slots: all unlocked at load.</summary>
 public sealed class GameCardSlotsPlaceholder
 {
@@ -60,7 +54,6 @@ public sealed class PerksPlaceholder
 /// <summary>Every placeholder the save manager holds until its owner exists.</summary>
 public sealed class SavePlaceholders
 {
-    public readonly ButtonBoostersPlaceholder buttonBoosters = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly PerksPlaceholder perks = new();

@@ -64,6 +64,8 @@ public sealed class SerializableUserData
     public bool freshInstall;
     public int unclaimedMissionNotificationCount;
     public int timesAppWasOpened;
+    /// <summary>Spins of the slot machine still to run (a file without it has none).</summary>
+    public int queuedSlots;
     /// <summary>The UTC day ("yyyy-MM-dd") the daily wheel last gave its free spin; absent in older files.</summary>
     public string? fortuneWheelResetDay;
     /// <summary>Wheel prizes won but not yet confirmed, paid at the next confirmation; absent in older files.</summary>

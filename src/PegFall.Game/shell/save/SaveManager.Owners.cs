@@ -21,9 +21,11 @@ public sealed partial class SaveManager
     public AudioManager audioManager = null!;
     public LevelSystemManager levelSystemManager = null!;
     public SuperSlotsManager superSlotsManager = null!;
+    public SlotsManager slotsManager = null!;
     public ScoreMultiplierManager multiplierManager = null!;
     public DiamondsManager diamondsManager = null!;
     public FruitCollectionManager fruitCollectionManager = null!;
+    public ButtonBoostersManager buttonBoostersManager = null!;
     public RefillPlinkosManager refillPlinkosManager = null!;
     public FortuneWheelManager fortuneWheelManager = null!;
     public LottoManager lottoManager = null!;
@@ -58,9 +60,11 @@ public sealed partial class SaveManager
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
         superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        slotsManager = Need(Find<SlotsManager>(), nameof(SlotsManager));
         multiplierManager = Need(Find<ScoreMultiplierManager>(), nameof(ScoreMultiplierManager));
         diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
         fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
+        buttonBoostersManager = Need(Find<ButtonBoostersManager>(), nameof(ButtonBoostersManager));
         refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         fortuneWheelManager = Need(Find<FortuneWheelManager>(), nameof(FortuneWheelManager));
         lottoManager = Need(Find<LottoManager>(), nameof(LottoManager));

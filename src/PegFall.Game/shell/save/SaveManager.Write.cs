@@ -40,8 +40,9 @@ public sealed partial class SaveManager
         CaptureWheel(u);
         u.multiplierDailyLevel = multiplierManager.level;
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
-        u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
+        u.numberOfBoostersUsed = buttonBoostersManager.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
+        u.queuedSlots = slotsManager.SpinsOwed;
         u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
         u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
