@@ -565,7 +565,7 @@ public sealed class FortuneWheelInitializer : Component
             box.OutlineWidth = 0.04f;
             box.Layer = 1;
             var icon = seg.AddChild("Icon");
-            icon.LocalPosition = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * (segmentOffset + 0.55f);
+            icon.LocalPosition = new Vector2(0f, 0.7f); // in the segment's own frame: outward
             var dot = icon.AddComponent<ShapeRenderer>();
             dot.Shape = Shape.Circle;
             dot.Size = new Vector2(0.5f);
@@ -577,7 +577,7 @@ public sealed class FortuneWheelInitializer : Component
             dot.LabelSize = 0.3f;
             dot.Layer = 2;
             var text = seg.AddChild("Text");
-            text.LocalPosition = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * (segmentOffset - 0.35f);
+            text.LocalPosition = new Vector2(0f, -0.2f);
             var t = text.AddComponent<TextRenderer>();
             t.Color = Color.FromRgb(33, 43, 84);
             t.Size = 0.34f;

@@ -44,6 +44,11 @@ public static class FortuneWheelSceneBuilder
     {
         var stageObj = root.AddChild(name);
         stageObj.Position = place;
+        // the wheel is drawn in the window, into a picture of its own
+        var stage = stageObj.AddComponent<Stage>();
+        stage.PixelWidth = StagePixels;
+        stage.PixelHeight = StagePixels;
+        stage.PixelsPerUnit = StagePixelsPerUnit;
         var wheel = stageObj.AddChild("Wheel");
         wheel.LocalPosition = Vector2.Zero;
         var rim = stageObj.AddChild("Rim");
@@ -125,6 +130,8 @@ public static class FortuneWheelSceneBuilder
         pop.Width = 360f;
         pop.Accent = WindowTone.Good;
         pop.ShowCloseButton = false; // a prize is paid when it is collected
+        // at the bottom, so the stopped wheel shows above it
+        pop.Placement = WindowPlacement.Bottom;
         pop.Add(ui.popupIcon);
         pop.Add(ui.popupText);
         pop.Add(new WindowButton { Id = "collect", Text = "Collect", Tone = WindowTone.Good, OnClick = () => EventManager.TriggerEvent("Award Fortune Wheel Prizes") });
@@ -149,6 +156,7 @@ public static class FortuneWheelSceneBuilder
     /// <summary>The turning wheel in the window.</summary>
     static void AddWheelView(GameWindow w, FortuneWheelManager manager)
     {
-        // the wheel's picture comes with the window layer's stages
+        var stage = manager.dailyFortuneWheelSpinner?.GameObject.GetComponent<Stage>();
+        if (stage != null) w.Add(new WindowStage { Id = "wheel", Stage = stage });
     }
 }
