@@ -96,6 +96,7 @@ public static class GameplaySceneBuilder
         Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         var wheel = Minigames.FortuneWheelSceneBuilder.Build(scene);
         var lotto = Minigames.LottoSceneBuilder.Build(scene);
+        Progression.MissionsSceneBuilder.Build(scene);
         yield return 0.5f;
         // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
         var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
@@ -117,6 +118,7 @@ public static class GameplaySceneBuilder
         Boosters.RefillSceneBuilder.Build(scene);
         Minigames.FortuneWheelSceneBuilder.BuildWindows(scene, wheel);
         Minigames.LottoSceneBuilder.BuildWindows(scene, lotto);
+        Progression.MissionsSceneBuilder.BuildWindows(scene);
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);

@@ -114,40 +114,44 @@ public class RestoreRulesTests : IDisposable
 
     public static TheoryData<string?[]?, int, bool> MissionLists() => new()
     {
-        { ["Drop 20 plinkos", "Hit 50 pegs", "Win 2 bottles"], 3, true },
-        { ["Drop 20 plinkos", "Hit 50 pegs", "Win 2 bottles"], 1, true }, // progress shorter than the list: the rest fresh
-        { ["Drop 20 plinkos", null, "Win 2 bottles"], 3, false },
-        { [null, "Hit 50 pegs"], 2, false },
+        { ["Watch 1 video", "Collect 20 fruits", "Collect $10"], 3, true },
+        { ["Watch 1 video", "Collect 20 fruits", "Collect $10"], 1, true }, // progress shorter than the list: the rest fresh
+        { ["Watch 1 video", null, "Collect $10"], 3, false },
+        { ["Watch 1 video", "A mission no longer authored", "Collect $10"], 3, false },
+        { [null, "Collect 20 fruits"], 2, false },
         { [], 0, false },
     };
 
     [Theory]
     [MemberData(nameof(MissionLists))]
-    public void Todays_missions_come_back_only_when_every_description_is_there(string?[]? todays, int progressCount, bool kept)
+    public void Todays_missions_come_back_on_the_same_day_only_when_every_description_is_an_authored_mission(string?[]? todays, int progressCount, bool kept)
     {
-        var progress = Enumerable.Range(0, progressCount).Select(i => (SavedMissionProgress?)new SavedMissionProgress { currentCount = 10 + i, completed = i == 0 }).ToArray();
-        var m = LaunchWith(new SerializableDataObject
+        var progress = Enumerable.Range(0, progressCount).Select(i => (SavedMissionProgress?)new SavedMissionProgress { currentCount = 0.5m + i, completed = false }).ToArray();
+        LaunchWith(new SerializableDataObject
         {
+            UserData = new SerializableUserData { lastDateTimeGameClosed = "06/01/2025 08:00:00" },
             dailyMissionsData = new SerializableDailyMissionsData
             {
                 todaysMissionsDesc = todays,
-                alreadyPickedMissionsDescriptions = ["Hit 50 pegs"],
+                alreadyPickedMissionsDescriptions = ["Collect 20 fruits"],
                 completionMissionsProgress = new SavedMissionProgress { currentCount = 2, claimed = true },
                 missionsProgress = progress,
             },
-        }).missions;
+        }, clock: new DateTimeOffset(2025, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        var m = _game.One<PegFall.Game.Progression.MissionsManager>();
 
-        Assert.Equal(["Hit 50 pegs"], m.alreadyPickedMissions);
-        Assert.Equal((2f, true), (m.completionMission.currentCount, m.completionMission.claimed));
+        Assert.Equal(["Collect 20 fruits"], m.alreadyPickedMissions.Select(x => x.description));
         if (!kept)
         {
-            Assert.Empty(m.todaysMissions);
+            // picked anew: the day starts over, the video mission first
+            Assert.Equal(PegFall.Game.Progression.MissionTypes.WatchAds, m.todaysMissions[0].myType);
+            Assert.All(m.todaysMissions, x => Assert.Equal(0m, x.currentCount));
             return;
         }
-        Assert.Equal(todays!, m.todaysMissions);
-        Assert.Equal(todays!.Length, m.todaysProgress.Count);
-        for (var i = 0; i < todays.Length; i++)
-            Assert.Equal(i < progressCount ? 10 + i : 0f, m.todaysProgress[i].currentCount);
+        Assert.Equal((2m, true), (m.completionMission.currentCount, m.completionMission.claimed));
+        Assert.Equal(todays!, m.todaysMissions.Select(x => x.description));
+        for (var i = 0; i < todays!.Length; i++)
+            Assert.Equal(i < progressCount ? 0.5m + i : 0m, m.todaysMissions[i].currentCount);
         _game.Quit();
         var saved = _game.ReadData().dailyMissionsData!;
         Assert.Equal(todays, saved.todaysMissionsDesc);

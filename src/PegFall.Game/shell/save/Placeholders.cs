@@ -11,25 +11,6 @@ public sealed class GameCardSlotsPlaceholder
     public int maxGameCards = 10;
 }
 
-/// <summary>The daily missions and the missions window's badge.</summary>
-public sealed class MissionsPlaceholder
-{
-    public int missionCompletedUnclamiedNotificationCount;
-    /// <summary>Descriptions identify missions; progress is kept per description of today's missions.</summary>
-    public List<string?> todaysMissions = new();
-    public List<string?> alreadyPickedMissions = new();
-    public List<SavedMissionProgress> todaysProgress = new();
-    public SavedMissionProgress completionMission = new();
-
-    public void ResetAllMissions()
-    {
-        todaysMissions.Clear();
-        alreadyPickedMissions.Clear();
-        todaysProgress.Clear();
-        completionMission = new SavedMissionProgress();
-    }
-}
-
 /// <summary>The eight perks and the power-ups to spend on them.</summary>
 public sealed class PerksPlaceholder
 {
@@ -55,6 +36,5 @@ public sealed class PerksPlaceholder
 public sealed class SavePlaceholders
 {
     public readonly GameCardSlotsPlaceholder gameCards = new();
-    public readonly MissionsPlaceholder missions = new();
     public readonly PerksPlaceholder perks = new();
 }

@@ -147,7 +147,8 @@ public sealed class EmptyMission
 /// <summary>A mission's progress as saved.</summary>
 public sealed class SavedMissionProgress
 {
-    public float currentCount;
+    // a decimal, so that progress counted in cents comes back exactly; files written with floats read as they are
+    public decimal currentCount;
     public bool completed;
     public bool claimed;
 }

@@ -29,6 +29,8 @@ public sealed partial class SaveManager
     public RefillPlinkosManager refillPlinkosManager = null!;
     public FortuneWheelManager fortuneWheelManager = null!;
     public LottoManager lottoManager = null!;
+    public MissionsManager missionsManager = null!;
+    public MissionsUIManager missionsUIManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -68,6 +70,8 @@ public sealed partial class SaveManager
         refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         fortuneWheelManager = Need(Find<FortuneWheelManager>(), nameof(FortuneWheelManager));
         lottoManager = Need(Find<LottoManager>(), nameof(LottoManager));
+        missionsManager = Need(Find<MissionsManager>(), nameof(MissionsManager));
+        missionsUIManager = Need(Find<MissionsUIManager>(), nameof(MissionsUIManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
@@ -375,6 +379,57 @@ public sealed partial class SaveManager
             numbersInLockedSequence = l.playerPickedSequence.numbersInLockedSequence.ToArray(),
             lottoResultTime = SaveDateTime.ToText(l.lottoResultTime),
             winningSpecialNumber = l.winningSpecialNumber,
+        };
+    }
+
+    // ---- daily missions ----
+
+    void ResetAllMissions()
+    {
+        var m = missionsManager;
+        foreach (var mission in m.allMissions.Append(m.completionMission)) mission.Reset();
+        m.todaysMissions.Clear();
+        m.alreadyPickedMissions.Clear();
+    }
+
+    static void Apply(MissionSO mission, SavedMissionProgress? p)
+    {
+        mission.currentCount = Math.Clamp(p?.currentCount ?? 0m, 0m, mission.count);
+        mission.completed = p?.completed ?? false;
+        mission.claimed = p?.claimed ?? false;
+    }
+
+    /// <summary>Descriptions name the authored missions; a day whose missions are not all found is picked anew.</summary>
+    void RestoreMissions(SerializableDailyMissionsData d)
+    {
+        var m = missionsManager;
+        ResetAllMissions();
+        m.alreadyPickedMissions = (d.alreadyPickedMissionsDescriptions ?? []).Select(m.FindByDescription).OfType<MissionSO>().ToList();
+        Apply(m.completionMission, d.completionMissionsProgress);
+        var todays = (d.todaysMissionsDesc ?? []).Select(m.FindByDescription).ToList();
+        if (todays.Count == 0 || todays.Any(t => t == null))
+        {
+            if (todays.Count > 0) GameLog.Warn("A saved daily mission is not among the authored ones; today's missions are picked anew");
+            return;
+        }
+        var progress = d.missionsProgress ?? [];
+        if (progress.Length != todays.Count)
+            GameLog.Warn($"The number of today's missions ({todays.Count}) doesn't match the saved progress ({progress.Length}); the rest start fresh");
+        m.todaysMissions = todays.OfType<MissionSO>().ToList();
+        for (var i = 0; i < m.todaysMissions.Count; i++) Apply(m.todaysMissions[i], i < progress.Length ? progress[i] : null);
+    }
+
+    SerializableDailyMissionsData CaptureMissions()
+    {
+        var m = missionsManager;
+        static SavedMissionProgress Progress(MissionSO s) => new() { currentCount = s.currentCount, completed = s.completed, claimed = s.claimed };
+        return new SerializableDailyMissionsData
+        {
+            todaysMissionsDesc = m.todaysMissions.Count > 0 ? m.todaysMissions.Select(t => (string?)t.description).ToArray() : null,
+            alreadyPickedMissionsDescriptions = m.alreadyPickedMissions.Count > 0 ? m.alreadyPickedMissions.Select(t => (string?)t.description).ToArray() : null,
+            completionMission = new EmptyMission(),
+            completionMissionsProgress = Progress(m.completionMission),
+            missionsProgress = m.todaysMissions.Select(t => (SavedMissionProgress?)Progress(t)).ToArray(),
         };
     }
 

@@ -47,7 +47,7 @@ public sealed partial class SaveManager
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
         u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
         u.freshInstall = false;
-        u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
+        u.unclaimedMissionNotificationCount = missionsUIManager.missionCompletedUnclamiedNotificationCount;
         u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
         return u;
     }
@@ -70,23 +70,6 @@ public sealed partial class SaveManager
         };
     }
 
-    SerializableDailyMissionsData CaptureMissions()
-    {
-        var m = placeholders.missions;
-        static bool Writable(List<string?> list) => list.Count > 0 && list[0] != null;
-        return new SerializableDailyMissionsData
-        {
-            todaysMissionsDesc = Writable(m.todaysMissions) ? m.todaysMissions.ToArray() : null,
-            alreadyPickedMissionsDescriptions = Writable(m.alreadyPickedMissions) ? m.alreadyPickedMissions.ToArray() : null,
-            completionMission = new EmptyMission(),
-            completionMissionsProgress = Copy(m.completionMission),
-            missionsProgress = m.todaysMissions.Select((_, i) => Copy(i < m.todaysProgress.Count ? m.todaysProgress[i] : new SavedMissionProgress()))
-                .ToArray<SavedMissionProgress?>(),
-        };
-    }
-
-    static SavedMissionProgress Copy(SavedMissionProgress p) => new() { currentCount = p.currentCount, completed = p.completed, claimed = p.claimed };
-
     /// <summary>The run-time state of a new game, as the reset control leaves it.</summary>
     void ResetRunTimeState()
     {
@@ -99,8 +82,8 @@ public sealed partial class SaveManager
         lottoManager.ResetForNewGame();
         multiplierManager.level = 0;
         multiplierManager.timeCounter = 0f;
-        p.missions.missionCompletedUnclamiedNotificationCount = 0;
-        p.missions.ResetAllMissions();
+        missionsUIManager.missionCompletedUnclamiedNotificationCount = 0;
+        ResetAllMissions();
         fruitCollectionManager.exchangeOfferTokenValue = 0;
         fruitCollectionManager.exchangeDoneForToday = false;
         fruitCollectionManager.activeTypeForExchange = FruitType.Null;
