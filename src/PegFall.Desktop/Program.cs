@@ -40,12 +40,21 @@ public static class Program
             return ExitFailure;
         }
 
+        using var art = LoadArt(out var artError);
+        if (artError != null)
+        {
+            Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
+            return ExitFailure;
+        }
+
+        Views.HouseStyle.Library = art;
         RegisterViews();
         QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
+        else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art!.Names.Order(StringComparer.Ordinal).ToList()));
         else host.Boot(GameScenes.Install);
-        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host);
+        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host, art);
         var summary = host.Quit();
         if (outcome != RunOutcome.Failed) WriteSummary(summary);
         return outcome == RunOutcome.Done ? 0 : ExitFailure;
@@ -80,6 +89,37 @@ public static class Program
         return null;
     }
 
+    /// <summary>
+    /// Reads every picture in content/art and checks that each one the game names is there: a broken or missing
+    /// file stops the start with its name, before anything opens (headless too, so the check runs anywhere).
+    /// </summary>
+    static Art.ArtLibrary? LoadArt(out string? error)
+    {
+        error = null;
+        try
+        {
+            var library = Art.ArtLibrary.Load(ContentPaths.Root);
+            try
+            {
+                library.Require(NamedPictures());
+            }
+            catch
+            {
+                library.Dispose();
+                throw;
+            }
+            return library;
+        }
+        catch (Art.ArtException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Every picture the game and the window style name.</summary>
+    public static IEnumerable<string> NamedPictures() => PegFall.Game.Art.Pictures.All.Concat(Views.HouseStyle.Pictures);
+
     /// <summary>The widget layers drawn over the scene, in drawing order.</summary>
     static void RegisterViews()
     {
@@ -111,12 +151,13 @@ public static class Program
         return RunOutcome.Done;
     }
 
-    static RunOutcome RunWindow(GameHost host)
+    static RunOutcome RunWindow(GameHost host, Art.ArtLibrary? art)
     {
         WindowHost window;
         try
         {
-            window = new WindowHost(host);
+            host.Options.Extra.TryGetValue(CommandLine.WindowSizeKey, out var size);
+            window = new WindowHost(host, art, CommandLine.ParseSize(size));
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Engine.Rendering;
+using PegFall.Game.Art;
 using PegFall.Game.Content;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell;
@@ -24,6 +25,8 @@ public sealed record BoardParts(
 public static class BoardBuilder
 {
     const float WallThickness = 0.08f;
+    /// <summary>How thick the rails over the walls are drawn (the collision edge stays thin).</summary>
+    const float RailThickness = 0.16f;
 
     public static BoardParts Build(Engine.Scene scene) => Build(scene, GameContent.Current);
 
@@ -33,6 +36,7 @@ public static class BoardBuilder
         var root = scene.Add("Board");
         var pool = root.AddComponent<ParticleEmitter>();
 
+        BuildField(root);
         BuildWalls(root.AddChild("Walls"), layout);
 
         var pegsParent = root.AddChild("StaticBalls");
@@ -121,6 +125,21 @@ public static class BoardBuilder
 
     // ---- pieces ----
 
+    /// <summary>The picture behind everything: the whole view, under the board.</summary>
+    static void BuildField(SceneObject root)
+    {
+        var field = root.AddChild("Field");
+        var r = field.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Box;
+        r.Picture = Pictures.Field;
+        r.Size = new Vector2(Camera.ViewWidth / 60f, Camera.ViewHeight / 60f);
+        r.Fill = FieldColour;
+        r.Layer = -100;
+    }
+
+    /// <summary>The field's dark end, also the camera's background.</summary>
+    public static readonly Color FieldColour = Color.FromRgb(0x16, 0x12, 0x4A);
+
     static void BuildWalls(SceneObject walls, BoardLayout layout)
     {
         var hw = layout.walls.halfWidth;
@@ -145,7 +164,11 @@ public static class BoardBuilder
         edge.B = b - mid;
         var r = o.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Box;
-        r.Size = new Vector2(MathF.Max(WallThickness, MathF.Abs(b.X - a.X)), MathF.Max(WallThickness, MathF.Abs(b.Y - a.Y)));
+        var vertical = MathF.Abs(b.Y - a.Y) > MathF.Abs(b.X - a.X);
+        r.Size = vertical
+            ? new Vector2(RailThickness, MathF.Abs(b.Y - a.Y) + RailThickness)
+            : new Vector2(MathF.Abs(b.X - a.X) + RailThickness, RailThickness);
+        r.Picture = vertical ? Pictures.RailVertical : Pictures.RailHorizontal;
         r.Fill = BoardArt.Wall;
         r.Layer = 1;
         return o;
@@ -193,6 +216,7 @@ public static class BoardBuilder
         main.Size = radius * 1.7f;
         main.Color = Color.White;
         main.Layer = 4;
+        main.Display = true;
         var effect = counter.AddChild("Effect Text");
         effect.LocalPosition = new Vector2(0.015f, -0.015f);
         var shadow = effect.AddComponent<TextRenderer>();
@@ -248,6 +272,17 @@ public static class BoardBuilder
         ball.force = layout.plinko.force;
         ball.maxIdleTime = layout.plinko.maxIdleTime;
         var d = new Vector2(layout.plinko.radius * 2f);
+        var trail = plinko.AddComponent<Trail>();
+        trail.Width = d.X * 1.1f;
+        trail.Layer = 4;
+        trail.Picture = Pictures.Trail;
+        var glint = plinko.AddChild("Glint");
+        glint.LocalPosition = new Vector2(-0.06f, 0.06f);
+        var glintLook = glint.AddComponent<ShapeRenderer>();
+        glintLook.Picture = Pictures.Glint;
+        glintLook.Size = d * 0.9f;
+        glintLook.Layer = 6;
+        glint.AddComponent<Effects.Twinkle>();
         ball.normalMesh = new BoardMesh(Shape.Circle, d);
         ball.hairyMesh = new BoardMesh(Shape.Star, d * 1.3f);
         ball.normalTexture.ApplyTo(r, ball.normalMesh);
@@ -276,6 +311,7 @@ public static class BoardBuilder
         text.Size = 0.34f;
         text.Color = Color.White;
         text.Layer = 4;
+        text.Display = true;
 
         var bottle = o.AddComponent<Bottle>();
         bottle.boosterIcon = iconRenderer;

@@ -106,7 +106,9 @@ public static class EffectsSceneBuilder
         var shadow = shadowObj.AddComponent<TextRenderer>();
         shadow.Color = Color.FromRgb(20, 30, 70);
         shadow.Layer = 44;
+        shadow.Display = true;
         var text = template.AddComponent<TextRenderer>();
+        text.Display = true;
         text.Color = color;
         text.Size = 0.42f;
         text.Layer = 45;

@@ -13,6 +13,8 @@ internal static class PendingLinks
     internal static void SetGraphics(float level)
     {
         GraphicsLevel = (int)level;
+        // the lowest level keeps the pictures and drops the extra motion (trails, sparks, flashes, flying coins)
+        Engine.Rendering.Motion.Extra = GraphicsLevel > 0;
         GameLog.Info("Graphics level " + GraphicsLevel);
     }
 }
