@@ -57,6 +57,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         _host = host;
         _art = art;
+        host.WaitsForWork = false; // real time passes here anyway; the frames must not stall
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var (width, height) = size ?? Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)

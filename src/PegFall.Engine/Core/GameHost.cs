@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? OpenWindow { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The longest the headless loop waits, before a frame, for outstanding worker-thread work (<see cref="MainThread.BeginWork"/>).</summary>
+    public double WorkWaitSeconds { get; init; } = 10;
     /// <summary>Anything else the game reads (name → value), e.g. "--dev" flags.</summary>
     public IReadOnlyDictionary<string, string> Extra { get; init; } = new Dictionary<string, string>();
 
@@ -65,7 +67,17 @@ public sealed class GameHost : IDisposable
         Runtime.Scenes.SetActiveScene(op.Scene);
     }
 
-    public void RunFrame(float? realSeconds = null) => Runtime.Step(realSeconds ?? Options.FrameSeconds);
+    /// <summary>
+    /// True (the default) for the headless loop: before each frame it waits in real time while worker-thread work
+    /// is outstanding, so answers land at the same frame every run. The window host, whose clock is real, turns it off.
+    /// </summary>
+    public bool WaitsForWork { get; set; } = true;
+
+    public void RunFrame(float? realSeconds = null)
+    {
+        if (WaitsForWork && MainThread.OutstandingWork > 0) MainThread.WaitForWork(TimeSpan.FromSeconds(Options.WorkWaitSeconds));
+        Runtime.Step(realSeconds ?? Options.FrameSeconds);
+    }
 
     public void RunFrames(long n)
     {

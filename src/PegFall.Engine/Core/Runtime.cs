@@ -7,7 +7,7 @@ namespace PegFall.Engine;
 /// <summary>
 /// The running engine: scenes, the component lifecycle, timed sequences, physics and the frame loop.
 /// One frame, in order:
-///   input → scene loads → pending starts → physics steps (fixed-step hooks, world step, contacts,
+///   input → work posted to the main thread (<see cref="MainThread"/>) → scene loads → pending starts → physics steps (fixed-step hooks, world step, contacts,
 ///   sequences waiting on a step) → pending starts → every-frame hooks → sequences → end-of-frame sequences
 ///   → destroys queued during the frame.
 /// </summary>
@@ -26,6 +26,8 @@ public sealed class Runtime
     public Runtime()
     {
         Current = this;
+        MainThread.Restart();
+        _runPosted = RunPostedAction;
         ClassState.ResetAll();
         Time.Reset();
         Input.Reset();
@@ -54,6 +56,7 @@ public sealed class Runtime
         {
             Current = this;
             PhysicsWorld.Current = Physics;
+            MainThread.Claim();
         }
         Time.UnscaledDeltaTime = realSeconds;
         Time.DeltaTime = realSeconds * Time.TimeScale;
@@ -62,6 +65,7 @@ public sealed class Runtime
         Time.FrameCount++;
         Input.BeginFrame();
 
+        MainThread.RunPosted(_runPosted);
         Scenes.AdvanceLoads();
         RunStarts();
 
@@ -94,6 +98,22 @@ public sealed class Runtime
         Coroutines.Tick(RunPhase.Update);
         Coroutines.Tick(RunPhase.EndOfFrame);
         ProcessDestroys();
+    }
+
+    readonly Action<Action> _runPosted;
+
+    void RunPostedAction(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ErrorCount++;
+            GameLog.Error($"Posted work failed: {e}");
+            if (RethrowErrors) throw;
+        }
     }
 
     void Walk(List<Component?> list, Action<Component> hook)

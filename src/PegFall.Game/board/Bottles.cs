@@ -166,9 +166,9 @@ public sealed class BottlesManager : Component
 
     (string Label, Action? Action) PrizeOf(BottlePrizeType type) => type switch
     {
-        BottlePrizeType.GiveMoney05 => ("0.5", () => giveMoney?.GiveAmountOfMoney(0.5f)),
-        BottlePrizeType.GiveMoney1 => ("1", () => giveMoney?.GiveAmountOfMoney(1f)),
-        BottlePrizeType.GiveMoney2 => ("2", () => giveMoney?.GiveAmountOfMoney(2f)),
+        BottlePrizeType.GiveMoney05 => ("0.5", () => giveMoney?.GiveAmountOfMoney(0.5m)),
+        BottlePrizeType.GiveMoney1 => ("1", () => giveMoney?.GiveAmountOfMoney(1m)),
+        BottlePrizeType.GiveMoney2 => ("2", () => giveMoney?.GiveAmountOfMoney(2m)),
         BottlePrizeType.GiveTokens250 => Tokens(250),
         BottlePrizeType.GiveTokens500 => Tokens(500),
         BottlePrizeType.GiveTokens1000 => Tokens(1000),

@@ -186,7 +186,7 @@ public sealed class StaticBall : Component
 
     void TokenStrike(PlinkoBall _)
     {
-        var value = tokenHitValue * tokensMultiplier;
+        var value = TokenValue;
         PayTokens(value, value);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Play Hit Sound");
@@ -197,7 +197,7 @@ public sealed class StaticBall : Component
 
     void SuperTokenStrike(PlinkoBall _)
     {
-        PayTokens(50f, 50f);
+        PayTokens(50m, 50m);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Play Hit Sound");
         CountHit(fadeOverlay: true);
@@ -207,7 +207,7 @@ public sealed class StaticBall : Component
 
     void MoneyStrike(PlinkoBall _)
     {
-        EventManager.TriggerEvent("Increase Money", 0.01f);
+        EventManager.TriggerEvent("Increase Money", 0.01m);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Show Money Particle", 0.01f, At);
         EventManager.TriggerEvent("Play Sound", 14);
@@ -216,7 +216,7 @@ public sealed class StaticBall : Component
 
     void SuperMoneyStrike(PlinkoBall _)
     {
-        EventManager.TriggerEvent("Increase Money", 0.02f);
+        EventManager.TriggerEvent("Increase Money", 0.02m);
         EventManager.TriggerEvent("Show Hit Particle", At);
         EventManager.TriggerEvent("Show Money Particle", 0.02f, At);
         EventManager.TriggerEvent("Play Sound", 14);
@@ -233,7 +233,7 @@ public sealed class StaticBall : Component
             Survived();
             return;
         }
-        PayTokens(10f, 10f, hitParticleBetween: true);
+        PayTokens(10m, 10m, hitParticleBetween: true);
         BecomeDisabled();
     }
 
@@ -317,35 +317,35 @@ public sealed class StaticBall : Component
 
     void TokenExplosion()
     {
-        var value = tokenHitValue * tokensMultiplier * (HitsPerLife - timesBeingHit);
+        var value = TokenValue * (HitsPerLife - timesBeingHit);
         PayTokens(value, value);
         ExplosionEnd(xp: 1);
     }
 
     void SuperTokenExplosion()
     {
-        PayTokens(250f - 50f * timesBeingHit, (HitsPerLife - timesBeingHit) * 50f);
+        PayTokens(250m - 50m * timesBeingHit, (HitsPerLife - timesBeingHit) * 50m);
         ExplosionEnd(xp: 2);
     }
 
     void MoneyExplosion()
     {
-        var value = Cents((HitsPerLife - timesBeingHit) * 0.01f);
+        var value = (HitsPerLife - timesBeingHit) * 0.01m;
         EventManager.TriggerEvent("Increase Money", value);
-        EventManager.TriggerEvent("Show Money Particle", value, At);
+        EventManager.TriggerEvent("Show Money Particle", (float)value, At);
         ExplosionEnd(xp: 1);
     }
 
     void SuperMoneyExplosion()
     {
-        var value = Cents((HitsPerLife - timesBeingHit) * 0.02f);
+        var value = (HitsPerLife - timesBeingHit) * 0.02m;
         EventManager.TriggerEvent("Increase Money", value);
-        EventManager.TriggerEvent("Show Money Particle", value, At);
+        EventManager.TriggerEvent("Show Money Particle", (float)value, At);
         ExplosionEnd(xp: 2);
     }
 
-    /// <summary>Whole cents: 5 × 0.01 in floats is 0.049999997, which is neither paid nor shown as such.</summary>
-    static float Cents(float dollars) => MathF.Round(dollars, 2);
+    /// <summary>One token strike's pay: the hit value times the token multiplier, taken to the hundredth.</summary>
+    decimal TokenValue => Economy.EconomyManager.Exact(tokenHitValue * tokensMultiplier);
 
     void ExplosionEnd(int xp)
     {
@@ -356,11 +356,11 @@ public sealed class StaticBall : Component
 
     // ---- shared pieces ----
 
-    void PayTokens(float amount, float shown, bool hitParticleBetween = false)
+    void PayTokens(decimal amount, decimal shown, bool hitParticleBetween = false)
     {
         EventManager.TriggerEvent("Increase Tokens", amount);
         if (hitParticleBetween) EventManager.TriggerEvent("Show Hit Particle", At);
-        EventManager.TriggerEvent("Show Token Particle", shown, At);
+        EventManager.TriggerEvent("Show Token Particle", (float)shown, At);
     }
 
     void CountHit(bool fadeOverlay)

@@ -10,12 +10,14 @@ namespace PegFall.Game.Economy;
 /// the bus and are counted up on screen over <see cref="countingDurtaion"/> seconds in steps of 0.1 s (game time);
 /// several counts may run at once and all add to the same balance. There is no bound on either balance: spenders
 /// check before they raise a negative change.
+/// Balances and every amount paid into them are decimals: a float balance loses whole tokens above a few million
+/// and drifts in cents, so a strike paid at 6 M tokens would add nothing.
 /// </summary>
 public sealed class EconomyManager : Singleton<EconomyManager>
 {
-    public float tokens;
+    public decimal tokens;
     /// <summary>Dollars; 0.01 is one cent.</summary>
-    public float money;
+    public decimal money;
     public int currentGameCards;
     public int numberOfInstalledGames;
     /// <summary>Seconds an animated change takes.</summary>
@@ -27,6 +29,29 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     public float stepWait = StepSeconds;
 
     const float StepSeconds = 0.1f;
+
+    /// <summary>A count on screen: what it pays in all and what of it is in the balance so far.</summary>
+    sealed class RunningCount(bool isTokens, decimal amount)
+    {
+        public readonly bool IsTokens = isTokens;
+        public readonly decimal Amount = amount;
+        public decimal Paid;
+        public decimal Rest => Amount - Paid;
+    }
+
+    readonly List<RunningCount> _running = new();
+
+    /// <summary>Tokens won but still counting up on screen (negative while a count down runs).</summary>
+    public decimal PendingTokens => _running.Where(c => c.IsTokens).Sum(c => c.Rest);
+
+    /// <summary>Money won but still counting up on screen.</summary>
+    public decimal PendingMoney => _running.Where(c => !c.IsTokens).Sum(c => c.Rest);
+
+    /// <summary>The balance the player owns: what is shown plus what is still counting. This is what a save keeps.</summary>
+    public decimal OwnedTokens => tokens + PendingTokens;
+
+    /// <summary>The money the player owns, counting included.</summary>
+    public decimal OwnedMoney => money + PendingMoney;
 
     protected override void OnCreate()
     {
@@ -41,10 +66,15 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     protected override void OnEnable()
     {
         EventManager.StartListening("Everything Loaded", InitUIAndData);
-        EventManager.StartListening("Increase Tokens", (Action<float>)AddThisToTokens);
-        EventManager.StartListening("Increase Tokens Directly", (Action<float>)IncreaseTokens);
-        EventManager.StartListening("Increase Money", (Action<float>)AddThisToMoney);
-        EventManager.StartListening("Increase Money Directly", (Action<float>)IncreaseMoney);
+        EventManager.StartListening("Increase Tokens", (Action<decimal>)AddThisToTokens);
+        EventManager.StartListening("Increase Tokens Directly", (Action<decimal>)IncreaseTokens);
+        EventManager.StartListening("Increase Money", (Action<decimal>)AddThisToMoney);
+        EventManager.StartListening("Increase Money Directly", (Action<decimal>)IncreaseMoney);
+        // an amount raised as a float still lands, taken to the cent
+        EventManager.StartListening("Increase Tokens", (Action<float>)AddThisToTokensFloat);
+        EventManager.StartListening("Increase Tokens Directly", (Action<float>)IncreaseTokensFloat);
+        EventManager.StartListening("Increase Money", (Action<float>)AddThisToMoneyFloat);
+        EventManager.StartListening("Increase Money Directly", (Action<float>)IncreaseMoneyFloat);
         EventManager.StartListening("Add Amount To Game Cards", (Action<int>)UpdateGameCardsAmount);
         EventManager.StartListening("Grant Welcome Bonus", GrantWelcomeBonus);
     }
@@ -52,12 +82,17 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     protected override void OnDisable()
     {
         EventManager.StopListening("Everything Loaded", InitUIAndData);
-        EventManager.StopListening("Increase Tokens", (Action<float>)AddThisToTokens);
-        EventManager.StopListening("Increase Tokens Directly", (Action<float>)IncreaseTokens);
-        EventManager.StopListening("Increase Money", (Action<float>)AddThisToMoney);
-        EventManager.StopListening("Increase Money Directly", (Action<float>)IncreaseMoney);
+        EventManager.StopListening("Increase Tokens", (Action<decimal>)AddThisToTokens);
+        EventManager.StopListening("Increase Tokens Directly", (Action<decimal>)IncreaseTokens);
+        EventManager.StopListening("Increase Money", (Action<decimal>)AddThisToMoney);
+        EventManager.StopListening("Increase Money Directly", (Action<decimal>)IncreaseMoney);
+        EventManager.StopListening("Increase Tokens", (Action<float>)AddThisToTokensFloat);
+        EventManager.StopListening("Increase Tokens Directly", (Action<float>)IncreaseTokensFloat);
+        EventManager.StopListening("Increase Money", (Action<float>)AddThisToMoneyFloat);
+        EventManager.StopListening("Increase Money Directly", (Action<float>)IncreaseMoneyFloat);
         EventManager.StopListening("Add Amount To Game Cards", (Action<int>)UpdateGameCardsAmount);
         EventManager.StopListening("Grant Welcome Bonus", GrantWelcomeBonus);
+        SettleRunningCounts();
     }
 
     /// <summary>Pushes both balances to the displays once everything is restored.</summary>
@@ -70,85 +105,142 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     /// <summary>A new game: both balances and the installed-games count start at 0. Raises nothing.</summary>
     public void InitializeStartingConditions()
     {
-        tokens = 0f;
-        money = 0f;
+        _running.Clear();
+        tokens = 0m;
+        money = 0m;
         numberOfInstalledGames = 0;
     }
 
+    /// <summary>
+    /// Sets both balances at once, as a restore does; counts still running are dropped, since the amount set
+    /// already holds them.
+    /// </summary>
+    public void SetBalances(decimal tokensOwned, decimal moneyOwned)
+    {
+        _running.Clear();
+        tokens = tokensOwned;
+        money = moneyOwned;
+    }
+
+    /// <summary>An amount that came as a float, at the cent it stands for (0.01f is a little over one cent).</summary>
+    public static decimal Exact(float amount) =>
+        float.IsFinite(amount) ? Math.Round((decimal)amount, 2, MidpointRounding.AwayFromZero) : 0m;
+
     // ---- immediate changes ----
 
-    public void IncreaseTokens(float amount)
+    public void IncreaseTokens(decimal amount)
     {
         tokens += amount;
         EventManager.TriggerEvent("Tokens Balance Updated", tokens);
     }
 
-    public void IncreaseMoney(float amount)
+    public void IncreaseMoney(decimal amount)
     {
         money += amount;
         EventManager.TriggerEvent("Money Balance Updated", money);
     }
 
+    void IncreaseTokensFloat(float amount) => IncreaseTokens(Exact(amount));
+    void IncreaseMoneyFloat(float amount) => IncreaseMoney(Exact(amount));
+
     // ---- animated changes ----
 
     /// <summary>Starts counting <paramref name="amount"/> into the tokens (down when negative) and returns at once.</summary>
-    public void AddThisToTokens(float amount) => StartCount(amount, IncreaseTokens, foldLastSliver: true);
+    public void AddThisToTokens(decimal amount) => StartCount(new RunningCount(true, amount));
 
     /// <summary>Starts counting <paramref name="amount"/> into the money (down when negative) and returns at once.</summary>
-    public void AddThisToMoney(float amount) => StartCount(amount, IncreaseMoney, foldLastSliver: false);
+    public void AddThisToMoney(decimal amount) => StartCount(new RunningCount(false, amount));
 
-    void StartCount(float amount, Action<float> increase, bool foldLastSliver)
+    void AddThisToTokensFloat(float amount) => AddThisToTokens(Exact(amount));
+    void AddThisToMoneyFloat(float amount) => AddThisToMoney(Exact(amount));
+
+    void StartCount(RunningCount count)
     {
         if (!ActiveAndEnabled)
         {
-            GameLog.Warn($"Economy is not running; a change of {amount} was not counted.");
+            GameLog.Warn($"Economy is not running; a change of {count.Amount} was not counted.");
             return;
         }
-        StartCoroutine(Count(amount, increase, foldLastSliver));
+        if (count.Amount == 0m) return;
+        _running.Add(count);
+        StartCoroutine(Count(count));
     }
 
-    float StepOf(float amount) => amount / (countingDurtaion / StepSeconds);
+    decimal StepOf(decimal amount)
+    {
+        var steps = Math.Round((decimal)countingDurtaion / (decimal)StepSeconds);
+        return steps <= 1m ? amount : amount / steps;
+    }
+
+    void Pay(RunningCount count, decimal part)
+    {
+        count.Paid += part;
+        if (count.IsTokens) IncreaseTokens(part); else IncreaseMoney(part);
+    }
 
     /// <summary>
-    /// Adds <paramref name="amount"/> through <paramref name="increase"/> one step every <see cref="stepWait"/>
-    /// seconds. Counting up, the last step is the remainder; with <paramref name="foldLastSliver"/> (tokens) a last
-    /// sliver under a cent goes with the step before instead of into a step of its own.
+    /// Adds the count's amount one step every <see cref="stepWait"/> seconds. Counting up, the last step is the
+    /// remainder; tokens fold a last sliver under a hundredth into the step before instead of a step of its own.
     /// </summary>
-    IEnumerator Count(float amount, Action<float> increase, bool foldLastSliver)
+    IEnumerator Count(RunningCount count)
     {
+        var amount = count.Amount;
         var step = StepOf(amount);
-        var added = 0f;
+        var added = 0m;
         // one wait for the whole count: it starts again each time it is yielded
         var wait = Wait.Seconds(stepWait);
-        if (amount >= 0f)
+        try
         {
-            while (added < amount)
+            if (amount >= 0m)
             {
-                var rest = amount - added;
-                if (foldLastSliver && rest - step < 0.01f)
+                while (added < amount)
                 {
-                    // the whole remainder is in, so the count ends here (counting on by one step would pay the
-                    // remainder again whenever the step itself is under a cent)
-                    increase(rest);
-                    added = amount;
+                    var rest = amount - added;
+                    if (count.IsTokens && rest - step < 0.01m)
+                    {
+                        // the whole remainder is in, so the count ends here
+                        Pay(count, rest);
+                        added = amount;
+                    }
+                    else
+                    {
+                        Pay(count, count.IsTokens ? step : Math.Min(step, rest));
+                        added += step;
+                    }
+                    yield return wait;
                 }
-                else
+            }
+            else
+            {
+                while (added > amount)
                 {
-                    increase(foldLastSliver ? step : Math.Min(step, rest));
+                    Pay(count, Math.Max(step, amount - added));
                     added += step;
+                    yield return wait;
                 }
-                yield return wait;
             }
         }
-        else
+        finally
         {
-            while (added > amount)
-            {
-                increase(Math.Max(step, amount - added));
-                added += step;
-                yield return wait;
-            }
+            _running.Remove(count);
         }
+    }
+
+    /// <summary>
+    /// Pays at once whatever running counts still owe: the economy is going away (scene unloaded, game quitting),
+    /// and a prize won belongs to the player whether or not its count finished on screen.
+    /// </summary>
+    void SettleRunningCounts()
+    {
+        if (_running.Count == 0) return;
+        var tokensRest = PendingTokens;
+        var moneyRest = PendingMoney;
+        _running.Clear();
+        tokens += tokensRest;
+        money += moneyRest;
+        if (!EventManager.HasBus) return;
+        if (tokensRest != 0m) EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        if (moneyRest != 0m) EventManager.TriggerEvent("Money Balance Updated", money);
     }
 
     // ---- game cards and bonuses ----

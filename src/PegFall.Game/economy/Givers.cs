@@ -8,9 +8,10 @@ public sealed class GiveMoney : Component
 {
     public EconomyManager? economy;
 
-    public void GiveAmountOfMoney(float amount)
+    public void GiveAmountOfMoney(decimal amount)
     {
-        EventManager.TriggerEvent("Won Money Center Screen", amount);
+        // the effect only shows the figure, so it keeps its float payload
+        EventManager.TriggerEvent("Won Money Center Screen", (float)amount);
         (economy ?? EconomyManager.Instance).AddThisToMoney(amount);
         EventManager.TriggerEvent("Animate Money Balance");
     }

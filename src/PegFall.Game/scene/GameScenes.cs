@@ -79,6 +79,7 @@ public static class GameplaySceneBuilder
         ShellSceneBuilder.Build(scene);
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
+        AdsAnalytics.AdsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
         Board.BoardBuilder.Build(scene);
         yield return 0.5f;

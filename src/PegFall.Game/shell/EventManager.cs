@@ -53,6 +53,8 @@ public sealed class EventManager : Component
     public Table<Action<int>>? eventDictionaryInt;
     public Table<Action<int, float>>? eventDictionaryIntFloat;
     public Table<Action<float>>? eventDictionaryFloat;
+    /// <summary>Currency amounts and balances: exact in whole tokens and cents at any size.</summary>
+    public Table<Action<decimal>>? eventDictionaryDecimal;
     public Table<Action<string>>? eventDictionaryString;
     public Table<Action<Color>>? eventDictionaryColor;
     public Table<Action<Action>>? eventDictionaryAction;
@@ -98,6 +100,7 @@ public sealed class EventManager : Component
         eventDictionaryInt ??= new();
         eventDictionaryIntFloat ??= new();
         eventDictionaryFloat ??= new();
+        eventDictionaryDecimal ??= new();
         eventDictionaryString ??= new();
         eventDictionaryColor ??= new();
         eventDictionaryAction ??= new();
@@ -163,6 +166,11 @@ public sealed class EventManager : Component
     public static void StartListening(string name, Action<float> listener) => Start(b => b.eventDictionaryFloat, name, listener);
     public static void StopListening(string name, Action<float> listener) => Stop(b => b.eventDictionaryFloat, name, listener);
     public static void TriggerEvent(string name, float value) => Get(b => b.eventDictionaryFloat, "float", name, value)?.Invoke(value);
+
+    // ---- decimal ----
+    public static void StartListening(string name, Action<decimal> listener) => Start(b => b.eventDictionaryDecimal, name, listener);
+    public static void StopListening(string name, Action<decimal> listener) => Stop(b => b.eventDictionaryDecimal, name, listener);
+    public static void TriggerEvent(string name, decimal value) => Get(b => b.eventDictionaryDecimal, "decimal", name, value)?.Invoke(value);
 
     // ---- string ----
     public static void StartListening(string name, Action<string> listener) => Start(b => b.eventDictionaryString, name, listener);

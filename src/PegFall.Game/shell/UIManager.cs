@@ -37,8 +37,8 @@ public sealed class UIManager : Component
     protected override void OnCreate()
     {
         _bus = new BusSubscriptions()
-            .On("Money Balance Updated", (Action<float>)(v => SetText(MoneyText, FormatMoney(v))))
-            .On("Tokens Balance Updated", (Action<float>)(v => SetText(TokensText, FormatTokens(v))))
+            .On("Money Balance Updated", (Action<decimal>)(v => SetText(MoneyText, FormatMoney(v))))
+            .On("Tokens Balance Updated", (Action<decimal>)(v => SetText(TokensText, FormatTokens(v))))
             .On("Available Balls Text Updated", (Action<int>)(n => SetText(AvailableBallsText, n.ToString(CultureInfo.InvariantCulture))))
             .On("Next Plinko Text Updated", (Action<float>)NextPlinkoTextUpdated)
             .On("Hide Next Plinko Text", (Action)(() => { if (nextPlinkoText != null) nextPlinkoText.Visible = false; }))
@@ -62,9 +62,13 @@ public sealed class UIManager : Component
 
     // ---- texts ----
 
-    public static string FormatMoney(float money) => money.ToString("0.00", CultureInfo.InvariantCulture);
+    /// <summary>Dollars and cents; a fraction of a cent mid-count rounds half away from zero.</summary>
+    public static string FormatMoney(decimal money) =>
+        Math.Round(money, 2, MidpointRounding.AwayFromZero).ToString("0.00", CultureInfo.InvariantCulture);
 
-    public static string FormatTokens(float tokens) => tokens.ToString("#0", CultureInfo.InvariantCulture);
+    /// <summary>Whole tokens; the fractions a count passes through round half away from zero.</summary>
+    public static string FormatTokens(decimal tokens) =>
+        Math.Round(tokens, 0, MidpointRounding.AwayFromZero).ToString("#0", CultureInfo.InvariantCulture);
 
     /// <summary>Minutes and seconds with an "s" after them; "00:00" once the time is up.</summary>
     public static string FormatNextPlinko(float seconds) =>

@@ -1,3 +1,5 @@
+using PegFall.Engine;
+
 namespace PegFall.Platform.Attribution;
 
 /// <summary>How the scripted attribution SDK answers <see cref="IAttributionSdk.Initialize"/>.</summary>
@@ -6,7 +8,11 @@ public enum ScriptedAnswer
     Succeed,
     Fail,
     NeverAnswer,
-    /// <summary>Succeeds, calling back on a worker thread as the real SDK may (Initialize returns once it has run).</summary>
+    /// <summary>
+    /// Succeeds, calling back on a worker thread as the real SDK may: Initialize returns at once, and the callback
+    /// (which must post to the main thread itself) runs later. The work is marked outstanding, so the headless
+    /// host waits for it.
+    /// </summary>
     SucceedOnWorkerThread,
 }
 
@@ -41,9 +47,19 @@ public sealed class ScriptedAttributionSdk : IAttributionSdk
                 OnError?.Invoke(ErrorToGive);
                 break;
             case ScriptedAnswer.SucceedOnWorkerThread:
-                var t = new Thread(Identify) { IsBackground = true };
+                var work = MainThread.BeginWork("the attribution identification");
+                var t = new Thread(() =>
+                {
+                    try
+                    {
+                        Identify();
+                    }
+                    finally
+                    {
+                        work.Dispose();
+                    }
+                }) { IsBackground = true, Name = "attribution answer" };
                 t.Start();
-                t.Join();
                 break;
         }
     }

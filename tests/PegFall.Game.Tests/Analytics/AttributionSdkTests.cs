@@ -1,3 +1,4 @@
+using PegFall.Engine;
 using PegFall.Engine.Storage;
 using PegFall.Platform.Attribution;
 
@@ -52,5 +53,42 @@ public sealed class AttributionSdkTests
         sdk.RestartInitialization();
 
         Assert.Equal(1, calls);
+    }
+}
+
+public sealed class ScriptedAttributionSdkTests
+{
+    [Fact]
+    public void A_worker_thread_answer_comes_after_Initialize_returned_and_reaches_the_game_through_the_main_thread_queue()
+    {
+        using var f = new AnalyticsFixture();
+        f.BootScene(_ => { });
+        var sdk = new ScriptedAttributionSdk { Answer = ScriptedAnswer.SucceedOnWorkerThread };
+        var initializeReturned = new ManualResetEventSlim();
+        bool? callbackOnMain = null, returnedFirst = null;
+        AttributionIdentity? seenOnMain = null;
+        long? frameSeen = null;
+        sdk.OnIdentified = id =>
+        {
+            callbackOnMain = MainThread.IsMainThread;
+            // a main thread waiting for this callback could never set the event
+            returnedFirst = initializeReturned.Wait(TimeSpan.FromSeconds(5));
+            MainThread.Post(() =>
+            {
+                seenOnMain = id;
+                frameSeen = Engine.Time.FrameCount;
+            });
+        };
+        var frame = Engine.Time.FrameCount;
+
+        sdk.Initialize();
+        initializeReturned.Set();
+        Assert.Null(seenOnMain);
+        f.Host.RunFrame(); // the headless host waits for the marked answer
+
+        Assert.False(callbackOnMain);
+        Assert.True(returnedFirst);
+        Assert.Equal(sdk.IdentityToGive, seenOnMain);
+        Assert.Equal(frame + 1, frameSeen);
     }
 }

@@ -36,10 +36,10 @@ public class BoardEffectTests
         Assert.Equal(StaticBallStates.Disabled, money.state);
         Assert.All(near.Except(new[] { blocker }), b => Assert.Equal(StaticBallStates.Disabled, b.state));
         Assert.All(far, b => Assert.Equal(StaticBallStates.Token, b.state));
-        Assert.Equal(0.05f, game.Payloads("Increase Money").OfType<float>().Sum(), 4);
+        Assert.Equal(0.05m, game.Payloads("Increase Money").OfType<decimal>().Sum());
         Assert.Equal(6, near.Count);
         Assert.Equal(1 + 5, pegs.GetNumbersOfBallOfType(StaticBallStates.Disabled));
-        Assert.Equal(4 * 5f, game.Payloads("Increase Tokens").OfType<float>().Sum(), 3);
+        Assert.Equal(4 * 5m, game.Payloads("Increase Tokens").OfType<decimal>().Sum());
         Assert.Contains(("int", "Play Sound", (object?)19), game.Raised);
         Assert.Equal(1, game.Count("Show Explosion Particles"));
     }
@@ -81,7 +81,7 @@ public class BoardEffectTests
         var effect = game.Host.Runtime.FindAll<MakeBallsIntoMoney>().Single();
         effect.normalProbabilities = PegFieldTests.Only(StaticBallStates.SuperMoney);
         effect.probabilitiesAfter90Coins = PegFieldTests.Only(StaticBallStates.SuperToken);
-        EconomyManager.Instance!.money = 90f;
+        EconomyManager.Instance!.money = 90m;
 
         effect.Discharge(Vector3.Zero);
         game.Host.RunSeconds(1.1);

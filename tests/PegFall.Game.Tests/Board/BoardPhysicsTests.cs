@@ -22,8 +22,8 @@ public class BoardPhysicsTests
         bottles.InitializeBottleStatesRandomly();
         var cam = Camera.Main!;
         const int drops = 24;
-        var tokens = 0f;
-        PegFall.Game.Shell.EventManager.StartListening("Increase Tokens", (Action<float>)(t => tokens += t));
+        var tokens = 0m;
+        PegFall.Game.Shell.EventManager.StartListening("Increase Tokens", (Action<decimal>)(t => tokens += t));
         var catches = BoardStats.BottleCatches;
         var passes = BoardStats.BucketPasses;
 
@@ -38,7 +38,7 @@ public class BoardPhysicsTests
 
         // every strike on a token peg pays one token: the pegs were struck through the physics contacts
         Assert.True(BoardStats.PegStrikes > drops, $"only {BoardStats.PegStrikes} strikes");
-        Assert.Equal(BoardStats.PegStrikes, tokens, 0);
+        Assert.Equal(BoardStats.PegStrikes, tokens);
         var ended = (BoardStats.BottleCatches - catches) + (BoardStats.BucketPasses - passes);
         Assert.Equal(drops, ended);
         Assert.True(BoardStats.BottleCatches > catches && BoardStats.BucketPasses > passes);

@@ -96,7 +96,7 @@ public class BottleTests
         Catch(game, bottle);
         game.Host.RunSeconds(2.2);
 
-        Assert.Equal(tokens + 250f, economy.tokens, 2);
+        Assert.Equal(tokens + 250m, economy.tokens);
         Assert.Contains(("int+vector3", "Add XP", (object?)(1, bottle.Position3 + Vector3.UnitY)), game.Raised);
         Assert.Contains(("int+vector3", "Show Barrel Particle", (object?)((int)BottlePrizeType.GiveTokens250, bottle.Position3)), game.Raised);
         Assert.Contains(("int", "Play Sound", (object?)15), game.Raised);
@@ -130,7 +130,7 @@ public class BottleTests
         NoMoneyAnywhere(m);
         m.SetBottle(m.bottles[0], paid, false, 0);
         m.SetBottle(m.bottles[^1], elsewhere, false, 0);
-        EconomyManager.Instance.money = money;
+        EconomyManager.Instance.money = (decimal)money;
 
         m.bottles[0].OnBallInside();
 

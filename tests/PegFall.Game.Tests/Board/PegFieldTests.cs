@@ -108,7 +108,7 @@ public class PegFieldTests
         pegs.spawnProbabilities = Only(StaticBallStates.Money);
         pegs.spawnProbabilities_70 = Only(StaticBallStates.Hairy);
         pegs.spawnProbabilities_90 = Only(StaticBallStates.Bomb);
-        EconomyManager.Instance!.money = money;
+        EconomyManager.Instance!.money = (decimal)money;
 
         Assert.Equal(expected, pegs.GetProbabilityOfBall());
     }

@@ -24,7 +24,7 @@ public class PegTests
         return peg;
     }
 
-    static float Sum(BoardHost game, string name) => game.Payloads(name).OfType<float>().Sum();
+    static decimal Sum(BoardHost game, string name) => game.Payloads(name).OfType<decimal>().Sum();
 
     static int Xp(BoardHost game) => game.Payloads("Add XP").Cast<(int, Vector3)>().Sum(p => p.Item1);
 
@@ -61,8 +61,8 @@ public class PegTests
 
         for (var i = 0; i < strikes; i++) peg.Hit(plinko);
 
-        Assert.Equal(tokens, Sum(game, "Increase Tokens"), 3);
-        Assert.Equal(money, Sum(game, "Increase Money"), 4);
+        Assert.Equal((decimal)tokens, Sum(game, "Increase Tokens"));
+        Assert.Equal((decimal)money, Sum(game, "Increase Money"));
         Assert.Equal(xp, Xp(game));
         Assert.Equal(vanished, peg.state == StaticBallStates.Disabled);
         Assert.Equal(vanished ? 1 : 0, game.Count("Disable Static Ball"));
@@ -92,7 +92,7 @@ public class PegTests
         blocker.Hit(plinko);
 
         Assert.Equal(StaticBallStates.Disabled, blocker.state);
-        Assert.Equal(10f, Sum(game, "Increase Tokens"));
+        Assert.Equal(10m, Sum(game, "Increase Tokens"));
     }
 
     [Fact]
@@ -173,10 +173,10 @@ public class PegTests
 
         peg.Explode();
 
-        Assert.Equal(tokens, Sum(game, "Increase Tokens"), 3);
-        Assert.Equal(money, Sum(game, "Increase Money"), 4);
+        Assert.Equal((decimal)tokens, Sum(game, "Increase Tokens"));
+        Assert.Equal((decimal)money, Sum(game, "Increase Money"));
         // paid in whole cents, as shown
-        Assert.All(game.Payloads("Increase Money").OfType<float>(), m => Assert.Equal(MathF.Round(m, 2), m));
+        Assert.All(game.Payloads("Increase Money").OfType<decimal>(), m => Assert.Equal(Math.Round(m, 2), m));
         Assert.Equal(xp, Xp(game));
         Assert.Equal(StaticBallStates.Disabled, peg.state);
     }
@@ -212,6 +212,6 @@ public class PegTests
         game.Raised.Clear();
         peg.Explode();
 
-        Assert.Equal(0.03f, Sum(game, "Increase Money"), 4);
+        Assert.Equal(0.03m, Sum(game, "Increase Money"));
     }
 }

@@ -12,27 +12,27 @@ public class EconomyManagerTests
     static string EventOf(Currency c) => c == Currency.Tokens ? "Increase Tokens" : "Increase Money";
     static string BalanceEventOf(Currency c) => c == Currency.Tokens ? "Tokens Balance Updated" : "Money Balance Updated";
 
-    static float Balance(EconomyManager e, Currency c) => c == Currency.Tokens ? e.tokens : e.money;
+    static decimal Balance(EconomyManager e, Currency c) => c == Currency.Tokens ? e.tokens : e.money;
 
-    static void SetBalance(EconomyManager e, Currency c, float v)
+    static void SetBalance(EconomyManager e, Currency c, decimal v)
     {
         if (c == Currency.Tokens) e.tokens = v; else e.money = v;
     }
 
-    public static TheoryData<Currency, float, float, float> Counts => new()
+    public static TheoryData<Currency, decimal, decimal, decimal> Counts => new()
     {
-        // currency, balance before, amount, step of every change but possibly the last
-        { Currency.Tokens, 0f, 1f, 0.05f },
-        { Currency.Tokens, 100f, -50f, -2.5f },
-        { Currency.Money, 0f, 1f, 0.05f },
-        { Currency.Money, 3f, -50f, -2.5f },       // more than the balance: applied in full, the balance goes negative
-        { Currency.Tokens, 7f, 250f, 12.5f },
-        { Currency.Money, 0.5f, 0.01f, 0.0005f },
-        { Currency.Tokens, -20f, -0.3f, -0.015f },
+        // currency, balance before, amount, step of every change
+        { Currency.Tokens, 0m, 1m, 0.05m },
+        { Currency.Tokens, 100m, -50m, -2.5m },
+        { Currency.Money, 0m, 1m, 0.05m },
+        { Currency.Money, 3m, -50m, -2.5m },       // more than the balance: applied in full, the balance goes negative
+        { Currency.Tokens, 7m, 250m, 12.5m },
+        { Currency.Money, 0.5m, 0.01m, 0.0005m },
+        { Currency.Tokens, -20m, -0.3m, -0.015m },
     };
 
     [Theory, MemberData(nameof(Counts))]
-    public void An_animated_change_adds_the_amount_in_twenty_steps_over_two_seconds(Currency currency, float start, float amount, float step)
+    public void An_animated_change_adds_the_amount_in_twenty_steps_over_two_seconds(Currency currency, decimal start, decimal amount, decimal step)
     {
         using var run = new EconomyRun();
         SetBalance(run.Economy, currency, start);
@@ -43,16 +43,50 @@ public class EconomyManagerTests
         run.Host.RunSeconds(1.5);
 
         var steps = run.Steps(BalanceEventOf(currency), start);
-        // float error may leave a 21st sliver of a count-down (only a count-up folds it away)
-        if (steps.Count == 21 && amount < 0) Assert.True(Math.Abs(steps[^1]) < Math.Abs(step) * 1e-3);
-        else Assert.Equal(20, steps.Count);
-        Assert.All(steps.Take(19), s => Assert.Equal(step, s, Math.Abs(step) * 1e-3));
-        Assert.Equal(start + amount, Balance(run.Economy, currency), Math.Max(1e-4f, Math.Abs(start + amount) * 1e-5f));
+        Assert.Equal(Enumerable.Repeat(step, 20), steps);
+        Assert.Equal(start + amount, Balance(run.Economy, currency));
         // 0.1 s between steps: after one second the first ten or eleven steps are in
-        Assert.InRange((halfway - start) / amount, 0.49f, 0.56f);
-        // a count never runs past its end
-        var extreme = amount >= 0 ? run.Floats(BalanceEventOf(currency)).Max() : run.Floats(BalanceEventOf(currency)).Min();
-        Assert.Equal(start + amount, extreme, Math.Max(1e-4f, Math.Abs(start + amount) * 1e-5f));
+        Assert.InRange((halfway - start) / amount, 0.49m, 0.56m);
+    }
+
+    public static IEnumerable<object[]> LargeBalances()
+    {
+        decimal[] tokenBalances = [0m, 1_000_000m, 6_000_000m, 25_000_000m];
+        decimal[] moneyBalances = [0m, 0.01m, 95m, 999.99m, 1_000m];
+        // what the board pays: a strike, a super strike, a bottle, a big prize; a cent, two, half a dollar, two dollars
+        decimal[] tokenPayments = [1m, 50m, 250m, 5_000m];
+        decimal[] moneyPayments = [0.01m, 0.02m, 0.5m, 2m];
+        for (var i = 0; i < tokenBalances.Length; i++)
+            yield return [Currency.Tokens, tokenBalances[i], tokenPayments];
+        foreach (var m in moneyBalances)
+            yield return [Currency.Money, m, moneyPayments];
+    }
+
+    [Theory, MemberData(nameof(LargeBalances))]
+    public void Every_payment_lands_exactly_at_any_balance(Currency currency, decimal start, decimal[] payments)
+    {
+        using var run = new EconomyRun();
+        SetBalance(run.Economy, currency, start);
+
+        var expected = start;
+        foreach (var p in payments)
+        {
+            var before = Balance(run.Economy, currency);
+            EventManager.TriggerEvent(EventOf(currency), p);
+            run.Host.RunSeconds(2.5);
+            Assert.Equal(before + p, Balance(run.Economy, currency));
+            expected += p;
+        }
+        // and straight in, as a restore or a spender does it
+        EventManager.TriggerEvent(EventOf(currency) + " Directly", payments[0]);
+        expected += payments[0];
+        EventManager.TriggerEvent(EventOf(currency) + " Directly", -payments[0]);
+        expected -= payments[0];
+
+        Assert.Equal(expected, Balance(run.Economy, currency));
+        // every step shown is the step counted: nothing vanishes into rounding on the way
+        Assert.Equal(expected - start, run.Steps(BalanceEventOf(currency), start).Sum());
+        Assert.All(run.Steps(BalanceEventOf(currency), start), s => Assert.NotEqual(0m, s));
     }
 
     [Theory]
@@ -61,10 +95,10 @@ public class EconomyManagerTests
     public void A_change_of_zero_adds_nothing_and_raises_nothing(Currency currency)
     {
         using var run = new EconomyRun();
-        EventManager.TriggerEvent(EventOf(currency), 0f);
+        EventManager.TriggerEvent(EventOf(currency), 0m);
         run.Host.RunSeconds(2.5);
-        Assert.Empty(run.Floats(BalanceEventOf(currency)));
-        Assert.Equal(0f, Balance(run.Economy, currency));
+        Assert.Empty(run.Amounts(BalanceEventOf(currency)));
+        Assert.Equal(0m, Balance(run.Economy, currency));
     }
 
     [Fact]
@@ -73,43 +107,93 @@ public class EconomyManagerTests
         // 0.205 / 20 = 0.01025: after 19 steps 0.01025 remain, less than a cent more than a step,
         // so step 20 takes it all and there is no 21st sliver
         using var run = new EconomyRun();
-        run.Economy.AddThisToTokens(0.205f);
+        run.Economy.AddThisToTokens(0.205m);
         run.Host.RunSeconds(3);
-        var steps = run.Steps("Tokens Balance Updated", 0f);
-        Assert.Equal(0.205f, run.Economy.tokens, 1e-5f);
+        var steps = run.Steps("Tokens Balance Updated", 0m);
+        Assert.Equal(0.205m, run.Economy.tokens);
         Assert.Equal(20, steps.Count);
-        Assert.True(steps[^1] >= 0.01f);
+        Assert.True(steps[^1] >= 0.01m);
     }
 
-    [Theory]
-    [InlineData(0.1f, 19)]     // 18 steps of 0.005, then the last 0.01 at once
-    [InlineData(0.15f, 19)]
-    [InlineData(0.01f, 1)]     // under a cent more than one step from the start: all at once
-    [InlineData(0.19f, 19)]
-    public void A_small_token_count_pays_exactly_its_amount(float amount, int steps)
+    public static TheoryData<decimal, int> SmallTokenCounts => new()
+    {
+        { 0.1m, 19 },     // 18 steps of 0.005, then the last 0.01 at once
+        { 0.15m, 19 },
+        { 0.01m, 1 },     // under a cent more than one step from the start: all at once
+        { 0.19m, 19 },
+    };
+
+    [Theory, MemberData(nameof(SmallTokenCounts))]
+    public void A_small_token_count_pays_exactly_its_amount(decimal amount, int steps)
     {
         using var run = new EconomyRun();
         EventManager.TriggerEvent("Increase Tokens", amount);
         run.Host.RunSeconds(3);
-        Assert.Equal(amount, run.Economy.tokens, 1e-6f);
-        Assert.Equal(steps, run.Floats("Tokens Balance Updated").Count);
+        Assert.Equal(amount, run.Economy.tokens);
+        Assert.Equal(steps, run.Amounts("Tokens Balance Updated").Count);
+    }
+
+    public static TheoryData<string, float, decimal> FloatRaises => new()
+    {
+        // a raiser still on float amounts: the cent it means lands, not the float's error
+        { "Increase Money", 0.01f, 0.01m },
+        { "Increase Money", 0.1f + 0.2f, 0.3m },
+        { "Increase Tokens", 250f, 250m },
+        { "Increase Tokens Directly", 1.5f, 1.5m },
+        { "Increase Money Directly", -0.05f, -0.05m },
+        { "Increase Tokens", float.NaN, 0m },
+    };
+
+    [Theory, MemberData(nameof(FloatRaises))]
+    public void An_amount_raised_as_a_float_lands_at_its_cent(string name, float amount, decimal landed)
+    {
+        using var run = new EconomyRun();
+        var tokens = name.Contains("Tokens");
+        SetBalance(run.Economy, tokens ? Currency.Tokens : Currency.Money, 6_000_000m);
+        EventManager.TriggerEvent(name, amount);
+        run.Host.RunSeconds(2.5);
+        Assert.Equal(6_000_000m + landed, tokens ? run.Economy.tokens : run.Economy.money);
+    }
+
+    [Fact]
+    public void What_is_still_counting_is_owned_and_paid_at_once_when_the_economy_goes_away()
+    {
+        using var run = new EconomyRun();
+        run.Economy.tokens = 100m;
+        EventManager.TriggerEvent("Increase Tokens", 5_000m);
+        EventManager.TriggerEvent("Increase Money", 0.5m);
+        run.Host.RunSeconds(0.5);
+
+        Assert.InRange(run.Economy.tokens, 100.01m, 5_099.99m);
+        Assert.Equal(5_100m, run.Economy.OwnedTokens);
+        Assert.Equal(0.5m, run.Economy.OwnedMoney);
+        Assert.Equal(5_100m - run.Economy.tokens, run.Economy.PendingTokens);
+
+        run.Economy.Enabled = false;
+        Assert.Equal((5_100m, 0.5m), (run.Economy.tokens, run.Economy.money));
+        Assert.Equal((0m, 0m), (run.Economy.PendingTokens, run.Economy.PendingMoney));
+        // nothing is paid twice once it runs again
+        run.Economy.Enabled = true;
+        run.Host.RunSeconds(2.5);
+        Assert.Equal((5_100m, 0.5m), (run.Economy.tokens, run.Economy.money));
     }
 
     [Fact]
     public void Overlapping_counts_interleave_and_both_finish()
     {
         using var run = new EconomyRun();
-        run.Economy.money = 10f;
-        EventManager.TriggerEvent("Increase Money", 5f);
+        run.Economy.money = 10m;
+        EventManager.TriggerEvent("Increase Money", 5m);
         run.Host.RunSeconds(0.55);
-        EventManager.TriggerEvent("Increase Money", 0.01f);
+        EventManager.TriggerEvent("Increase Money", 0.01m);
         run.Host.RunSeconds(3);
 
-        Assert.Equal(15.01f, run.Economy.money, 1e-4f);
-        var steps = run.Steps("Money Balance Updated", 10f);
+        Assert.Equal(15.01m, run.Economy.money);
+        Assert.Equal(0m, run.Economy.PendingMoney);
+        var steps = run.Steps("Money Balance Updated", 10m);
         Assert.Equal(40, steps.Count);
-        var big = steps.Select((s, i) => (s, i)).Where(x => x.s > 0.1f).Select(x => x.i).ToList();
-        var small = steps.Select((s, i) => (s, i)).Where(x => x.s < 0.001f).Select(x => x.i).ToList();
+        var big = steps.Select((s, i) => (s, i)).Where(x => x.s > 0.1m).Select(x => x.i).ToList();
+        var small = steps.Select((s, i) => (s, i)).Where(x => x.s < 0.001m).Select(x => x.i).ToList();
         Assert.Equal(20, big.Count);
         Assert.Equal(20, small.Count);
         // the small count started while the big one ran: their steps alternate in the stretch they share
@@ -121,24 +205,24 @@ public class EconomyManagerTests
     public void The_steps_wait_in_game_time()
     {
         using var run = new EconomyRun(timeScale: 0.5f);
-        EventManager.TriggerEvent("Increase Tokens", 1f);
+        EventManager.TriggerEvent("Increase Tokens", 1m);
         run.Host.RunSeconds(2.0);   // one second of game time
-        Assert.InRange(run.Economy.tokens, 0.49f, 0.56f);
+        Assert.InRange(run.Economy.tokens, 0.49m, 0.56m);
         run.Host.RunSeconds(2.5);
-        Assert.Equal(1f, run.Economy.tokens, 1e-4f);
+        Assert.Equal(1m, run.Economy.tokens);
     }
 
-    public static TheoryData<string, float, float, float> DirectChanges => new()
+    public static TheoryData<string, decimal, decimal, decimal> DirectChanges => new()
     {
         // event, balance before, amount, balance after
-        { "Increase Tokens Directly", 10f, -15f, -5f },
-        { "Increase Tokens Directly", 0f, 0f, 0f },
-        { "Increase Money Directly", 1.5f, 0.25f, 1.75f },
-        { "Increase Money Directly", 0f, -2f, -2f },
+        { "Increase Tokens Directly", 10m, -15m, -5m },
+        { "Increase Tokens Directly", 0m, 0m, 0m },
+        { "Increase Money Directly", 1.5m, 0.25m, 1.75m },
+        { "Increase Money Directly", 0m, -2m, -2m },
     };
 
     [Theory, MemberData(nameof(DirectChanges))]
-    public void A_direct_change_applies_at_once_and_shows_the_new_balance(string name, float before, float amount, float after)
+    public void A_direct_change_applies_at_once_and_shows_the_new_balance(string name, decimal before, decimal amount, decimal after)
     {
         using var run = new EconomyRun();
         var tokens = name.Contains("Tokens");
@@ -146,23 +230,23 @@ public class EconomyManagerTests
 
         EventManager.TriggerEvent(name, amount);
 
-        Assert.Equal(after, tokens ? run.Economy.tokens : run.Economy.money, 1e-5f);
-        Assert.Equal(new[] { after }, run.Floats(tokens ? "Tokens Balance Updated" : "Money Balance Updated"));
+        Assert.Equal(after, tokens ? run.Economy.tokens : run.Economy.money);
+        Assert.Equal(new[] { after }, run.Amounts(tokens ? "Tokens Balance Updated" : "Money Balance Updated"));
     }
 
     [Fact]
     public void The_welcome_bonus_gives_ten_plinkos_and_no_currency()
     {
         using var run = new EconomyRun();
-        run.Economy.tokens = 4f;
-        run.Economy.money = 0.3f;
+        run.Economy.tokens = 4m;
+        run.Economy.money = 0.3m;
 
         EventManager.TriggerEvent("Grant Welcome Bonus");
         run.Host.RunSeconds(2.5);
 
         Assert.Contains(("int", "Increase Balls Available", (object?)10), run.Raised);
-        Assert.Equal(4f, run.Economy.tokens);
-        Assert.Equal(0.3f, run.Economy.money);
+        Assert.Equal(4m, run.Economy.tokens);
+        Assert.Equal(0.3m, run.Economy.money);
         Assert.DoesNotContain(run.Raised, r => r.Name is "Tokens Balance Updated" or "Money Balance Updated" or "Increase Tokens" or "Increase Money");
     }
 
@@ -188,16 +272,16 @@ public class EconomyManagerTests
     public void Everything_loaded_pushes_money_then_tokens_to_the_displays()
     {
         using var run = new EconomyRun();
-        run.Economy.money = 12.34f;
-        run.Economy.tokens = 560f;
+        run.Economy.money = 12.34m;
+        run.Economy.tokens = 560m;
 
         EventManager.TriggerEvent("Everything Loaded");
 
         // other managers answer the same event; only the balance displays matter here
         Assert.Equal(new (string, string, object?)[]
         {
-            ("float", "Money Balance Updated", 12.34f),
-            ("float", "Tokens Balance Updated", 560f),
+            ("decimal", "Money Balance Updated", 12.34m),
+            ("decimal", "Tokens Balance Updated", 560m),
         }, run.Raised.Where(r => r.Name.EndsWith("Balance Updated")));
     }
 
@@ -205,14 +289,14 @@ public class EconomyManagerTests
     public void A_new_game_starts_from_zero_without_raising_anything()
     {
         using var run = new EconomyRun();
-        run.Economy.money = 3f;
-        run.Economy.tokens = 9f;
+        run.Economy.money = 3m;
+        run.Economy.tokens = 9m;
         run.Economy.numberOfInstalledGames = 2;
         run.Economy.currentGameCards = 4;
 
         run.Economy.InitializeStartingConditions();
 
-        Assert.Equal((0f, 0f, 0), (run.Economy.money, run.Economy.tokens, run.Economy.numberOfInstalledGames));
+        Assert.Equal((0m, 0m, 0), (run.Economy.money, run.Economy.tokens, run.Economy.numberOfInstalledGames));
         Assert.Equal(4, run.Economy.currentGameCards);
         Assert.Empty(run.Raised);
     }
@@ -221,22 +305,22 @@ public class EconomyManagerTests
     public void The_quit_summary_reports_the_balances()
     {
         using var run = new EconomyRun();
-        run.Economy.IncreaseMoney(1.237f);
-        run.Economy.IncreaseTokens(42.5f);
+        run.Economy.IncreaseMoney(1.237m);
+        run.Economy.IncreaseTokens(42.5m);
         var summary = run.Host.Quit();
-        Assert.Equal(1.24, summary["money"]);
-        Assert.Equal(42.5, summary["tokens"]);
+        Assert.Equal(1.24m, summary["money"]);
+        Assert.Equal(42.5m, summary["tokens"]);
     }
 
     [Theory]
-    [InlineData(19.99f, MoneyTier.Base)]
-    [InlineData(20f, MoneyTier.From20)]
-    [InlineData(90f, MoneyTier.From90)]
-    public void Tables_switch_on_the_live_balance(float money, MoneyTier tier)
+    [InlineData("19.99", MoneyTier.Base)]
+    [InlineData("20", MoneyTier.From20)]
+    [InlineData("90", MoneyTier.From90)]
+    public void Tables_switch_on_the_live_balance(string money, MoneyTier tier)
     {
         using var run = new EconomyRun();
-        run.Economy.money = money;
+        run.Economy.money = decimal.Parse(money, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(tier.ToString(), MoneyTiers.ChooseNow("Base", "From20", "From90"));
-        Assert.Equal(money >= 90f ? "_90" : "base", MoneyTiers.ChooseNow("base", "_90"));
+        Assert.Equal(tier == MoneyTier.From90 ? "_90" : "base", MoneyTiers.ChooseNow("base", "_90"));
     }
 }

@@ -25,15 +25,16 @@ internal sealed class EconomyRun : IDisposable
     public EconomyManager Economy { get; }
     public List<(string Kind, string Name, object? Payload)> Raised { get; } = new();
 
-    public List<float> Floats(string name) =>
-        Raised.Where(r => r.Name == name && r.Kind == "float").Select(r => (float)r.Payload!).ToList();
+    /// <summary>The balances a balance event showed, in order.</summary>
+    public List<decimal> Amounts(string name) =>
+        Raised.Where(r => r.Name == name && r.Kind == "decimal").Select(r => (decimal)r.Payload!).ToList();
 
     /// <summary>The change each balance event made, from the balance before the first.</summary>
-    public List<float> Steps(string name, float start)
+    public List<decimal> Steps(string name, decimal start)
     {
-        var steps = new List<float>();
+        var steps = new List<decimal>();
         var previous = start;
-        foreach (var b in Floats(name))
+        foreach (var b in Amounts(name))
         {
             steps.Add(b - previous);
             previous = b;

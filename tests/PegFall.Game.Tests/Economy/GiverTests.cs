@@ -13,13 +13,13 @@ public class GiverTests
         var giver = run.Host.Runtime.Scenes.LoadedScenes.Last().Add("Bottle").AddComponent<GiveMoney>();
         giver.economy = run.Economy;
 
-        giver.GiveAmountOfMoney(0.5f);
+        giver.GiveAmountOfMoney(0.5m);
         run.Host.RunSeconds(2.5);
 
         Assert.Equal(("float", "Won Money Center Screen", (object?)0.5f), run.Raised[0]);
         Assert.Equal(("none", "Animate Money Balance", (object?)null), run.Raised.First(r => r.Kind == "none"));
-        Assert.Equal(0.5f, run.Economy.money, 1e-5f);
-        Assert.Equal(20, run.Floats("Money Balance Updated").Count);
+        Assert.Equal(0.5m, run.Economy.money);
+        Assert.Equal(20, run.Amounts("Money Balance Updated").Count);
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public class GiverTests
         giver.GiveAmountOfTokens(250);
         run.Host.RunSeconds(2.5);
 
-        Assert.Equal(250f, run.Economy.tokens, 1e-3f);
+        Assert.Equal(250m, run.Economy.tokens);
         Assert.Contains(("none", "Animate Tokens Balance", (object?)null), run.Raised);
         Assert.DoesNotContain(run.Raised, r => r.Name == "Won Money Center Screen");
     }

@@ -78,17 +78,18 @@ public class CrashTests : IDisposable
             // the file itself (not its backup) is readable after every kill
             var doc = new SaveFile(dataFile, keys).Parse<SerializableDataObject>(File.ReadAllBytes(dataFile));
             var u = doc.UserData!;
+            var (money, tokens) = ((double)u.money, (double)u.tokens);
             // the file is the run's last logged save, or a newer one whose log line the kill cut off
             if (saves.Count > 0)
             {
-                Assert.True(u.money >= saves[^1].Money - 0.005 && u.tokens >= saves[^1].Tokens - 0.005,
+                Assert.True(money >= saves[^1].Money - 0.005 && tokens >= saves[^1].Tokens - 0.005,
                     $"run {run}: file {u.money}/{u.tokens} is older than the last save {saves[^1]}");
             }
             // balances only grow in autoplay: a restart never finds less than the run before had saved
-            Assert.True(u.money >= lastMoney - 0.005 && u.tokens >= lastTokens - 0.005,
+            Assert.True(money >= lastMoney - 0.005 && tokens >= lastTokens - 0.005,
                 $"run {run}: balances went back from {lastMoney}/{lastTokens} to {u.money}/{u.tokens}");
-            lastMoney = u.money;
-            lastTokens = u.tokens;
+            lastMoney = money;
+            lastTokens = tokens;
         }
 
         _out.WriteLine($"{runs} kills: {killsBeforeLoad} before the game had loaded, {killsMidWrite} inside a write; {savesSeen} saves; final money {lastMoney:0.00}, tokens {lastTokens:0}");
@@ -106,7 +107,7 @@ public class CrashTests : IDisposable
         Assert.Contains("Everything loaded in: ", finalLog);
         Assert.DoesNotContain("could not be read", finalLog);
         var last = new SaveFile(dataFile, keys).Parse<SerializableDataObject>(File.ReadAllBytes(dataFile)).UserData!;
-        Assert.True(last.money >= lastMoney - 0.005 && last.tokens >= lastTokens - 0.005);
+        Assert.True((double)last.money >= lastMoney - 0.005 && (double)last.tokens >= lastTokens - 0.005);
         _out.WriteLine(summary.Trim());
     }
 

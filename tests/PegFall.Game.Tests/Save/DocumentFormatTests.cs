@@ -10,7 +10,7 @@ public class DocumentFormatTests
     static SerializableDataObject Full() => new()
     {
         StaticBallsStates = new() { states = [new BallState { state = 9, timesHit = 1 }] },
-        UserData = new SerializableUserData { money = 1.25f, tokens = 300f },
+        UserData = new SerializableUserData { money = 1.25m, tokens = 300m },
         LottoData = new SerializableLottoData
         {
             winningSequence = [1, 2, 3, 4, 5],
@@ -66,6 +66,26 @@ public class DocumentFormatTests
         Assert.Equal("{\"soundOn\":false,\"vibrationOn\":true}", SaveJson.Write(new SerializableSettingsData { soundOn = false }));
     }
 
+    [Theory]
+    // balances as files written with float balances hold them, and as they are written now
+    [InlineData("95.01", "95.01")]
+    [InlineData("2.5E+07", "25000000")]
+    [InlineData("1.0000001E+07", "10000001")]
+    [InlineData("7", "7")]
+    [InlineData("-0.35", "-0.35")]
+    [InlineData("25000000.05", "25000000.05")]
+    public void Balances_are_plain_json_numbers_and_older_float_files_load(string inFile, string loaded)
+    {
+        var doc = SaveJson.Read<SerializableDataObject>($"{{\"UserData\":{{\"money\":{inFile},\"tokens\":{inFile}}}}}");
+        var expected = decimal.Parse(loaded, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((expected, expected), (doc.UserData!.money, doc.UserData.tokens));
+
+        // written back as a bare number that reads the same
+        var again = SaveJson.Read<SerializableDataObject>(SaveJson.Write(doc));
+        Assert.Equal((expected, expected), (again.UserData!.money, again.UserData.tokens));
+        Assert.Matches("\"tokens\":-?[0-9.]+,", SaveJson.Write(doc));
+    }
+
     [Fact]
     public void Missing_and_null_members_take_the_listed_defaults()
     {
@@ -74,8 +94,8 @@ public class DocumentFormatTests
         Assert.Null(doc.StaticBallsStates);
         Assert.Equal(25, doc.tomorrowExchangeType);
         var u = doc.UserData!;
-        Assert.Equal(7f, u.tokens);
-        Assert.Equal(0f, u.money);
+        Assert.Equal(7m, u.tokens);
+        Assert.Equal(0m, u.money);
         Assert.Equal(1, u.numberOfAvailableSpins);
         Assert.Equal("01/01/0001 00:00:00", u.lastDateTimeGameClosed);
         Assert.Null(doc.Plinkos);

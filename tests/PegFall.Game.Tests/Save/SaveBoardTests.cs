@@ -24,11 +24,11 @@ public class SaveBoardTests : IDisposable
     [Fact]
     public void A_save_with_user_data_but_no_pegs_restores_the_balances_and_fills_a_fresh_board()
     {
-        Save(new SerializableDataObject { UserData = new SerializableUserData { money = 4.2f, tokens = 900f, availablePlinkos = 17, timeForNextPlinko = 33f } });
+        Save(new SerializableDataObject { UserData = new SerializableUserData { money = 4.2m, tokens = 900m, availablePlinkos = 17, timeForNextPlinko = 33f } });
         _game.Launch();
 
         var economy = EconomyManager.Instance!;
-        Assert.Equal((4.2f, 900f), (economy.money, economy.tokens));
+        Assert.Equal((4.2m, 900m), (economy.money, economy.tokens));
         var supply = _game.One<AvailablePlinkosManager>();
         Assert.Equal(17, supply.ballsAvailable);
         var pegs = Pegs;

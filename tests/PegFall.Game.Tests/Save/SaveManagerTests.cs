@@ -1,5 +1,6 @@
 using PegFall.Engine;
 using PegFall.Engine.Storage;
+using PegFall.Game.Board;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
@@ -44,6 +45,54 @@ public class SaveManagerTests : IDisposable
         _game.Host.RunSeconds(130); // two automatic saves
         _game.Quit();
         Assert.Equal(2, _game.ReadData().UserData!.timesAppWasOpened);
+    }
+
+    static void CatchInBottle(SaveFixture game, BottlePrizeType prize)
+    {
+        var bottles = game.One<BottlesManager>();
+        bottles.SetBottle(bottles.bottles[0], prize, false, 0);
+        bottles.bottles[0].OnBallInside();
+    }
+
+    [Fact]
+    public void Quitting_while_a_prize_counts_up_saves_the_whole_prize()
+    {
+        _game.Launch();
+        var economy = EconomyManager.Instance!;
+        economy.tokens = 1_000m;
+        CatchInBottle(_game, BottlePrizeType.GiveTokens5000);
+        _game.Host!.RunSeconds(0.5);
+        Assert.InRange(economy.tokens, 1_000.01m, 5_999.99m);   // still counting
+
+        _game.Quit();
+        Assert.Equal(6_000m, _game.ReadData().UserData!.tokens);
+
+        _game.Launch();
+        _game.Host!.RunSeconds(3);
+        Assert.Equal(6_000m, EconomyManager.Instance!.tokens);   // paid once, not counted again on top
+    }
+
+    [Fact]
+    public void A_save_written_mid_count_holds_what_is_still_to_count_so_a_crash_after_it_loses_nothing()
+    {
+        _game.Launch();
+        var economy = EconomyManager.Instance!;
+        economy.money = 95m;
+        CatchInBottle(_game, BottlePrizeType.GiveMoney2);
+        EventManager.TriggerEvent("Increase Tokens", 250m);
+        _game.Host!.RunSeconds(0.35);
+        _game.Host.SetBackground(true);   // the save a phone makes when it leaves: the last one before the crash
+        var written = File.ReadAllBytes(_game.DataFile);
+        var u = _game.ReadData().UserData!;
+        Assert.Equal((97m, 250m), (u.money, u.tokens));
+        Assert.True(economy.money < 97m && economy.tokens < 250m);
+
+        // the process dies here: whatever it did after that save never reaches the disk
+        _game.Quit();
+        File.WriteAllBytes(_game.DataFile, written);
+        _game.Launch();
+        _game.Host!.RunSeconds(3);
+        Assert.Equal((97m, 250m), (EconomyManager.Instance!.money, EconomyManager.Instance.tokens));
     }
 
     [Fact]
@@ -131,7 +180,7 @@ public class SaveManagerTests : IDisposable
     public void Reset_leaves_no_data_file_and_an_empty_preference_store_and_starts_a_new_game()
     {
         _game.Launch();
-        EconomyManager.Instance!.money = 7f;
+        EconomyManager.Instance!.money = 7m;
         _game.Host!.SetBackground(true);
         _game.Host.SetBackground(false);
         _game.Host.RunSeconds(61); // a backup exists now too
@@ -147,11 +196,11 @@ public class SaveManagerTests : IDisposable
         Assert.Empty(Prefs.Store.Keys);
         Assert.Contains("No Saved Data", _game.Names);
         Assert.Single(_game.Host.Runtime.FindAll<SaveManager>());
-        Assert.Equal(0f, EconomyManager.Instance!.money);
+        Assert.Equal(0m, EconomyManager.Instance!.money);
         // the next launch holds the new game, not the old one back from a backup
         _game.Quit();
         _game.Launch();
-        Assert.Equal(0f, EconomyManager.Instance!.money);
+        Assert.Equal(0m, EconomyManager.Instance!.money);
         Assert.Equal(1, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
     }
 
@@ -195,10 +244,10 @@ public class SaveManagerTests : IDisposable
     public void An_unreadable_save_with_a_good_backup_restores_the_backup_without_a_popup()
     {
         _game.Launch();
-        EconomyManager.Instance!.money = 3.5f;
+        EconomyManager.Instance!.money = 3.5m;
         _game.Host!.SetBackground(true); // first file: 3.5
         _game.Host.SetBackground(false);
-        EconomyManager.Instance!.money = 4.25f;
+        EconomyManager.Instance!.money = 4.25m;
         _game.Quit(); // second file: 4.25, backup 3.5
         File.WriteAllBytes(_game.DataFile, new byte[64]);
 
@@ -206,14 +255,14 @@ public class SaveManagerTests : IDisposable
 
         Assert.DoesNotContain(SaveManager.ErrorPopupEvent, _game.Names);
         Assert.DoesNotContain("No Saved Data", _game.Names);
-        Assert.Equal(3.5f, EconomyManager.Instance!.money);
+        Assert.Equal(3.5m, EconomyManager.Instance!.money);
     }
 
     [Fact]
     public void Nothing_is_written_before_the_game_is_restored()
     {
         _game.Launch();
-        EconomyManager.Instance!.money = 9f;
+        EconomyManager.Instance!.money = 9m;
         _game.Quit();
         var before = File.ReadAllBytes(_game.DataFile);
 
@@ -238,7 +287,7 @@ public class SaveManagerTests : IDisposable
         File.WriteAllText(_game.DataFile, "{\"UserData\":{\"money\":2.5,\"tokens\":40,\"timesAppWasOpened\":4}}");
         _game.Launch();
         Assert.Equal(4, _game.Raised.Single(r => r.Name == "Set Times Played").Payload);
-        Assert.Equal(2.5f, EconomyManager.Instance!.money);
+        Assert.Equal(2.5m, EconomyManager.Instance!.money);
         _game.Quit();
         Assert.False(SaveJson.LooksLikePlainJson(File.ReadAllBytes(_game.DataFile)));
         Assert.Equal(5, _game.ReadData().UserData!.timesAppWasOpened);
@@ -250,27 +299,27 @@ public class SaveManagerTests : IDisposable
         Directory.CreateDirectory(_game.DataDir);
         _game.WriteData(new SerializableDataObject
         {
-            UserData = new SerializableUserData { money = 12.34f, tokens = 560f, currentFullGameCardSlots = 3, numberOfInstalledGames = 2 },
+            UserData = new SerializableUserData { money = 12.34m, tokens = 560m, currentFullGameCardSlots = 3, numberOfInstalledGames = 2 },
         });
         _game.Launch();
         var economy = EconomyManager.Instance!;
-        Assert.Equal((12.34f, 560f, 3, 2), (economy.money, economy.tokens, economy.currentGameCards, economy.numberOfInstalledGames));
+        Assert.Equal((12.34m, 560m, 3, 2), (economy.money, economy.tokens, economy.currentGameCards, economy.numberOfInstalledGames));
         var loaded = _game.Names.IndexOf("Everything Loaded");
-        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Money Directly", Payload: 0f }), 0, loaded);
-        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Tokens Directly", Payload: 0f }), 0, loaded);
-        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Money Balance Updated", Payload: 12.34f }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Money Directly", Payload: 0m }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Increase Tokens Directly", Payload: 0m }), 0, loaded);
+        Assert.InRange(_game.Raised.FindIndex(r => r is { Name: "Money Balance Updated", Payload: 12.34m }), 0, loaded);
 
-        EventManager.TriggerEvent("Increase Money Directly", 1f);
+        EventManager.TriggerEvent("Increase Money Directly", 1m);
         _game.Quit();
         var u = _game.ReadData().UserData!;
-        Assert.Equal((13.34f, 560f, 3, 2), (u.money, u.tokens, u.currentFullGameCardSlots, u.numberOfInstalledGames));
+        Assert.Equal((13.34m, 560m, 3, 2), (u.money, u.tokens, u.currentFullGameCardSlots, u.numberOfInstalledGames));
     }
 
     [Fact]
     public void A_scene_without_the_board_and_the_clock_neither_restores_nor_overwrites_the_save()
     {
         Directory.CreateDirectory(_game.DataDir);
-        _game.WriteData(new SerializableDataObject { UserData = new SerializableUserData { money = 12.34f, tokens = 560f } });
+        _game.WriteData(new SerializableDataObject { UserData = new SerializableUserData { money = 12.34m, tokens = 560m } });
         var saved = File.ReadAllBytes(_game.DataFile);
         var log = new List<string>();
         void OnLine(LogLevel level, string line)
@@ -289,7 +338,7 @@ public class SaveManagerTests : IDisposable
                 return [];
             }));
             host.RunFrames(2);
-            EconomyManager.Instance!.money = 1f;
+            EconomyManager.Instance!.money = 1m;
             host.SetBackground(true);
             host.Quit();
         }

@@ -131,7 +131,7 @@ public class EventBusTests
             EventManager.TriggerEvent("Everything Loaded");
         }, ["a"]),
 
-        ["every one of the sixteen kinds carries its payload"] = new(true, log =>
+        ["every kind carries its payload"] = new(true, log =>
         {
             const string n = "Kind";
             var v = new Vector3(1, 2, 3);
@@ -144,6 +144,7 @@ public class EventBusTests
             EventManager.StartListening(n, (int i) => log.Add(Inv($"int {i}")));
             EventManager.StartListening(n, (int i, float f) => log.Add(Inv($"int+float {i} {f}")));
             EventManager.StartListening(n, (float f) => log.Add(Inv($"float {f}")));
+            EventManager.StartListening(n, (decimal d) => log.Add(Inv($"decimal {d}")));
             EventManager.StartListening(n, (string s) => log.Add(Inv($"string {s}")));
             EventManager.StartListening(n, (Color c) => log.Add(Inv($"color {c.R} {c.A}")));
             EventManager.StartListening(n, (Action a) => log.Add(Inv($"action {ReferenceEquals(a, button)}")));
@@ -160,6 +161,7 @@ public class EventBusTests
             EventManager.TriggerEvent(n, 7);
             EventManager.TriggerEvent(n, 7, 0.5f);
             EventManager.TriggerEvent(n, 0.25f);
+            EventManager.TriggerEvent(n, 25_000_000.01m);
             EventManager.TriggerEvent(n, "text");
             EventManager.TriggerEvent(n, new Color(0.5f, 0, 0, 1));
             EventManager.TriggerEvent(n, button);
@@ -171,7 +173,7 @@ public class EventBusTests
             EventManager.TriggerEvent(n, card);
             EventManager.TriggerEvent(n, 9, ResourceSources.SlotReward);
             EventManager.TriggerEvent(n, 9, 2.5f, ResourceSources.WelcomeBonus);
-        }, ["none", "bool True", "int 7", "int+float 7 0.5", "float 0.25", "string text", "color 0.5 1", "action True",
+        }, ["none", "bool True", "int 7", "int+float 7 0.5", "float 0.25", "decimal 25000000.01", "string text", "color 0.5 1", "action True",
             "sprite peg", "object True", "vector3 3", "int+vector3 4 2", "float+vector3 1.5 1", "collectible True",
             "int+coin-source 9 SlotReward", "int+float+coin-source 9 2.5 WelcomeBonus"]),
 

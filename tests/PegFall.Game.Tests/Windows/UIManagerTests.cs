@@ -21,15 +21,41 @@ public sealed class UIManagerTests
         return world;
     }
 
+    public static TheoryData<string, decimal, string, string> BalanceTexts => new()
+    {
+        { "Money Balance Updated", 0.01m, "Money", "0.01" },
+        { "Money Balance Updated", 1234.5m, "Money", "1234.50" },
+        { "Money Balance Updated", 0.005m, "Money", "0.01" },
+        { "Money Balance Updated", 999.9995m, "Money", "1000.00" },
+        { "Tokens Balance Updated", 2m, "Tokens", "2" },
+        { "Tokens Balance Updated", 2.6m, "Tokens", "3" },
+        { "Tokens Balance Updated", 0.12m, "Tokens", "0" },
+        { "Tokens Balance Updated", 15000.4m, "Tokens", "15000" },
+        // a float showed 25000000 here: every token shows at this size
+        { "Tokens Balance Updated", 25_000_001m, "Tokens", "25000001" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BalanceTexts))]
+    public void The_heads_up_display_shows_the_balances(string evt, decimal value, string counter, string expected)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        try
+        {
+            using var world = TestWorld.Gameplay();
+            var ui = world.Find<UIManager>();
+            EventManager.TriggerEvent(evt, value);
+            Assert.Equal(expected, (counter == "Money" ? ui.MoneyText : ui.TokensText)!.Text);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     public static TheoryData<string, float, string, string> HudTexts => new()
     {
-        { "Money Balance Updated", 0.01f, "Money", "0.01" },
-        { "Money Balance Updated", 1234.5f, "Money", "1234.50" },
-        { "Money Balance Updated", 0.005f, "Money", "0.01" },
-        { "Tokens Balance Updated", 2f, "Tokens", "2" },
-        { "Tokens Balance Updated", 2.6f, "Tokens", "3" },
-        { "Tokens Balance Updated", 0.12f, "Tokens", "0" },
-        { "Tokens Balance Updated", 15000.4f, "Tokens", "15000" },
         { "Next Plinko Text Updated", 75.4f, "Next", "01:15s" },
         { "Next Plinko Text Updated", 59.99f, "Next", "00:59s" },
         { "Next Plinko Text Updated", 0f, "Next", "00:00" },

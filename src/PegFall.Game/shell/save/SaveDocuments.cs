@@ -39,8 +39,10 @@ public sealed class BallState
 
 public sealed class SerializableUserData
 {
-    public float tokens;
-    public float money;
+    // decimals so that large balances keep every token and cent; still plain JSON numbers, so files written
+    // with floats load as they are
+    public decimal tokens;
+    public decimal money;
     public int availablePlinkos;
     public float timeForNextPlinko;
     public int currentUnlockedGameCardSlots;

@@ -151,8 +151,7 @@ public sealed partial class SaveManager
     void RestoreEconomy(SerializableUserData u)
     {
         var e = economyManager;
-        e.money = u.money;
-        e.tokens = u.tokens;
+        e.SetBalances(u.tokens, u.money);
         e.numberOfInstalledGames = u.numberOfInstalledGames;
         e.currentGameCards = u.currentFullGameCardSlots;
     }
@@ -162,8 +161,9 @@ public sealed partial class SaveManager
     void CaptureEconomy(SerializableUserData u)
     {
         var e = economyManager;
-        u.tokens = e.tokens;
-        u.money = e.money;
+        // a prize still counting up on screen is the player's already: a save (or a crash after it) keeps it
+        u.tokens = e.OwnedTokens;
+        u.money = e.OwnedMoney;
         u.currentFullGameCardSlots = e.currentGameCards;
         u.numberOfInstalledGames = e.numberOfInstalledGames;
     }

@@ -181,8 +181,8 @@ public sealed partial class SaveManager
         wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
 
         // both balance displays refresh
-        EventManager.TriggerEvent("Increase Tokens Directly", 0f);
-        EventManager.TriggerEvent("Increase Money Directly", 0f);
+        EventManager.TriggerEvent("Increase Tokens Directly", 0m);
+        EventManager.TriggerEvent("Increase Money Directly", 0m);
 
         placeholders.multiplier.level = u.multiplierDailyLevel;
         placeholders.multiplier.timeCounter = u.timeCounterTokenMultiplier;

@@ -22,6 +22,9 @@ public sealed class BusSubscriptions
     public BusSubscriptions On(string name, Action<float> handler) =>
         Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
 
+    public BusSubscriptions On(string name, Action<decimal> handler) =>
+        Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
+
     public BusSubscriptions On(string name, Action<string> handler) =>
         Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
 

@@ -1,0 +1,86 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using PegFall.Game.Shell.Windows;
+
+namespace PegFall.Desktop.Views;
+
+// The window's frame: title ribbon, card and close button.
+public sealed partial class WindowView
+{
+    Panel BuildFrame()
+    {
+        var w = Window;
+        var width = (int)w.Width;
+        var hasTitle = !string.IsNullOrEmpty(w.Title);
+        var frame = new Panel
+        {
+            Width = width,
+            HorizontalAlignment = HorizontalAlignment.Center,
+            VerticalAlignment = w.Placement switch
+            {
+                WindowPlacement.Top => VerticalAlignment.Top,
+                WindowPlacement.Bottom => VerticalAlignment.Bottom,
+                _ => VerticalAlignment.Center,
+            },
+            Margin = w.Placement switch
+            {
+                WindowPlacement.Top => new Thickness(0, 124, 0, 0),
+                WindowPlacement.Bottom => new Thickness(0, 0, 0, 28),
+                _ => new Thickness(0, 0, 0, 20),
+            },
+            TransformOrigin = new Vector2(0.5f, 0.5f),
+            Opacity = 0f,
+        };
+
+        var body = new VerticalStackPanel
+        {
+            Spacing = 14,
+            Background = _style.CardBrush(28),
+            Padding = new Thickness(24, hasTitle ? RibbonHeight - RibbonOverlap + 22 : 24, 24, 24),
+            Margin = new Thickness(0, hasTitle ? RibbonOverlap : 0, 0, 0),
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+        };
+        foreach (var e in w.Elements) body.Widgets.Add(Build(e, width - 48));
+        frame.Widgets.Add(body);
+
+        if (hasTitle)
+        {
+            var accent = HouseStyle.ToneColor(w.Accent);
+            var ribbon = new Panel
+            {
+                Width = Math.Min(width - 70, 360),
+                Height = RibbonHeight,
+                HorizontalAlignment = HorizontalAlignment.Center,
+                VerticalAlignment = VerticalAlignment.Top,
+                Background = _style.Raised(accent, 24, 5),
+            };
+            var title = WhiteCaption(28, w.Title);
+            ribbon.Widgets.Add(title);
+            frame.Widgets.Add(ribbon);
+            _syncs.Add(() => SetText(title, w.Title));
+        }
+
+        if (w.ShowCloseButton)
+        {
+            var red = HouseStyle.ToneColor(WindowTone.Danger);
+            var close = new Button
+            {
+                Width = 44,
+                Height = 44,
+                HorizontalAlignment = HorizontalAlignment.Right,
+                VerticalAlignment = VerticalAlignment.Top,
+                Margin = new Thickness(0, hasTitle ? RibbonOverlap - 14 : 10, -8, 0),
+                Background = _style.Raised(red, 22, 3),
+                OverBackground = _style.Raised(HouseStyle.Lighter(red), 22, 3),
+                PressedBackground = _style.Fill(HouseStyle.Darker(red), 22),
+                Content = WhiteCaption(30, "×", new Thickness(0, -3, 0, 0)),
+                Id = "close",
+            };
+            close.Click += (_, _) => _queue(w.Close);
+            frame.Widgets.Add(close);
+        }
+        return frame;
+    }
+}
