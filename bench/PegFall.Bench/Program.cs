@@ -4,13 +4,24 @@ namespace PegFall.Bench;
 
 /// <summary>
 /// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
-/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000].
+/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000];
+/// "art" runs the art benchmark (<see cref="ArtBenchmark"/>): ... -- art [--runs N].
 /// Anything else goes to BenchmarkDotNet's switcher.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.FirstOrDefault() == "art")
+        {
+            ArtBenchmark.Run(args.Skip(1).ToArray());
+            return 0;
+        }
+        if (args.FirstOrDefault() == "art-once")
+        {
+            ArtBenchmark.Once(args.Skip(1).ToArray());
+            return 0;
+        }
         if (args.FirstOrDefault() == "board")
         {
             BoardBenchmark.Run(BenchOptions.Parse(args.Skip(1).ToArray()));

@@ -32,15 +32,18 @@ public static class Program
         if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
+        // the art is read while the rest of the content loads
+        var artLoading = Art.ArtLibrary.LoadInBackground(ContentPaths.Root);
         using var host = new GameHost(options);
         var contentError = LoadGameContent();
         if (contentError != null)
         {
             Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
+            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
 
-        using var art = LoadArt(out var artError);
+        using var art = LoadArt(artLoading, out var artError);
         if (artError != null)
         {
             Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
@@ -52,7 +55,7 @@ public static class Program
         QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
-        else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art!.Names.Order(StringComparer.Ordinal).ToList()));
+        else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
         else host.Boot(GameScenes.Install);
         var outcome = options.Headless ? RunHeadless(host) : RunWindow(host, art);
         var summary = host.Quit();
@@ -93,12 +96,12 @@ public static class Program
     /// Reads every picture in content/art and checks that each one the game names is there: a broken or missing
     /// file stops the start with its name, before anything opens (headless too, so the check runs anywhere).
     /// </summary>
-    static Art.ArtLibrary? LoadArt(out string? error)
+    static Art.ArtLibrary? LoadArt(Task<Art.ArtLibrary> loading, out string? error)
     {
         error = null;
         try
         {
-            var library = Art.ArtLibrary.Load(ContentPaths.Root);
+            var library = loading.GetAwaiter().GetResult();
             try
             {
                 library.Require(NamedPictures());
@@ -113,6 +116,13 @@ public static class Program
         catch (Art.ArtException e)
         {
             error = e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // the files may be fine: the machine lacks the rasteriser's native library (it needs libfontconfig1)
+            GameLog.Error("The pictures cannot be drawn on this machine, so the board shows plain shapes " +
+                          $"(is libfontconfig1 installed?): {e.GetBaseException().Message}");
             return null;
         }
     }

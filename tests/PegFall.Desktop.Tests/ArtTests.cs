@@ -44,7 +44,7 @@ public class ArtTests
         var rasters = pegs.Select(n => Grey(Shipped.Value[n!])).ToList();
         for (var i = 0; i < rasters.Count; i++)
             for (var j = i + 1; j < rasters.Count; j++)
-                Assert.True(Difference(rasters[i], rasters[j]) > 8.0, $"{pegs[i]} and {pegs[j]} look alike in grey");
+                Assert.True(ClearlyDifferent(rasters[i], rasters[j]) > 0.08, $"{pegs[i]} and {pegs[j]} look alike in grey");
     }
 
     // brightness only, as a player without colour vision sees it
@@ -60,7 +60,14 @@ public class ArtTests
         return grey;
     }
 
-    static double Difference(float[] a, float[] b) => a.Zip(b, (x, y) => Math.Abs(x - y)).Average();
+    /// <summary>Share of pixels where one picture is clearly lighter, darker or more covered than the other.</summary>
+    static double ClearlyDifferent(float[] a, float[] b)
+    {
+        var differ = 0;
+        for (var i = 0; i < a.Length; i += 2)
+            if (Math.Abs(a[i] - b[i]) > 60f || Math.Abs(a[i + 1] - b[i + 1]) > 128f) differ++;
+        return differ / (a.Length / 2.0);
+    }
 
     [Theory]
     [InlineData(1f)]

@@ -20,6 +20,9 @@ public class CommandLineTests
         { ["--open", "Lotto"], o => o.OpenWindow, "Lotto" },
         { ["--autoplay"], o => o.Autoplay, true },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--pictures"], o => o.Extra.ContainsKey(CommandLine.PicturesKey), true },
+        { ["--window-size", "1080x1920"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (1080, 1920) },
+        { ["--window-size", "540X960"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (540, 960) },
         { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
         { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
     };
@@ -47,6 +50,10 @@ public class CommandLineTests
     [InlineData(new[] { "--time-scale", "-2" }, "--time-scale needs a number of 0 or more")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
+    [InlineData(new[] { "--window-size", "1080" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "10x10" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "-5x900" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "1080x1920x2" }, "--window-size needs WIDTHxHEIGHT")]
     public void Mistakes_are_named(string[] args, string message)
     {
         var result = CommandLine.Parse(args);
@@ -59,7 +66,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--pictures", "--window-size" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -117,7 +117,9 @@ def token_star(dark, r=22):
 
 def pegs():
     write("pegs/token", 32, 32, piece(CIRCLE, AMBER, symbol=token_star(AMBER[2])))
-    write("pegs/money", 32, 32, piece(CIRCLE, GREEN, symbol=stroke_symbol(DOLLAR, GREEN[2], 8)))
+    # each state has its own outline as well as its own symbol: a hexagon for money, a diamond for lightning
+    hexagon = '<path d="M50 8 L86 29 L86 71 L50 92 L14 71 L14 29 Z" stroke-linejoin="round"/>'
+    write("pegs/money", 32, 32, piece(hexagon, GREEN, symbol=stroke_symbol(DOLLAR, GREEN[2], 8)))
     square = '<rect x="12" y="12" width="76" height="76" rx="16"/>'
     stripe = (f'<path d="M16 62 L62 16 L80 16 L16 80 Z" fill="#FFFFFF" opacity="0.18"/>'
               + stroke_symbol("M34 34 L66 66 M66 34 L34 66", SLATE[2], 9))
@@ -125,7 +127,8 @@ def pegs():
     big_star = f'<path d="{star_path(50, 52, 46, 24)}"/>'
     write("pegs/super-token", 44, 44, piece(big_star, AMBER, symbol=token_star(AMBER[2], 15)
                                               + '<circle cx="74" cy="20" r="5" fill="#FFFFFF"/>'))
-    write("pegs/super-money", 44, 44, piece(big_star, GREEN, symbol=stroke_symbol(
+    burst = f'<path d="{star_path(50, 50, 46, 32, 9)}"/>'
+    write("pegs/super-money", 44, 44, piece(burst, GREEN, symbol=stroke_symbol(
         "M58 42 C56 37 43 37 43 44 C43 50 57 50 57 57 C57 64 44 64 42 60 M50 33 L50 68", GREEN[2], 6)
         + '<circle cx="74" cy="20" r="5" fill="#FFFFFF"/>'))
     fuzzy = f'<path d="{star_path(50, 50, 45, 34, 14)}"/>'
@@ -133,7 +136,8 @@ def pegs():
     write("pegs/hairy", 36, 36, piece(fuzzy, HAIRY, symbol=hair))
     bubble = stroke_symbol("M50 34 A16 16 0 1 1 49.9 34", PINK[2], 5) + '<circle cx="43" cy="44" r="4" fill="#FFFFFF"/>'
     write("pegs/pink-bubble", 36, 36, piece(CIRCLE, PINK, glassy=True, symbol=bubble))
-    write("pegs/lightning", 36, 36, piece(CIRCLE, CYAN, symbol=filled_symbol(BOLT_PATH, BOLT[2], BOLT[1], 5)))
+    diamond = '<path d="M50 4 L94 50 L50 96 L6 50 Z" stroke-linejoin="round"/>'
+    write("pegs/lightning", 36, 36, piece(diamond, CYAN, symbol=filled_symbol(BOLT_PATH, BOLT[2], BOLT[1], 5)))
     fuse = ('<path d="M62 22 C66 12 76 12 80 8" fill="none" stroke="#6B4A2A" stroke-width="5" stroke-linecap="round"/>'
             '<rect x="54" y="16" width="16" height="12" rx="3" fill="#4A4A5A" transform="rotate(35 62 22)"/>')
     def bomb(glow, spark_r):
@@ -143,8 +147,12 @@ def pegs():
                 filled_symbol("M38 44 L62 44 L62 48 L38 48 Z M38 52 L62 52 L62 56 L38 56 Z", CHARCOAL[2], "#FFFFFF", 2))
     body = '<circle cx="48" cy="54" r="36"/>'
     write("pegs/bomb", 36, 36, piece(body, CHARCOAL, symbol=bomb("#FF4A3D", 8)))
+    # struck once: glowing red hot inside a bright warning ring, with "!" instead of the bands
     armed = ("#FF8A80", "#E0281C", "#5A0A05")
-    write("pegs/bomb-armed", 36, 36, piece(body, armed, symbol=bomb("#FFE135", 12)))
+    ring = '<circle cx="48" cy="54" r="42" fill="none" stroke="#FFE135" stroke-width="6" opacity="0.9"/>'
+    bang = stroke_symbol("M48 38 L48 56 M48 67 L48 68", armed[2], 9)
+    write("pegs/bomb-armed", 36, 36, piece(body, armed, symbol=fuse + ring + bang
+                                            + '<circle cx="80" cy="8" r="12" fill="#FFE135" opacity="0.6"/><circle cx="80" cy="8" r="5" fill="#FFFFFF"/>'))
 
 
 def plinkos():
@@ -184,7 +192,8 @@ def board():
              '<stop offset="1" stop-color="#000000" stop-opacity="0.35"/></radialGradient></defs>'
              '<rect width="540" height="960" fill="url(#f)"/><rect width="540" height="960" fill="url(#p)"/>'
              + "".join(bokeh) + '<rect width="540" height="960" fill="url(#v)"/>')
-    write("board/field", 540, 960, field, view=(540, 960))
+    # soft all over, so it is rasterised at half the screen's size and stretched: a quarter of the pixels to draw
+    write("board/field", 270, 480, field, view=(540, 960))
     # rails: shaded across their width, so they stretch along their length
     light, base, dark = GOLD
     rail_v = (f'<defs><linearGradient id="r" x1="0" y1="0" x2="1" y2="0"><stop offset="0" stop-color="{dark}"/>'

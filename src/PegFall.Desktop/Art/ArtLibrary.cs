@@ -44,7 +44,7 @@ public sealed class ArtLibrary : IDisposable
         Array.Sort(files, StringComparer.Ordinal);
         var read = new Entry?[files.Length];
         var errors = new string?[files.Length];
-        Parallel.For(0, files.Length, i =>
+        void ReadOne(int i)
         {
             try
             {
@@ -54,7 +54,10 @@ public sealed class ArtLibrary : IDisposable
             {
                 errors[i] = e.Message;
             }
-        });
+        }
+        // the first file alone warms the reader up (most of its cost is a one-time start); the rest go in parallel
+        if (files.Length > 0) ReadOne(0);
+        Parallel.For(1, files.Length, ReadOne);
         var first = errors.FirstOrDefault(e => e != null);
         if (first != null) throw new ArtException(first);
         var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -88,6 +91,9 @@ public sealed class ArtLibrary : IDisposable
         var r = picture.CullRect;
         return (r.Width, r.Height);
     }
+
+    /// <summary>Starts <see cref="Load"/> on a worker, so reading the art overlaps the rest of the start.</summary>
+    public static Task<ArtLibrary> LoadInBackground(string contentRoot) => Task.Run(() => Load(contentRoot));
 
     /// <summary>Stops the start when a picture the game names has no file.</summary>
     public void Require(IEnumerable<string> names)

@@ -29,7 +29,7 @@ public sealed class SceneRenderer : IDisposable
     public const float Squash = 0.1f;
     /// <summary>How long a struck picture flashes white.</summary>
     public const float FlashSeconds = 0.1f;
-    /// <summary>Outline of display text, in screen pixels at 540×960.</summary>
+    /// <summary>Outline of display text at 24 px, in screen pixels at 540×960 (larger text gets a thicker one).</summary>
     public const float OutlinePixels = 2.5f;
     public static readonly XColor OutlineInk = new(0x1B, 0x14, 0x46);
 
@@ -157,7 +157,8 @@ public sealed class SceneRenderer : IDisposable
         var c = ToXna(cam.WorldToScreen(obj.Position));
         var rot = -obj.Rotation; // y up in the world, y down on the screen
 
-        if (r.Picture != null)
+        // without the art (no rasteriser on this machine) pieces keep their plain shapes
+        if (r.Picture != null && _atlas != null)
         {
             DrawPictureRenderer(r, anim, c, size2 / grow, rot, alpha, ppu, scale);
             return;
@@ -214,8 +215,8 @@ public sealed class SceneRenderer : IDisposable
         for (var age = t.Count - 1; age >= 1; age--)
         {
             var k = 1f - age / (float)t.Count;
-            var d = t.Width * ppu * (0.35f + 0.65f * k);
-            DrawPicture(t.Picture, ToXna(cam.WorldToScreen(t.Point(age))), new XVector2(d, d), 0f, ToXna(EColor.White, 0.55f * k * groupAlpha));
+            var d = t.Width * ppu * (0.3f + 0.7f * k);
+            DrawPicture(t.Picture, ToXna(cam.WorldToScreen(t.Point(age))), new XVector2(d, d), 0f, ToXna(EColor.White, 0.35f * k * k * groupAlpha));
         }
     }
 
@@ -446,7 +447,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var inv = new XVector2(1f / _scale);
         var ink = OutlineInk * (color.A / 255f);
-        var o = OutlinePixels * MathF.Min(1f, font.FontSize / _scale / 18f + 0.4f);
+        var o = Math.Clamp(OutlinePixels * font.FontSize / _scale / 24f, 1.2f, 4f);
         foreach (var d in OutlineDirections) _batch.DrawString(font, text, at + d * o, ink, 0f, XVector2.Zero, inv);
         _batch.DrawString(font, text, at, color, 0f, XVector2.Zero, inv);
     }

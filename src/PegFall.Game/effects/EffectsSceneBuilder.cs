@@ -106,7 +106,8 @@ public static class EffectsSceneBuilder
         var shadow = shadowObj.AddComponent<TextRenderer>();
         shadow.Color = Color.FromRgb(20, 30, 70);
         shadow.Layer = 44;
-        shadow.Display = true;
+        // the display face's outline does what the dark copy did: it stays, hidden, for older looks
+        shadow.Visible = false;
         var text = template.AddComponent<TextRenderer>();
         text.Display = true;
         text.Color = color;
