@@ -34,6 +34,7 @@ public static class CommandLine
           --frames N         quit cleanly after N frames
           --time-scale X     game speed (1 = normal, 0 = frozen)
           --seed N           seed of the random source, for a repeatable run
+          --clock UTC-TIME   start the device clock at this moment (e.g. 2026-03-01T12:00:00Z); it runs with game time
           --screenshot FILE  save a PNG of the last frame before quitting (window only)
           --open NAME        open the named window at start
           --autoplay         let the built-in player drop plinkos
@@ -53,6 +54,7 @@ public static class CommandLine
         float timeScale = 1f;
         int? seed = null;
         string? windowSize = null;
+        DateTime? clock = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -126,6 +128,15 @@ public static class CommandLine
                         else error = $"--seed needs a whole number, not '{n}'";
                     }
                     break;
+                case "--clock":
+                    error = TakeText(args, ref i, out var c);
+                    if (error == null)
+                    {
+                        if (DateTime.TryParse(c, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var v))
+                            clock = DateTime.SpecifyKind(v, DateTimeKind.Utc);
+                        else error = $"--clock needs a UTC date and time such as 2026-03-01T12:00:00Z, not '{c}'";
+                    }
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     break;
@@ -147,6 +158,7 @@ public static class CommandLine
             Frames = frames,
             TimeScale = timeScale,
             Seed = seed,
+            Clock = clock,
             Screenshot = screenshot,
             OpenWindow = open,
             Extra = extra,

@@ -34,7 +34,18 @@ public static class Program
 
         // the art is read while the rest of the content loads
         var artLoading = Art.ArtLibrary.LoadInBackground(ContentPaths.Root);
-        using var host = new GameHost(options);
+        GameHost host;
+        try
+        {
+            host = new GameHost(options);
+        }
+        catch (PegFall.Engine.Storage.DataFolderException e)
+        {
+            Console.Error.WriteLine($"PegFall: {e.Message}");
+            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            return ExitFailure;
+        }
+        using var _ = host;
         var contentError = LoadGameContent();
         if (contentError != null)
         {
@@ -71,8 +82,13 @@ public static class Program
     {
         try
         {
+            var root = ContentPaths.Root;
+            if (!Directory.Exists(root))
+                return $"the content folder {root} does not exist" + (Environment.GetEnvironmentVariable("PEGFALL_CONTENT_DIR") is { Length: > 0 } ? " (PEGFALL_CONTENT_DIR names it)." : ".");
+            if (!File.Exists(ContentPaths.File("settings.json")))
+                return $"the content folder {root} has no settings.json.";
             // settings.json first: a broken file is reported now rather than at its first use
-            GameSettings.GetString("saveKey");
+            GameSettings.Validate();
             // the save files' key and IV: a wrong one would make every save unreadable, so it stops the start
             PegFall.Game.Shell.Save.SaveKeys.FromSettings();
             GameContent.Load(ContentPaths.Root);

@@ -19,6 +19,11 @@ public class CommandLineTests
         { ["--screenshot", "out/a.png"], o => o.Screenshot, "out/a.png" },
         { ["--open", "Lotto"], o => o.OpenWindow, "Lotto" },
         { ["--autoplay"], o => o.Autoplay, true },
+        { ["--clock", "2026-03-01T12:30:00Z"], o => (o.Clock, o.Clock?.Kind), ((DateTime?)new DateTime(2026, 3, 1, 12, 30, 0), (DateTimeKind?)DateTimeKind.Utc) },
+        // a time without a zone is UTC; one with an offset is taken back to UTC
+        { ["--clock", "2026-03-01 12:30"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
+        { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
+        { [], o => o.Clock, null },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
         { ["--pictures"], o => o.Extra.ContainsKey(CommandLine.PicturesKey), true },
         { ["--window-size", "1080x1920"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (1080, 1920) },
@@ -54,6 +59,8 @@ public class CommandLineTests
     [InlineData(new[] { "--window-size", "10x10" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "-5x900" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "1080x1920x2" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
+    [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
     {
         var result = CommandLine.Parse(args);
@@ -66,7 +73,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--pictures", "--window-size" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--clock", "--pictures", "--window-size" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -39,8 +39,8 @@ public static class DesktopProcess
         Run("dotnet", new[] { DllPath }.Concat(args), env);
 
     /// <summary>Runs the host in a window on a virtual X display.</summary>
-    public static ProcessResult RunInWindow(IEnumerable<string> args) =>
-        OnDisplay(new[] { "dotnet", DllPath }.Concat(args).ToArray(), null);
+    public static ProcessResult RunInWindow(IEnumerable<string> args, Dictionary<string, string>? env = null) =>
+        OnDisplay(new[] { "dotnet", DllPath }.Concat(args).ToArray(), env);
 
     /// <summary>Runs a shell script on a virtual X display; $DLL names the host program.</summary>
     public static ProcessResult RunScriptInWindow(string script) =>

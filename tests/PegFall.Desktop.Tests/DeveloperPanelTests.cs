@@ -38,6 +38,17 @@ public class DeveloperPanelTests
         Assert.Equal(binding.Row(timeRow).Max, Time.TimeScale);
         binding.Moved(7, 1f); // no such row: nothing happens
         Assert.False(binding.Refresh(host.Runtime));
+
+        // a pressed control waits for the frame's update, then runs once
+        Assert.Equal(["ResetGame", "ToggleAds", "AddPerk", "SendCachedData"], Enumerable.Range(0, binding.ButtonCount).Select(i => binding.Button(i).Name));
+        var ads = Enumerable.Range(0, binding.ButtonCount).First(i => binding.Button(i).Name == "ToggleAds");
+        binding.Pressed(ads);
+        Assert.True(GameManager.Instance.watchAdvertisements);
+        binding.RunPressed();
+        Assert.False(GameManager.Instance.watchAdvertisements);
+        binding.RunPressed();
+        Assert.False(GameManager.Instance.watchAdvertisements);
+        Assert.Equal("ToggleAds: off", binding.Button(ads).Caption);
     }
 
     [Fact]

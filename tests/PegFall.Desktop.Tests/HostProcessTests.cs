@@ -70,6 +70,21 @@ public class HostProcessTests
     }
 
     [Fact]
+    public void Without_a_sound_device_the_terminal_gets_one_line_and_none_of_the_sound_library_s_own()
+    {
+        using var dir = new TempDir();
+        // whatever this machine has, the sound library is sent to a card that is not there
+        var noCard = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "alsa", ["ALSA_CARD"] = "pegfall-no-such-card" };
+        var run = DesktopProcess.RunInWindow(["--frames", "30", "--data-dir", dir.File("data")], noCard);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.StartsWith("No sound device; playing without sound (", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AL lib", StringComparison.Ordinal));
+        Assert.DoesNotContain("see console output", run.Stderr);
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_after_a_clean_quit()
     {
         using var dir = new TempDir();

@@ -387,6 +387,27 @@ def panels():
               '<rect x="1" y="1" width="98" height="54" rx="14" fill="url(#r)"/>'
               '<rect x="8" y="5" width="84" height="14" rx="7" fill="#FFFFFF" opacity="0.3"/>')
     write("ui/ribbon", 100, 60, ribbon, view=(100, 60))
+    # a banner ribbon in greys, tinted by each banner's colour: shading survives the tint
+    banner = ('<defs><linearGradient id="b" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#FFFFFF"/>'
+              '<stop offset="0.55" stop-color="#E6E6E6"/><stop offset="1" stop-color="#A8A8A8"/></linearGradient>'
+              '<filter id="s" x="-20%" y="-20%" width="140%" height="140%"><feGaussianBlur stdDeviation="2.5"/></filter></defs>'
+              '<path d="M2 30 L22 26 L22 82 L2 86 L12 58 Z" fill="#7A7A7A"/><path d="M198 30 L178 26 L178 82 L198 86 L188 58 Z" fill="#7A7A7A"/>'
+              '<rect x="20" y="16" width="160" height="72" rx="14" fill="#000000" opacity="0.35" filter="url(#s)"/>'
+              '<rect x="18" y="10" width="164" height="72" rx="14" fill="url(#b)" stroke="#6E6E6E" stroke-width="3"/>'
+              '<rect x="28" y="15" width="144" height="16" rx="8" fill="#FFFFFF" opacity="0.7"/>')
+    write("ui/banner", 200, 96, banner, view=(200, 96))
+    rays = "".join(f'<path d="M100 100 L{100 + 96 * math.cos(math.radians(a - 6)):.1f} {100 + 96 * math.sin(math.radians(a - 6)):.1f} '
+                   f'L{100 + 96 * math.cos(math.radians(a + 6)):.1f} {100 + 96 * math.sin(math.radians(a + 6)):.1f} Z" fill="#FFF3B0" opacity="0.22"/>'
+                   for a in range(0, 360, 30))
+    win = (f'<defs><linearGradient id="w" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{CONFIRM[0]}"/>'
+           f'<stop offset="0.5" stop-color="{CONFIRM[1]}"/><stop offset="1" stop-color="{CONFIRM[2]}"/></linearGradient>'
+           '<clipPath id="c"><rect width="200" height="200"/></clipPath></defs>'
+           f'<g clip-path="url(#c)">{rays}</g>'
+           f'<rect x="18" y="45" width="164" height="84" rx="20" fill="{GOLD[2]}"/>'
+           f'<rect x="18" y="42" width="164" height="84" rx="20" fill="{GOLD[1]}" stroke="{GOLD[2]}" stroke-width="2"/>'
+           '<rect x="23" y="47" width="154" height="74" rx="16" fill="url(#w)"/>'
+           '<rect x="32" y="50" width="136" height="18" rx="9" fill="#FFFFFF" opacity="0.25"/>')
+    write("ui/win-panel", 200, 200, win, view=(200, 200))
     track = ('<rect x="1" y="1" width="98" height="22" rx="11" fill="#1B1446" opacity="0.18"/>'
              '<rect x="2" y="4" width="96" height="18" rx="9" fill="#E2E8F4"/>')
     write("ui/track", 100, 24, track, view=(100, 24))

@@ -25,7 +25,9 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     {
         try
         {
-            // the first sound effect opens the device; a silent one proves it works
+            // the first sound effect opens the device; a silent one proves it works. A machine without one makes
+            // the system's sound library print its own complaints: the log line of the caller says it once
+            using (QuietNativeErrors.Begin())
             using (var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono)) probe.Play(0f, 0f, 0f);
             SoundEffect.MasterVolume = 1f;
             reason = null;
@@ -46,7 +48,9 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     static string Describe(Exception e)
     {
         while (e is TypeInitializationException { InnerException: { } inner }) e = inner;
-        return $"{e.GetType().Name}: {e.Message}";
+        // the details it points at are the library's own lines, which are kept off the terminal
+        var message = e.Message.Replace(", see console output for details", "", StringComparison.Ordinal);
+        return $"{e.GetType().Name}: {message}";
     }
 
     public bool Enabled

@@ -49,6 +49,29 @@ public sealed class DeveloperPanelBinding
     /// <summary>What a row's caption says: the slider's name and its value as the game formats it.</summary>
     public static string Caption(TestSlider slider) => slider.Label + ": " + slider.myNumber;
 
+    public int ButtonCount => _panel?.Buttons.Count ?? 0;
+
+    public DeveloperButton Button(int index) => _panel!.Buttons[index];
+
+    readonly Queue<string> _pressed = new();
+
+    /// <summary>
+    /// The player pressed a control. It runs at the next <see cref="RunPressed"/>, in the frame's update: a click
+    /// arrives while the widgets are drawn, and a reset must not reload the scene in the middle of a draw.
+    /// </summary>
+    public void Pressed(int index)
+    {
+        if (_panel == null || index < 0 || index >= _panel.Buttons.Count) return;
+        _pressed.Enqueue(_panel.Buttons[index].Name);
+    }
+
+    /// <summary>Runs the controls pressed since the last call, in order.</summary>
+    public void RunPressed()
+    {
+        while (_pressed.TryDequeue(out var name))
+            if (_panel is { IsDestroyed: false } panel) panel.Press(name);
+    }
+
     /// <summary>The player moved a row's slider.</summary>
     public void Moved(int index, float value)
     {

@@ -10,7 +10,10 @@ using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 
 namespace PegFall.Desktop.DevPanel;
 
-/// <summary>The developer tuning panel (F1): a small box with one labelled horizontal slider per tuning value.</summary>
+/// <summary>
+/// The developer tuning panel (F1): a small box with one labelled horizontal slider per tuning value, then one
+/// button per developer control.
+/// </summary>
 public sealed class DeveloperPanelView : IViewLayer
 {
     public const int PanelLeft = 20;
@@ -19,6 +22,7 @@ public sealed class DeveloperPanelView : IViewLayer
 
     readonly DeveloperPanelBinding _binding = new();
     readonly List<Row> _rows = new();
+    readonly List<(DeveloperButton Source, Label Caption)> _buttons = new();
     MyraDesktop? _desktop;
     VerticalStackPanel? _box;
 
@@ -55,6 +59,7 @@ public sealed class DeveloperPanelView : IViewLayer
     {
         if (_box == null) return;
         if (_binding.Refresh(rt)) Rebuild();
+        _binding.RunPressed();
         _box.Visible = _binding.IsOpen;
         if (!_box.Visible) return;
         foreach (var row in _rows)
@@ -67,12 +72,18 @@ public sealed class DeveloperPanelView : IViewLayer
             // follow changes made elsewhere (another control, a reset) without calling back into the game
             if (row.Slider.Value != row.Source.Value) row.Slider.Value = row.Source.Value;
         }
+        foreach (var (source, caption) in _buttons)
+        {
+            var text = source.Caption;
+            if (caption.Text != text) caption.Text = text;
+        }
     }
 
     void Rebuild()
     {
         _box!.Widgets.Clear();
         _rows.Clear();
+        _buttons.Clear();
         _box.Widgets.Add(new Label { Text = "Developer (F1)", TextColor = new Color(255, 212, 77) });
         for (var i = 0; i < _binding.RowCount; i++)
         {
@@ -90,6 +101,22 @@ public sealed class DeveloperPanelView : IViewLayer
             _box.Widgets.Add(caption);
             _box.Widgets.Add(slider);
             _rows.Add(new Row { Source = source, Caption = caption, Slider = slider, ShownNumber = source.myNumber });
+        }
+        for (var i = 0; i < _binding.ButtonCount; i++)
+        {
+            var source = _binding.Button(i);
+            var caption = new Label { Text = source.Caption, TextColor = Color.White, HorizontalAlignment = HorizontalAlignment.Center };
+            var button = new Button
+            {
+                Content = caption,
+                HorizontalAlignment = HorizontalAlignment.Stretch,
+                Padding = new Thickness(8, 4),
+                Background = new SolidBrush(new Color(40, 60, 120)),
+            };
+            var index = i;
+            button.Click += (_, _) => _binding.Pressed(index);
+            _box.Widgets.Add(button);
+            _buttons.Add((source, caption));
         }
     }
 

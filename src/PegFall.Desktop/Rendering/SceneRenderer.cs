@@ -29,7 +29,7 @@ public sealed class SceneRenderer : IDisposable
     public const float Squash = 0.1f;
     /// <summary>How long a struck picture flashes white.</summary>
     public const float FlashSeconds = 0.1f;
-    /// <summary>Outline of display text at 24 px, in screen pixels at 540×960 (larger text gets a thicker one).</summary>
+    /// <summary>Outline of display text at 36 px, in screen pixels at 540×960 (thinner on smaller text, thicker on larger).</summary>
     public const float OutlinePixels = 2.5f;
     public static readonly XColor OutlineInk = new(0x1B, 0x14, 0x46);
 
@@ -447,7 +447,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var inv = new XVector2(1f / _scale);
         var ink = OutlineInk * (color.A / 255f);
-        var o = Math.Clamp(OutlinePixels * font.FontSize / _scale / 24f, 1.2f, 4f);
+        var o = Math.Clamp(OutlinePixels * font.FontSize / _scale / 36f, 1f, 3.5f);
         foreach (var d in OutlineDirections) _batch.DrawString(font, text, at + d * o, ink, 0f, XVector2.Zero, inv);
         _batch.DrawString(font, text, at, color, 0f, XVector2.Zero, inv);
     }

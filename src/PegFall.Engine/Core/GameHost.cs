@@ -17,6 +17,11 @@ public sealed record HostOptions
     public string? OpenWindow { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>
+    /// When set, the moment (UTC) the device clock shows at the start of the run; it then runs on with game time,
+    /// so that a run from a copy of a data folder sees the same time away every time.
+    /// </summary>
+    public DateTime? Clock { get; init; }
     /// <summary>The longest the headless loop waits, before a frame, for outstanding worker-thread work (<see cref="MainThread.BeginWork"/>).</summary>
     public double WorkWaitSeconds { get; init; } = 10;
     /// <summary>Anything else the game reads (name → value), e.g. "--dev" flags.</summary>
@@ -34,17 +39,30 @@ public sealed record HostOptions
 public sealed class GameHost : IDisposable
 {
     readonly Dictionary<string, object?> _summary = new();
+    readonly DataFolder _folder;
 
+    /// <summary>
+    /// Takes the data folder (checked, and locked against a second copy of the game) and opens the log and the
+    /// preferences in it. A folder that cannot be used throws <see cref="DataFolderException"/> before anything starts.
+    /// </summary>
     public GameHost(HostOptions options)
     {
         Options = options;
-        DataDir = Path.GetFullPath(options.DataDir ?? HostOptions.DefaultDataDir());
-        Directory.CreateDirectory(DataDir);
+        _folder = DataFolder.Open(options.DataDir ?? HostOptions.DefaultDataDir());
+        DataDir = _folder.Path;
+        try
+        {
+            GameLog.OpenFile(Path.Combine(_folder.LogsPath, "pegfall.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _folder.Dispose();
+            throw new DataFolderException($"the log file in {_folder.LogsPath} cannot be opened ({e.Message}); choose another data folder with --data-dir.", e);
+        }
         Rng.Seed(options.Seed);
         Runtime = new Runtime();
         Time.TimeScale = options.TimeScale;
-        GameLog.OpenFile(Path.Combine(DataDir, "logs", "pegfall.log"));
-        Prefs.Store = new Preferences(Path.Combine(DataDir, "prefs.db"));
+        Prefs.Store = Preferences.OpenOrReplace(Path.Combine(DataDir, "prefs.db"));
         Current = this;
     }
 
@@ -131,6 +149,7 @@ public sealed class GameHost : IDisposable
         Prefs.Store.Dispose();
         Prefs.Store = new Preferences();
         GameLog.CloseFile();
+        _folder.Dispose();
         if (Current == this) Current = null;
     }
 }

@@ -66,7 +66,11 @@ public sealed class SceneObject
 
     void OnMoved()
     {
-        Body?.TeleportToObject();
+        if (Body != null) Body.TeleportToObject();
+        else
+            // a collider's own static body goes where its object goes (pegs that slide sideways)
+            for (var i = 0; i < _components.Count; i++)
+                if (_components[i] is Physics.Collider c) c.FollowObject();
         foreach (var c in _children) c.OnMoved();
     }
 

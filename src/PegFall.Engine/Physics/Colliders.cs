@@ -29,6 +29,14 @@ public abstract class Collider : Component
         return c;
     }
 
+    /// <summary>Moves the static body made for this collider to its object.</summary>
+    internal void FollowObject()
+    {
+        if (Fixture is not { } f || f.Body.Tag != this) return;
+        var p = GameObject.Position;
+        f.Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), GameObject.Rotation);
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
 }

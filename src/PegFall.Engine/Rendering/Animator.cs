@@ -11,6 +11,7 @@ public sealed class Animator : Component
     readonly Dictionary<string, bool> _bools = new();
     readonly Dictionary<string, float> _floats = new();
     readonly List<string> _history = new();
+    HashSet<string> _setTriggers = new();
 
     public float Speed = 1f;
     public string State = "Idle";
@@ -41,14 +42,39 @@ public sealed class Animator : Component
     // pegs fire triggers on every strike: the history entries are made once per name, not once per trigger
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> TriggerEntries = new();
 
+    /// <summary>
+    /// Fires a trigger: it pulses and takes its transition at once, and stays set until the next animation step
+    /// uses it up (or <see cref="ResetTrigger"/> clears it).
+    /// </summary>
     public void SetTrigger(string name)
     {
         Record(TriggerEntries.GetOrAdd(name, static n => "trigger:" + n));
         LastTrigger = name;
         Pulse = 1f;
+        _setTriggers.Add(name);
         if (Transitions.TryGetValue(name, out var to)) Play(to);
         Triggered?.Invoke(name);
     }
+
+    /// <summary>Whether a trigger is set and not yet used up by an animation step.</summary>
+    public bool IsTriggerSet(string name) => _setTriggers.Contains(name);
+
+    /// <summary>
+    /// Clears a trigger that is still set; when it is the one whose pulse is showing, the pulse ends too, so an old
+    /// trigger does not play on into whatever comes next.
+    /// </summary>
+    public void ResetTrigger(string name)
+    {
+        if (!_setTriggers.Remove(name)) return;
+        Record(ResetEntries.GetOrAdd(name, static n => "reset:" + n));
+        if (LastTrigger == name)
+        {
+            LastTrigger = null;
+            Pulse = 0f;
+        }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ResetEntries = new();
 
     public void SetBool(string name, bool value)
     {
@@ -78,6 +104,7 @@ public sealed class Animator : Component
     protected internal override void OnUpdate()
     {
         var dt = Time.DeltaTime * Speed;
+        _setTriggers.Clear();
         StateTime += dt;
         if (Pulse > 0f) Pulse = Math.Max(0f, Pulse - dt / Math.Max(0.01f, PulseSeconds));
     }
@@ -87,6 +114,7 @@ public sealed class Animator : Component
         var copy = (Animator)base.Clone();
         // listeners belong to the original's neighbours, not to the copy
         copy.Triggered = null;
+        copy._setTriggers = new HashSet<string>(_setTriggers);
         return copy;
     }
 }

@@ -42,6 +42,8 @@ public static class Pictures
     public const string TokenIcon = "hud/token";
     public const string PlinkoIcon = "hud/plinko";
     public const string BlueButton = "ui/button-blue";
+    public const string Banner = "ui/banner";
+    public const string WinPanel = "ui/win-panel";
 
     public const string Coin = "fx/coin";
     public const string Cash = "fx/cash";

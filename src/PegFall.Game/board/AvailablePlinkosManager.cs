@@ -67,7 +67,9 @@ public sealed class AvailablePlinkosManager : Component, IPausable
         if (e < interval) timeCounter -= (float)e;
         else timeCounter -= (float)(Math.Floor(e) % interval);
         EventManager.TriggerEvent("Available Balls Text Updated", ballsAvailable);
-        EventManager.TriggerEvent("Next Plinko Text Updated", timeCounter);
+        // a full supply counts down to nothing; the countdown would stand frozen until a plinko is dropped
+        if (ballsAvailable >= maxPlinkos) EventManager.TriggerEvent("Hide Next Plinko Text");
+        else EventManager.TriggerEvent("Next Plinko Text Updated", timeCounter);
     }
 
     /// <summary>An immediate change of the supply.</summary>

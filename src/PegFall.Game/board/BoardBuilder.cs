@@ -85,7 +85,6 @@ public static class BoardBuilder
         drop.yBallPosition = layout.drop.height;
         drop.xBallRange = layout.drop.halfWidth;
         drop.availablePlinkosManager = supply;
-        drop.refillPlinkosUI = RefillOfferPlaceholder.Build(root);
         var burst = dropObj.AddComponent<GeneratePlinkosInPoint>();
         burst.plinkoCreator = drop;
         burst.plinkosToGenerate = layout.burst.plinkosToGenerate;

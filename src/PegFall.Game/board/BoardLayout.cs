@@ -108,8 +108,41 @@ public sealed class BoardLayout : IContentRecord
 
     public float SlotCentreX(int i) => -walls.halfWidth + SlotWidth * (i + 0.5f);
 
+    /// <summary>Each authored number within a range the game runs in (world units are a 9 × 16 view).</summary>
+    void CheckRanges(ContentCheck c)
+    {
+        c.Range("walls.halfWidth", walls.halfWidth, 0.5, 50);
+        c.Range("walls.top", walls.top, -50, 50);
+        c.Range("walls.bottom", walls.bottom, -50, 50);
+        c.Range("drop.height", drop.height, -50, 50);
+        c.Range("drop.halfWidth", drop.halfWidth, 0, 50);
+        c.Range("supply.maxPlinkos", supply.maxPlinkos, 1, 10_000);
+        c.Range("supply.secondsUntilNextPlinko", supply.secondsUntilNextPlinko, 1, 86_400);
+        c.Range("supply.refillAnimDuration", supply.refillAnimDuration, 0, 60);
+        c.Range("plinko.radius", plinko.radius, 0.01, 2);
+        c.Range("plinko.mass", plinko.mass, 0.001, 1000);
+        c.Range("plinko.gravityScale", plinko.gravityScale, 0.01, 100);
+        c.Range("plinko.force", plinko.force, 0, 10_000);
+        c.Range("plinko.maxIdleTime", plinko.maxIdleTime, 0.01, 60);
+        c.Range("pegs.radius", pegs.radius, 0.01, 2);
+        c.Range("pegs.rows", pegs.rows, 1, 100);
+        c.Range("pegs.topY", pegs.topY, -50, 50);
+        c.Range("pegs.rowSpacing", pegs.rowSpacing, 0.05, 10);
+        c.Range("pegs.spacingX", pegs.spacingX, 0.05, 10);
+        c.Range("pegs.columns", pegs.columns, 2, 100);
+        c.Range("pegs.respawnProbability", pegs.respawnProbability, 0, 1);
+        c.Range("burst.plinkosToGenerate", burst.plinkosToGenerate, 2, 50);
+        c.Range("burst.initialForce", burst.initialForce, 0, 10_000);
+        c.Range("burst.distanceRadius", burst.distanceRadius, 0, 10);
+        c.Range("slots.top", slots.top, -50, 50);
+        c.Range("slots.bottom", slots.bottom, -50, 50);
+        c.Range("doubleRewardChance", doubleRewardChance, 0, 1);
+        c.Range("explosionRadius", explosionRadius, 0.01, 20);
+    }
+
     public void Validate(ContentCheck check)
     {
+        CheckRanges(check);
         check.Require(walls.halfWidth > 0 && walls.top > walls.bottom, "walls", "the walls need a positive half-width and top above bottom.");
         check.Require(drop.halfWidth + plinko.radius <= walls.halfWidth, "drop", "the drop zone reaches past the walls.");
         check.Require(drop.height < walls.top && drop.height > pegs.topY, "drop", "plinkos must be dropped between the top of the walls and the first peg row.");

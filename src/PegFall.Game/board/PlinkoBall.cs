@@ -5,11 +5,15 @@ namespace PegFall.Game.Board;
 
 /// <summary>
 /// One live plinko: a dynamic circle with a state and a look. A plinko that comes to rest is nudged (left or up,
-/// harder each time up to three times as hard); one that falls far out of the world is removed.
+/// harder each time up to three times as hard); one that has fallen out of sight below the board (through a
+/// bucket) is removed, so that saves, pauses and physics carry only the plinkos a player can see.
 /// </summary>
 public sealed class PlinkoBall : Component
 {
-    public const float RemoveBelowY = -1000f;
+    /// <summary>How far below the bottom edge of the view a plinko is removed: clear of its radius and of a camera shake.</summary>
+    public const float RemoveMargin = 1f;
+    /// <summary>The bottom edge of the view when no camera is there (the view is 16 units tall around 0).</summary>
+    const float DefaultViewBottom = -Camera.ViewHeight / 2f / 60f;
     const float RestSpeed = 0.001f;
 
     public PlinkoStates state = PlinkoStates.Normal;
@@ -29,6 +33,10 @@ public sealed class PlinkoBall : Component
     public int timesBudged;
 
     protected override void OnCreate() => rb ??= GetComponent<Rigidbody>();
+
+    /// <summary>The height under which a plinko is out of sight below the board.</summary>
+    public static float RemoveBelowY =>
+        (Camera.Main is { } cam ? cam.Center.Y - Camera.ViewHeight / 2f / cam.PixelsPerUnit : DefaultViewBottom) - RemoveMargin;
 
     /// <summary>Sets the state and its look: skin and shape.</summary>
     public void ChangeState(PlinkoStates newState)

@@ -16,6 +16,7 @@ public sealed class StaticBall : Component
     const float FadePerHit = 0.15f;
     const float GaugeDrainPerHit = 0.4f;
     const float BombFuseSeconds = 2f;
+    const int BombStrikesToExplode = 2;
 
     public StaticBallProperties[] allBallsProperties = Array.Empty<StaticBallProperties>();
     public BoardMaterial? awakenBombMaterial;
@@ -84,6 +85,10 @@ public sealed class StaticBall : Component
     /// <summary>Gives the peg a new life in <paramref name="newState"/>; the strike count carries over.</summary>
     public void Initialize(StaticBallStates newState, bool emitParticles)
     {
+        // what the old life left set must not play in the new one (a bomb's "Explode" above all)
+        anim?.ResetTrigger("Born");
+        anim?.ResetTrigger("Explode");
+        anim?.ResetTrigger("Switch");
         if (state == StaticBallStates.Disabled)
         {
             EventManager.TriggerEvent("Enable Static Ball", Index);
@@ -103,6 +108,7 @@ public sealed class StaticBall : Component
         strikeHandler = null;
         explosionHandler = null;
         bombArmed = false;
+        var lightFuseOnStart = false;
         whiteOverlay = 1f;
         baseAlpha = 1f;
 
@@ -161,12 +167,17 @@ public sealed class StaticBall : Component
             case StaticBallStates.Bomb:
                 bombArmed = timesBeingHit > 0;
                 strikeHandler = BombStrike;
+                // a life that starts at its second strike or past it (a bomb saved while its fuse burned, or a
+                // peg switched to a bomb with strikes carried over) goes off, rather than waiting for a strike
+                // count it has already passed
+                if (timesBeingHit >= BombStrikesToExplode) lightFuseOnStart = true;
                 break;
             case StaticBallStates.Disabled:
                 SetPresent(false);
                 break;
         }
         ApplyLook();
+        if (lightFuseOnStart) LightFuse();
     }
 
     /// <summary>The peg vanishes: no look, no collision, strike count back to 0; the board may bring another back.</summary>
@@ -291,14 +302,20 @@ public sealed class StaticBall : Component
     {
         timesBeingHit++;
         EventManager.TriggerEvent("Show Hit Particle", At);
-        if (timesBeingHit == 1)
+        if (timesBeingHit < BombStrikesToExplode)
         {
             bombArmed = true;
             ApplyLook();
             Survived();
             return;
         }
-        if (timesBeingHit != 2) return;
+        LightFuse();
+    }
+
+    /// <summary>The bomb's fuse: no more strikes, no collision, and in <see cref="BombFuseSeconds"/> it explodes.</summary>
+    void LightFuse()
+    {
+        bombArmed = true;
         anim?.SetTrigger("Explode");
         strikeHandler = null;
         if (myCollider != null) myCollider.Enabled = false;
@@ -317,20 +334,20 @@ public sealed class StaticBall : Component
 
     void TokenExplosion()
     {
-        var value = TokenValue * (HitsPerLife - timesBeingHit);
+        var value = TokenValue * RemainingStrikes;
         PayTokens(value, value);
         ExplosionEnd(xp: 1);
     }
 
     void SuperTokenExplosion()
     {
-        PayTokens(250m - 50m * timesBeingHit, (HitsPerLife - timesBeingHit) * 50m);
+        PayTokens(50m * RemainingStrikes, RemainingStrikes * 50m);
         ExplosionEnd(xp: 2);
     }
 
     void MoneyExplosion()
     {
-        var value = (HitsPerLife - timesBeingHit) * 0.01m;
+        var value = RemainingStrikes * 0.01m;
         EventManager.TriggerEvent("Increase Money", value);
         EventManager.TriggerEvent("Show Money Particle", (float)value, At);
         ExplosionEnd(xp: 1);
@@ -338,11 +355,17 @@ public sealed class StaticBall : Component
 
     void SuperMoneyExplosion()
     {
-        var value = (HitsPerLife - timesBeingHit) * 0.02m;
+        var value = RemainingStrikes * 0.02m;
         EventManager.TriggerEvent("Increase Money", value);
         EventManager.TriggerEvent("Show Money Particle", (float)value, At);
         ExplosionEnd(xp: 2);
     }
+
+    /// <summary>
+    /// Strikes left in this life. Strikes carried over from a life before may pass the end; an explosion then pays
+    /// nothing rather than taking tokens back.
+    /// </summary>
+    int RemainingStrikes => Math.Max(0, HitsPerLife - timesBeingHit);
 
     /// <summary>One token strike's pay: the hit value times the token multiplier, taken to the hundredth.</summary>
     decimal TokenValue => Economy.EconomyManager.Exact(tokenHitValue * tokensMultiplier);

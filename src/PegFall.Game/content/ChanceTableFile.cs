@@ -173,8 +173,9 @@ public sealed class ChanceTableEntry
         if (probabilities == null) Fail("the table has no \"probabilities\".");
         var c = Array(choices!.Value, "choices", Fail);
         var p = Array(probabilities!.Value, "probabilities", Fail);
-        if (c.Length != p.Length)
-            Fail($"\"choices\" has {c.Length} entries but \"probabilities\" has {p.Length}; they must match one to one.");
+        // fewer weights than choices is allowed: the choices without a weight are never drawn
+        if (c.Length < p.Length)
+            Fail($"\"choices\" has {c.Length} entries but \"probabilities\" has {p.Length}; every weight needs its choice.");
         var w = new float[p.Length];
         for (var i = 0; i < p.Length; i++) w[i] = Weight(p[i], $"probabilities[{i}]", Fail);
         return new ChanceTableEntry(path, name, of!, false, c.Select(e => JsonNode.Parse(e.GetRawText())).ToArray(), w);

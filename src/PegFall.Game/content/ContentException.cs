@@ -50,4 +50,16 @@ public sealed class ContentCheck(string file)
     }
 
     public void Fail(string table, string problem) => throw new ContentException(File, table, problem);
+
+    /// <summary>
+    /// A number must lie from <paramref name="min"/> to <paramref name="max"/>; the message names the key (a dotted
+    /// path such as "plinko.force"), the value and the range. Not-a-number fails too.
+    /// </summary>
+    public void Range(string key, double value, double min, double max)
+    {
+        if (value >= min && value <= max) return;
+        var dot = key.IndexOf('.');
+        throw new ContentException(File, dot < 0 ? key : key[..dot],
+            FormattableString.Invariant($"{key} is {value:R}; it must be from {min:R} to {max:R}."));
+    }
 }

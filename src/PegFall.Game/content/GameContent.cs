@@ -47,6 +47,7 @@ public sealed class GameContent
     public static GameContent Load(string contentDir)
     {
         var content = Read(contentDir);
+        content.CheckCatalogue();
         _current = content;
         return content;
     }
@@ -83,6 +84,12 @@ public sealed class GameContent
             .Select(x => (x.Type, x.Attr!.File));
 
     public string PathOf(string file) => Path.Combine(Directory, file);
+
+    /// <summary>Checks each chance file against the tables the game reads from it (<see cref="ChanceCatalogue"/>).</summary>
+    public void CheckCatalogue()
+    {
+        foreach (var file in ChanceCatalogue.Files.Keys) ChanceCatalogue.Check(file, Chances(file));
+    }
 
     // ---- chance tables ----
 

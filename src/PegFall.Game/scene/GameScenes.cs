@@ -13,6 +13,7 @@ public static class GameScenes
     /// <summary>Registers both scenes with the runtime.</summary>
     public static void Install(Runtime runtime)
     {
+        PegFall.Platform.Device.GameTimeClock.InstallFrom(GameHost.Current?.Options);
         runtime.Scenes.Register(Loading, "Loading", LoadingSceneBuilder.Build);
         runtime.Scenes.Register(Gameplay, "Gameplay", GameplaySceneBuilder.Build);
     }
@@ -81,9 +82,13 @@ public static class GameplaySceneBuilder
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);
         AdsAnalytics.AdsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
-        Board.BoardBuilder.Build(scene);
+        var board = Board.BoardBuilder.Build(scene);
+        Minigames.SlotsSceneBuilder.Build(scene, board);
+        var levels = Progression.ProgressionSceneBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
+        Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        Boosters.RefillSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

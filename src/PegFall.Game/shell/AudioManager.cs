@@ -183,4 +183,25 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 
     public void ResumeMusic() => music?.Play();
+
+    // the players this manager paused when the game went to the background; a loop a window had paused stays so
+    readonly List<AudioPlayer> _heldInBackground = new();
+
+    /// <summary>Music and the looping effect hold while the game is in the background and go on where they were.</summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused)
+        {
+            foreach (var p in new[] { music, loopingSound })
+            {
+                if (p is not { IsPlaying: true, IsPaused: false }) continue;
+                p.Pause();
+                _heldInBackground.Add(p);
+            }
+            return;
+        }
+        if (!audioOff)
+            foreach (var p in _heldInBackground) p.UnPause();
+        _heldInBackground.Clear();
+    }
 }

@@ -147,6 +147,32 @@ public sealed class EventManager : Component
     public static void StopListening(string name, Action listener) => Stop(b => b.eventDictionaryNull, name, listener);
     public static void TriggerEvent(string name) => Get(b => b.eventDictionaryNull, "none", name, (object?)null)?.Invoke();
 
+    /// <summary>
+    /// Raises to each listener in turn; one that throws is logged and the others still hear it. For the raises a
+    /// whole start-up hangs on ("Everything Loaded"), where one failing listener must not stop the rest.
+    /// </summary>
+    public static void TriggerEventEach(string name) =>
+        Each(Get(b => b.eventDictionaryNull, "none", name, (object?)null), name, l => l());
+
+    public static void TriggerEventEach(string name, int value) =>
+        Each(Get(b => b.eventDictionaryInt, "int", name, value), name, l => l(value));
+
+    static void Each<T>(T? listeners, string name, Action<T> call) where T : Delegate
+    {
+        if (listeners == null) return;
+        foreach (var one in listeners.GetInvocationList())
+        {
+            try
+            {
+                call((T)one);
+            }
+            catch (Exception e)
+            {
+                GameLog.Error($"A listener of \"{name}\" failed ({one.Method.DeclaringType?.Name}.{one.Method.Name}): {e}");
+            }
+        }
+    }
+
     // ---- bool ----
     public static void StartListening(string name, Action<bool> listener) => Start(b => b.eventDictionaryBool, name, listener);
     public static void StopListening(string name, Action<bool> listener) => Stop(b => b.eventDictionaryBool, name, listener);

@@ -79,11 +79,19 @@ public static class GameSettings
             try
             {
                 using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new InvalidDataException($"{path} must hold one object of settings (\"key\": value), not a {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.");
                 foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException($"content/settings.json is not valid JSON: {e.Message}", e);
+                _values = null;
+                throw new InvalidDataException($"{path} is not valid JSON: {e.Message}", e);
+            }
+            catch (InvalidDataException)
+            {
+                _values = null;
+                throw;
             }
             return _values;
         }
@@ -101,6 +109,34 @@ public static class GameSettings
 
     public static bool GetBool(string key, bool fallback) =>
         GetString(key) is { } s && bool.TryParse(s, out var b) ? b : fallback;
+
+    /// <summary>The numeric settings with the range each must be in.</summary>
+    public static readonly IReadOnlyList<(string Key, double Min, double Max)> NumberRanges =
+    [
+        ("saveIntervalSeconds", 1, 86_400),
+        ("analyticsCacheOnStart", 0, 100_000),
+    ];
+
+    /// <summary>
+    /// Checks every setting the game reads as a number before anything starts; the message names the file (or the
+    /// environment variable that overrides it), the key, the value and the range.
+    /// </summary>
+    public static void Validate()
+    {
+        _ = Values;
+        foreach (var (key, min, max) in NumberRanges)
+        {
+            var text = GetString(key);
+            if (text == null) continue;
+            var where = Environment.GetEnvironmentVariable(EnvName(key)) != null && !Overrides.ContainsKey(key)
+                ? $"the environment variable {EnvName(key)}"
+                : ContentPaths.File("settings.json");
+            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                throw new InvalidDataException($"{where}: {key} is \"{text}\", not a number; it must be from {min} to {max}.");
+            if (!(v >= min && v <= max))
+                throw new InvalidDataException(FormattableString.Invariant($"{where}: {key} is {text}; it must be from {min} to {max}."));
+        }
+    }
 
     public static double GetNumber(string key, double fallback) =>
         GetString(key) is { } s && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) ? d : fallback;

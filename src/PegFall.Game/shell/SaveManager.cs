@@ -63,7 +63,9 @@ public sealed partial class SaveManager : Component
 
     protected override void OnCreate()
     {
-        autosaveSeconds = (float)GameSettings.GetNumber(IntervalSetting, autosaveSeconds);
+        var interval = GameSettings.GetNumber(IntervalSetting, autosaveSeconds);
+        // the start checks the range; a run without that check still never saves every frame
+        autosaveSeconds = interval is >= 1 and <= 86_400 ? (float)interval : 60f;
         var host = GameHost.Current;
         if (host != null && summaryHost != host)
         {
@@ -73,6 +75,16 @@ public sealed partial class SaveManager : Component
     }
 
     protected override void OnStart() => Restore();
+
+    // power-ups earned by levelling up are kept with the perks' placeholder until the perks own them
+    protected override void OnEnable() => EventManager.StartListening("Add Powerup", (Action<int>)AddPowerUps);
+    protected override void OnDisable() => EventManager.StopListening("Add Powerup", (Action<int>)AddPowerUps);
+
+    void AddPowerUps(int n)
+    {
+        placeholders.perks.powerUps += n;
+        EventManager.TriggerEvent("Powerups Count Text Updated", placeholders.perks.powerUps);
+    }
 
     protected override void OnUpdate()
     {
@@ -122,9 +134,32 @@ public sealed partial class SaveManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            GameLog.Error($"Saving the game data failed; the previous file stays: {e.GetType().Name}: {e.Message}");
+            GameLog.Error($"Saving the game data failed; the previous file stays and the next save tries again: {e.GetType().Name}: {e.Message}");
+            TellSaveFailed(e);
+            return;
+        }
+        if (saveFailureTold != null)
+        {
+            GameLog.Info("The game saves again");
+            saveFailureTold = null;
         }
         SaveSettingsData();
+    }
+
+    /// <summary>The message the player got about failing saves, until a save works again (told once, not at every try).</summary>
+    string? saveFailureTold;
+
+    public const string DiskFullMessage = "your progress can't be saved: the disk is full";
+
+    void TellSaveFailed(Exception e)
+    {
+        if (saveFailureTold != null) return;
+        saveFailureTold = AtomicFile.IsDiskFull(e)
+            ? DiskFullMessage
+            : $"your progress can't be saved: {e.Message}";
+        GameLog.Warn("Told the player: " + saveFailureTold);
+        // on quit nobody sees a pop-up any more: the log line above is what remains
+        if (Runtime.Current is { IsQuitting: false }) EventManager.TriggerEvent(ErrorPopupEvent, saveFailureTold);
     }
 
     /// <summary>Encrypts the document's JSON text and replaces the data file.</summary>

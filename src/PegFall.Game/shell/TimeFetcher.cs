@@ -6,8 +6,8 @@ namespace PegFall.Game.Shell;
 
 /// <summary>
 /// The trusted clock. Days change at UTC midnight, whatever the device's time zone. Time-based features trust the
-/// device clock only while its automatic date-and-time setting is on; otherwise the game pauses behind the
-/// automatic-time pop-up and reads the last known time.
+/// device clock only while its automatic date-and-time setting is on; otherwise they read the last known time and
+/// the automatic-time pop-up asks for the setting (once a start and once a return, however often the time is read).
 /// </summary>
 public sealed class TimeFetcher : Singleton<TimeFetcher>
 {
@@ -20,6 +20,8 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
     public DateTime? lastPausedDate;
 
     DateTime? _lastOpenedDate;
+    // the pop-up is put up once a start and once a return: every save reads the time, and must not raise it anew
+    bool _popupRaisedSinceReturn;
 
     /// <summary>The saved time of the last close, then of the last return from the background (UTC; empty on a first launch).</summary>
     public DateTime? lastOpenedDate
@@ -50,7 +52,9 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
     public void GetCurrentTime()
     {
         dontCheckAutoTime = false;
-        var fetched = DateHeaderRequest.Fetch(GameSettings.GetString(TimeUrlKey), DateHeaderRequest.Timeout, out var failure);
+        // a clock given for the run stands for all time, the web's included
+        var url = DeviceServices.Clock is GameTimeClock ? null : GameSettings.GetString(TimeUrlKey);
+        var fetched = DateHeaderRequest.Fetch(url, DateHeaderRequest.Timeout, out var failure);
         if (fetched is { } time)
         {
             currentDateTime = time;
@@ -71,6 +75,7 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
 
     public void FailedToGetAutomaticTime()
     {
+        _popupRaisedSinceReturn = true;
         autoTimeDisabled = true;
         EventManager.TriggerEvent("Pause Game");
         EventManager.TriggerEvent("Automatic Date Time Popup Active", true);
@@ -86,7 +91,7 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
         else
         {
             currentDateTime = lastOpenedDate;
-            FailedToGetAutomaticTime();
+            if (!_popupRaisedSinceReturn) FailedToGetAutomaticTime();
         }
         return currentDateTime;
     }
@@ -111,7 +116,11 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
     protected override void OnAppPause(bool paused)
     {
         if (paused) lastPausedDate = GetCurrentTimeInternal();
-        else ReturnFromBackground();
+        else
+        {
+            _popupRaisedSinceReturn = false;
+            ReturnFromBackground();
+        }
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed record AdStandInOptions
 /// The fault file: a JSON object whose members override the tester settings while the game runs, read again at every
 /// show and load. Members: "videosAvailable" (bool), "showFailCode" (int, or null for none), "videoNeverEnds" (bool),
 /// "videoSeconds" (number), "interstitialsAvailable" (bool), "bannerAvailable" (bool). A missing file changes
-/// nothing; an unreadable one is reported once per change and ignored.
+/// nothing; an unreadable one is ignored as a whole and reported.
 /// </summary>
 public static class AdFaultFile
 {
@@ -32,6 +32,7 @@ public static class AdFaultFile
     public static AdStandInOptions Apply(AdStandInOptions options, string? path, Action<string>? report = null)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return options;
+        var settings = options;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -53,6 +54,7 @@ public static class AdFaultFile
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
             report?.Invoke($"Ad fault file {path} ignored: {e.Message}");
+            return settings;
         }
         return options;
     }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using PegFall.Engine;
+using PegFall.Engine.Storage;
 
 namespace PegFall.Platform.Analytics;
 
@@ -21,7 +22,10 @@ public sealed record CachedEntry(long Id, DateTime Time, string Kind, int Flow, 
 /// <c>cached</c> holds the resource events and video requests that are sent later as aggregates. Keeping the cache
 /// on disk means a crash or a forced stop loses none of it, and a batch is written in one transaction (aggregate the
 /// pending rows, write the aggregate events, mark the rows flushed), so each cached record goes out exactly once.
-/// Calls may come from the main thread and the collector's upload; one lock guards the connection.
+/// All work is done in order on the store's own thread (<see cref="StoreWorker"/>): a caller waits a moment for its
+/// write, and when the store is locked by another program or the disk is full the writes wait in memory and are made
+/// when the store takes them again, so the game's frames never wait on the file. A damaged file is kept aside and
+/// a fresh outbox started.
 /// </summary>
 public sealed class AnalyticsOutbox : IDisposable
 {
@@ -29,8 +33,12 @@ public sealed class AnalyticsOutbox : IDisposable
     public const string ResourceKind = "resource";
     public const string RewardedAdKind = "rewardedAd";
 
-    readonly object _gate = new();
-    readonly SqliteConnection _db;
+    /// <summary>How long a caller waits for a write before going on without its result.</summary>
+    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>How long a reader waits for the writes before it and its own rows.</summary>
+    public static TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(5);
+
+    readonly StoreWorker _store;
     SqliteTransaction? _tx;
     bool _disposed;
 
@@ -46,20 +54,43 @@ public sealed class AnalyticsOutbox : IDisposable
     public AnalyticsOutbox(string? path)
     {
         Path = path;
-        string source;
-        if (path == null)
+        if (path != null) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        _store = new StoreWorker(path, db => Init(db, path != null));
+    }
+
+    static object? Init(SqliteConnection db, bool onDisk)
+    {
+        void Exec(string sql)
         {
-            source = ":memory:";
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
         }
-        else
+        // checked before the first write, so that a file put aside is as it was found
+        using (var check = db.CreateCommand())
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            source = path;
+            check.CommandText = "PRAGMA quick_check";
+            if (check.ExecuteScalar() is not "ok") throw new StoreDamagedException("the file is damaged");
+            foreach (var (table, columns) in new[]
+                     {
+                         ("events", "id, time, service, kind, fields, sent_at"),
+                         ("cached", "id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at"),
+                     })
+            {
+                check.CommandText = $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{table}'";
+                if (check.ExecuteScalar() is not > 0L) continue;
+                try
+                {
+                    // a file of another layout fails here rather than on the first write of the game
+                    Exec($"SELECT {columns} FROM {table} LIMIT 0");
+                }
+                catch (SqliteException e) when (!StoreWorker.IsRefusal(e))
+                {
+                    throw new StoreDamagedException($"its table {table} is not the outbox's: {e.Message}");
+                }
+            }
         }
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
-        _db.Open();
-        Exec("PRAGMA busy_timeout=5000;");
-        if (path != null) Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        if (onDisk) Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
         Exec("""
             CREATE TABLE IF NOT EXISTS events (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -82,10 +113,17 @@ public sealed class AnalyticsOutbox : IDisposable
             CREATE INDEX IF NOT EXISTS cached_pending ON cached(kind, flushed_at);
             CREATE INDEX IF NOT EXISTS events_unsent ON events(sent_at);
             """);
+        return null;
     }
 
     /// <summary>The file, or null for an outbox in memory.</summary>
     public string? Path { get; }
+
+    /// <summary>Queued writes not made yet (the store is busy, locked or refusing them).</summary>
+    public int PendingWrites => _store.Pending;
+
+    /// <summary>Waits up to <paramref name="timeout"/> for every queued write to be made.</summary>
+    public bool Flush(TimeSpan timeout) => _store.Drain(timeout);
 
     /// <summary>
     /// The outbox of the running game: analytics.db in the host's data folder, or one in memory when no host runs.
@@ -98,61 +136,97 @@ public sealed class AnalyticsOutbox : IDisposable
             if (_current is { _disposed: false }) return _current;
             var dir = GameHost.Current?.DataDir;
             _current = new AnalyticsOutbox(dir == null ? null : System.IO.Path.Combine(dir, FileName));
+            // once a start: what was sent long ago goes, so the file does not grow for as long as the game is played
+            _current.DeleteSentBefore(Now - KeepSent);
             return _current;
         }
         set => _current = value;
     }
 
+    /// <summary>How long events a collector took, and cached records sent in a batch, are kept for the printout.</summary>
+    public static readonly TimeSpan KeepSent = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// Deletes the events sent and the cached records flushed before <paramref name="cutoffUtc"/>. Nothing that is
+    /// still to go out is ever deleted. Returns how many rows went (0 while the write waits for the store).
+    /// </summary>
+    public int DeleteSentBefore(DateTime cutoffUtc)
+    {
+        var cutoff = Stamp(cutoffUtc);
+        return Write(db =>
+        {
+            using var cmd = Command(db, "DELETE FROM events WHERE sent_at IS NOT NULL AND sent_at < $c; " +
+                                        "DELETE FROM cached WHERE flushed_at IS NOT NULL AND flushed_at < $c;");
+            cmd.Parameters.AddWithValue("$c", cutoff);
+            return cmd.ExecuteNonQuery();
+        }, 0);
+    }
+
+    T Write<T>(Func<SqliteConnection, T> work, T fallback)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _store.Write(work, WriteWait, fallback);
+    }
+
+    T Read<T>(Func<SqliteConnection, T> work, T fallback)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _store.Read(work, ReadWait, fallback);
+    }
+
     // ---- reported events ----
 
-    /// <summary>Appends one event; inside <see cref="FlushCache"/> it joins that batch's transaction.</summary>
+    /// <summary>
+    /// Appends one event; inside <see cref="FlushCache"/> it joins that batch's transaction. Returns the row's id, or
+    /// 0 when the write is still waiting for the store.
+    /// </summary>
     public long Append(string service, string kind, IEnumerable<KeyValuePair<string, object?>> fields)
     {
         var json = FieldsJson(fields);
-        lock (_gate)
+        var time = Stamp(Now);
+        return Write(db =>
         {
-            using var cmd = Command("INSERT INTO events(time, service, kind, fields) VALUES ($t, $s, $k, $f); SELECT last_insert_rowid();");
-            cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+            using var cmd = Command(db, "INSERT INTO events(time, service, kind, fields) VALUES ($t, $s, $k, $f); SELECT last_insert_rowid();");
+            cmd.Parameters.AddWithValue("$t", time);
             cmd.Parameters.AddWithValue("$s", service);
             cmd.Parameters.AddWithValue("$k", kind);
             cmd.Parameters.AddWithValue("$f", json);
             return (long)cmd.ExecuteScalar()!;
-        }
+        }, 0L);
     }
 
     /// <summary>Events in the order reported; with <paramref name="unsentOnly"/> only those no collector has taken yet.</summary>
-    public IReadOnlyList<OutboxEvent> Events(bool unsentOnly = false, int limit = int.MaxValue)
+    public IReadOnlyList<OutboxEvent> Events(bool unsentOnly = false, int limit = int.MaxValue) => Read<IReadOnlyList<OutboxEvent>>(db =>
     {
-        lock (_gate)
-        {
-            using var cmd = Command("SELECT id, time, service, kind, fields, sent_at FROM events"
-                + (unsentOnly ? " WHERE sent_at IS NULL" : "") + " ORDER BY id LIMIT $n");
-            cmd.Parameters.AddWithValue("$n", limit);
-            using var r = cmd.ExecuteReader();
-            var list = new List<OutboxEvent>();
-            while (r.Read())
-                list.Add(new OutboxEvent(r.GetInt64(0), Parse(r.GetString(1)), r.GetString(2), r.GetString(3), r.GetString(4),
-                    r.IsDBNull(5) ? null : Parse(r.GetString(5))));
-            return list;
-        }
-    }
+        using var cmd = Command(db, "SELECT id, time, service, kind, fields, sent_at FROM events"
+            + (unsentOnly ? " WHERE sent_at IS NULL" : "") + " ORDER BY id LIMIT $n");
+        cmd.Parameters.AddWithValue("$n", limit);
+        using var r = cmd.ExecuteReader();
+        var list = new List<OutboxEvent>();
+        while (r.Read())
+            list.Add(new OutboxEvent(r.GetInt64(0), Parse(r.GetString(1)), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.IsDBNull(5) ? null : Parse(r.GetString(5))));
+        return list;
+    }, []);
 
     /// <summary>Marks events as taken by the collector (rows sent before keep their first time).</summary>
     public void MarkSent(IReadOnlyCollection<long> ids)
     {
         if (ids.Count == 0) return;
-        lock (_gate)
+        var time = Stamp(Now);
+        var list = ids.ToArray();
+        Write(db =>
         {
             var own = _tx == null;
-            var tx = _tx ?? _db.BeginTransaction();
+            var tx = _tx ?? db.BeginTransaction();
             try
             {
-                using var cmd = _db.CreateCommand();
+                using var cmd = db.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = "UPDATE events SET sent_at = $t WHERE id = $id AND sent_at IS NULL";
-                var t = cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+                cmd.Parameters.AddWithValue("$t", time);
                 var id = cmd.Parameters.Add("$id", SqliteType.Integer);
-                foreach (var i in ids)
+                foreach (var i in list)
                 {
                     id.Value = i;
                     cmd.ExecuteNonQuery();
@@ -163,17 +237,19 @@ public sealed class AnalyticsOutbox : IDisposable
             {
                 if (own) tx.Dispose();
             }
-        }
+            return true;
+        }, false);
     }
 
     // ---- the cache of batched records ----
 
     public long CacheResource(int flow, string currency, float amount, string itemType, string itemId)
     {
-        lock (_gate)
+        var time = Stamp(Now);
+        return Write(db =>
         {
-            using var cmd = Command("INSERT INTO cached(time, kind, flow, currency, amount, item_type, item_id) VALUES ($t, $k, $fl, $c, $a, $it, $ii); SELECT last_insert_rowid();");
-            cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+            using var cmd = Command(db, "INSERT INTO cached(time, kind, flow, currency, amount, item_type, item_id) VALUES ($t, $k, $fl, $c, $a, $it, $ii); SELECT last_insert_rowid();");
+            cmd.Parameters.AddWithValue("$t", time);
             cmd.Parameters.AddWithValue("$k", ResourceKind);
             cmd.Parameters.AddWithValue("$fl", flow);
             cmd.Parameters.AddWithValue("$c", currency);
@@ -181,85 +257,78 @@ public sealed class AnalyticsOutbox : IDisposable
             cmd.Parameters.AddWithValue("$it", itemType);
             cmd.Parameters.AddWithValue("$ii", itemId);
             return (long)cmd.ExecuteScalar()!;
-        }
+        }, 0L);
     }
 
     /// <summary>Caches a video request: the source's value, and its name for the printout.</summary>
     public long CacheRewardedAd(int source, string sourceName)
     {
-        lock (_gate)
+        var time = Stamp(Now);
+        return Write(db =>
         {
-            using var cmd = Command("INSERT INTO cached(time, kind, source, item_id) VALUES ($t, $k, $s, $n); SELECT last_insert_rowid();");
+            using var cmd = Command(db, "INSERT INTO cached(time, kind, source, item_id) VALUES ($t, $k, $s, $n); SELECT last_insert_rowid();");
             cmd.Parameters.AddWithValue("$n", sourceName);
-            cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
+            cmd.Parameters.AddWithValue("$t", time);
             cmd.Parameters.AddWithValue("$k", RewardedAdKind);
             cmd.Parameters.AddWithValue("$s", source);
             return (long)cmd.ExecuteScalar()!;
-        }
+        }, 0L);
     }
 
     /// <summary>The cached records of a kind not yet sent, in the order cached.</summary>
-    public IReadOnlyList<CachedEntry> Pending(string kind)
-    {
-        lock (_gate) return ReadPending(kind);
-    }
+    public IReadOnlyList<CachedEntry> Pending(string kind) => Read<IReadOnlyList<CachedEntry>>(db => ReadPending(db, kind), []);
 
     /// <summary>Every cached record, sent or not (for the printout).</summary>
-    public IReadOnlyList<(CachedEntry Entry, DateTime? FlushedAt)> AllCached()
+    public IReadOnlyList<(CachedEntry Entry, DateTime? FlushedAt)> AllCached() => Read<IReadOnlyList<(CachedEntry, DateTime?)>>(db =>
     {
-        lock (_gate)
-        {
-            using var cmd = Command("SELECT id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at FROM cached ORDER BY id");
-            using var r = cmd.ExecuteReader();
-            var list = new List<(CachedEntry, DateTime?)>();
-            while (r.Read()) list.Add((ReadEntry(r), r.IsDBNull(9) ? null : Parse(r.GetString(9))));
-            return list;
-        }
-    }
+        using var cmd = Command(db, "SELECT id, time, kind, flow, currency, amount, item_type, item_id, source, flushed_at FROM cached ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        var list = new List<(CachedEntry, DateTime?)>();
+        while (r.Read()) list.Add((ReadEntry(r), r.IsDBNull(9) ? null : Parse(r.GetString(9))));
+        return list;
+    }, []);
 
     /// <summary>
     /// Sends the pending records of a kind as one batch, in one transaction: <paramref name="send"/> gets the records
     /// in the order cached and reports the aggregates (events it appends here join the transaction), then the records
     /// are marked flushed. If <paramref name="send"/> throws, nothing is written and the records stay pending.
-    /// Returns how many records went out.
+    /// <paramref name="send"/> runs on the store's thread. Returns how many records went out (0 while the batch
+    /// is still waiting for the store).
     /// </summary>
-    public int FlushCache(string kind, Action<IReadOnlyList<CachedEntry>> send)
+    public int FlushCache(string kind, Action<IReadOnlyList<CachedEntry>> send) => Write(db =>
     {
-        lock (_gate)
+        if (_tx != null) throw new InvalidOperationException("A batch is already being written.");
+        _tx = db.BeginTransaction();
+        try
         {
-            if (_tx != null) throw new InvalidOperationException("A batch is already being written.");
-            _tx = _db.BeginTransaction();
-            try
+            var pending = ReadPending(db, kind);
+            if (pending.Count > 0)
             {
-                var pending = ReadPending(kind);
-                if (pending.Count > 0)
-                {
-                    send(pending);
-                    using var cmd = Command($"UPDATE cached SET flushed_at = $t WHERE kind = $k AND flushed_at IS NULL AND id <= $last");
-                    cmd.Parameters.AddWithValue("$t", Stamp(DateTime.UtcNow));
-                    cmd.Parameters.AddWithValue("$k", kind);
-                    cmd.Parameters.AddWithValue("$last", pending[^1].Id);
-                    cmd.ExecuteNonQuery();
-                }
-                _tx.Commit();
-                return pending.Count;
+                send(pending);
+                using var cmd = Command(db, "UPDATE cached SET flushed_at = $t WHERE kind = $k AND flushed_at IS NULL AND id <= $last");
+                cmd.Parameters.AddWithValue("$t", Stamp(Now));
+                cmd.Parameters.AddWithValue("$k", kind);
+                cmd.Parameters.AddWithValue("$last", pending[^1].Id);
+                cmd.ExecuteNonQuery();
             }
-            catch
-            {
-                _tx.Rollback();
-                throw;
-            }
-            finally
-            {
-                _tx.Dispose();
-                _tx = null;
-            }
+            _tx.Commit();
+            return pending.Count;
         }
-    }
+        catch
+        {
+            _tx.Rollback();
+            throw;
+        }
+        finally
+        {
+            _tx.Dispose();
+            _tx = null;
+        }
+    }, 0);
 
-    List<CachedEntry> ReadPending(string kind)
+    List<CachedEntry> ReadPending(SqliteConnection db, string kind)
     {
-        using var cmd = Command("SELECT id, time, kind, flow, currency, amount, item_type, item_id, source FROM cached WHERE kind = $k AND flushed_at IS NULL ORDER BY id");
+        using var cmd = Command(db, "SELECT id, time, kind, flow, currency, amount, item_type, item_id, source FROM cached WHERE kind = $k AND flushed_at IS NULL ORDER BY id");
         cmd.Parameters.AddWithValue("$k", kind);
         using var r = cmd.ExecuteReader();
         var list = new List<CachedEntry>();
@@ -273,21 +342,16 @@ public sealed class AnalyticsOutbox : IDisposable
 
     // ---- plumbing ----
 
-    SqliteCommand Command(string sql)
+    SqliteCommand Command(SqliteConnection db, string sql)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        var cmd = _db.CreateCommand();
+        var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = _tx;
         return cmd;
     }
 
-    void Exec(string sql)
-    {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    /// <summary>The device clock's time (a clock given for the run included).</summary>
+    static DateTime Now => Device.DeviceServices.Clock.Now.UtcDateTime;
 
     static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
@@ -311,6 +375,7 @@ public sealed class AnalyticsOutbox : IDisposable
                     case int i: w.WriteNumber(key, i); break;
                     case long l: w.WriteNumber(key, l); break;
                     case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+                    case decimal m: w.WriteNumber(key, m); break;
                     case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
                     default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
                 }
@@ -322,11 +387,8 @@ public sealed class AnalyticsOutbox : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _db.Dispose();
-        }
+        if (_disposed) return;
+        _disposed = true;
+        _store.Dispose();
     }
 }

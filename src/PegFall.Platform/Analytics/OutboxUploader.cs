@@ -27,7 +27,8 @@ public sealed class OutboxUploader : IDisposable
         _outbox = outbox;
         Collector = collector;
         _ownsClient = http == null;
-        _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        // a redirect is not followed: it could lead to an address the rules below refuse (plain http off this machine)
+        _http = http ?? new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10) };
         _batchSize = Math.Max(1, batchSize);
     }
 

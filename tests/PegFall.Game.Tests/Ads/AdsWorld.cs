@@ -3,6 +3,7 @@ using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Scene;
 using PegFall.Game.Shell;
 using PegFall.Platform.Ads;
+using PegFall.Platform.Analytics;
 using PegFall.Platform.Attribution;
 using PegFall.Platform.Network;
 
@@ -27,16 +28,18 @@ internal sealed class AdsWorld : IDisposable
     public ScriptedAdMediationSdk Ads { get; } = new();
     public ScriptedAttributionSdk Attribution { get; } = new();
     public FixedConnectivity Connectivity { get; } = new();
+    public RecordingAnalyticsSdk Analytics { get; } = new();
     public List<(string Kind, string Name, object? Payload)> Raised { get; } = new();
     public List<string> Log { get; } = new();
 
-    public AdsWorld(bool gameplay = false, bool adSdkReady = true, Action<Engine.Scene>? extra = null, bool autoplay = false)
+    public AdsWorld(bool gameplay = false, bool adSdkReady = true, Action<Engine.Scene>? extra = null, float frameSeconds = 1f / 60f)
     {
         GameLog.ToStandardError = false;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = 7, Autoplay = autoplay });
+        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = 7, FrameSeconds = frameSeconds });
         Host.Runtime.RethrowErrors = true;
         AdMediationSdk.Current = Ads;
         AttributionSdk.Current = Attribution;
+        AnalyticsSdk.Current = Analytics;
         ShellServices.Connectivity = Connectivity;
         _onLine = (level, line) => Log.Add(line);
         GameLog.LineWritten += _onLine;

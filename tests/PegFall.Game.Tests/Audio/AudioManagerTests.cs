@@ -161,6 +161,30 @@ public class AudioManagerTests
         Assert.Equal(1f, voice.Pitch);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Music_and_the_looping_sound_hold_in_the_background_and_go_on_on_return(bool loopPausedByWindow)
+    {
+        using var f = new AudioFixture();
+        EventManager.TriggerEvent("Everything Loaded");
+        EventManager.TriggerEvent("Play Loop Sound", (int)SoundNames.spinningWheelStart);
+        if (loopPausedByWindow) EventManager.TriggerEvent("Pause Loop Sounds");
+        var music = f.Output.Voices.Single(v => v.Clip == f.Audio.music!.Clip!.Name);
+        var loop = f.Output.Voices.Single(v => v.Calls.Contains("play spinningWheelStart"));
+
+        f.Host.SetBackground(true);
+        Assert.True(music.Paused);
+        Assert.True(loop.Paused);
+
+        f.Host.SetBackground(false);
+        Assert.False(music.Paused);
+        Assert.Equal(new[] { "play", "pause", "resume" }, music.Calls.Select(c => c.Split(' ')[0]).TakeLast(3));
+        // a loop an open window holds stays held until the window lets it go
+        Assert.Equal(loopPausedByWindow, loop.Paused);
+        Assert.Equal(loopPausedByWindow, f.Audio.loopingSound!.IsPaused);
+    }
+
     [Fact]
     public void Music_triggers_count_plays_and_stops()
     {

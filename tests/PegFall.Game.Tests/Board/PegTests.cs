@@ -150,6 +150,79 @@ public class PegTests
         Assert.Equal(StaticBallStates.Disabled, bomb.state);
     }
 
+    public static TheoryData<StaticBallStates, int, int> CarriedStrikes => new()
+    {
+        // new state, strikes carried into its life, strikes it takes before its rule has run
+        { StaticBallStates.Bomb, 2, 0 },     // saved mid-fuse, or switched at its second strike: goes off at once
+        { StaticBallStates.Bomb, 4, 0 },
+        { StaticBallStates.Bomb, 1, 1 },
+        { StaticBallStates.Token, 5, 1 },
+        { StaticBallStates.Token, 7, 1 },
+        { StaticBallStates.SuperMoney, 6, 1 },
+        { StaticBallStates.PinkBuble, 5, 1 },
+        { StaticBallStates.Lighting, 9, 1 },
+    };
+
+    [Theory, MemberData(nameof(CarriedStrikes))]
+    public void A_life_that_starts_with_carried_over_strikes_still_runs_its_rule(StaticBallStates state, int carried, int strikes)
+    {
+        using var game = new BoardHost();
+        foreach (var b in game.Pegs.staticBalls) b.Initialize(StaticBallStates.Blocker, false);
+        var peg = FreshPeg(game, StaticBallStates.Token);
+        peg.timesBeingHit = carried;
+        peg.Initialize(state, emitParticles: false);
+        var plinko = Plinko(PlinkoStates.Normal);
+
+        for (var i = 0; i < strikes; i++) peg.Hit(plinko);
+        game.Host.RunSeconds(2.1);   // a bomb's fuse
+
+        Assert.Equal(StaticBallStates.Disabled, peg.state);
+        Assert.Equal(state == StaticBallStates.Bomb ? 1 : 0, game.Count("Explode Bomb"));
+    }
+
+    [Theory]
+    [InlineData(StaticBallStates.Token, 7)]
+    [InlineData(StaticBallStates.SuperToken, 6)]
+    [InlineData(StaticBallStates.Money, 9)]
+    public void An_explosion_past_the_last_strike_pays_nothing_rather_than_taking_back(StaticBallStates state, int carried)
+    {
+        using var game = new BoardHost();
+        var peg = FreshPeg(game, state);
+        peg.timesBeingHit = carried;
+        peg.Initialize(state, false);
+        game.Raised.Clear();
+
+        peg.Explode();
+
+        Assert.All(game.Payloads("Increase Tokens").Concat(game.Payloads("Increase Money")), p => Assert.Equal(0m, p));
+        Assert.Equal(StaticBallStates.Disabled, peg.state);
+    }
+
+    [Fact]
+    public void A_new_life_clears_the_born_explode_and_switch_triggers_of_the_old_one()
+    {
+        using var game = new BoardHost();
+        foreach (var b in game.Pegs.staticBalls) b.Initialize(StaticBallStates.Blocker, false);
+        var bomb = FreshPeg(game, StaticBallStates.Bomb);
+        var anim = bomb.anim!;
+        var plinko = Plinko(PlinkoStates.Normal);
+        bomb.Hit(plinko);
+        bomb.Hit(plinko);
+        Assert.True(anim.IsTriggerSet("Explode"));
+
+        // a booster gives it a new life in the same frame
+        bomb.Initialize(StaticBallStates.Token, emitParticles: false);
+
+        Assert.False(anim.IsTriggerSet("Explode"));
+        Assert.True(anim.IsTriggerSet("Switch"));
+        var history = anim.History.ToList();
+        Assert.True(history.LastIndexOf("reset:Explode") < history.LastIndexOf("trigger:Switch"));
+        // and the old fuse does not go off under the new life
+        game.Host.RunSeconds(2.5);
+        Assert.Equal(0, game.Count("Explode Bomb"));
+        Assert.Equal(StaticBallStates.Token, bomb.state);
+    }
+
     public static TheoryData<StaticBallStates, int, float, float, int> Explosions => new()
     {
         // state, strikes taken before, tokens paid, money paid, XP

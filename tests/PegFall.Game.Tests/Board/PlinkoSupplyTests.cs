@@ -3,6 +3,7 @@ using PegFall.Engine;
 using PegFall.Engine.Physics;
 using PegFall.Engine.Rendering;
 using PegFall.Game.Board;
+using PegFall.Game.Boosters;
 using PegFall.Game.Shell;
 
 namespace PegFall.Game.Tests.Board;
@@ -31,7 +32,17 @@ public class PlinkoSupplyTests
         Assert.Equal(after, supply.ballsAvailable);
         Assert.Equal(40f - moved, supply.timeCounter, 3);
         Assert.Equal(new object?[] { after }, game.Payloads("Available Balls Text Updated"));
-        Assert.Equal(new object?[] { 40f - moved }, game.Payloads("Next Plinko Text Updated"));
+        if (after >= supply.maxPlinkos)
+        {
+            // a full supply has nothing to count down to: the countdown hides rather than freezing on screen
+            Assert.Empty(game.Payloads("Next Plinko Text Updated"));
+            Assert.Equal(1, game.Count("Hide Next Plinko Text"));
+        }
+        else
+        {
+            Assert.Equal(new object?[] { 40f - moved }, game.Payloads("Next Plinko Text Updated"));
+            Assert.Equal(0, game.Count("Hide Next Plinko Text"));
+        }
     }
 
     [Fact]
@@ -203,23 +214,21 @@ public class DropInputTests
     }
 
     [Fact]
-    public void With_no_plinkos_a_tap_opens_the_refill_offer_and_changes_nothing_else()
+    public void With_no_plinkos_a_tap_opens_the_refill_pop_up_and_changes_nothing_else()
     {
         using var game = new BoardHost();
         game.Supply.ballsAvailable = 0;
-        var offer = Assert.IsType<RefillOfferPlaceholder>(game.Drop.refillPlinkosUI);
+        var offer = Assert.IsType<RefillPlinkosUI>(game.Drop.refillPlinkosUI);
         game.Raised.Clear();
 
         Input.QueueTap(new Vector2(270, 150));
         game.Host.RunFrame();
 
         Assert.True(offer.IsShowing);
-        Assert.Equal(1, offer.timesShown);
+        Assert.Equal(1, game.Count("Refill Plinkos Opened"));
         Assert.Empty(game.LivePlinkos);
         Assert.Equal(0, game.Supply.ballsAvailable);
         Assert.Equal(0, game.Count("Created New Plinko"));
-        game.Host.RunSeconds(offer.showSeconds + 0.1);
-        Assert.False(offer.IsShowing);
     }
 
     [Fact]

@@ -44,16 +44,29 @@ public class PlinkoTests
     }
 
     [Fact]
-    public void A_plinko_that_falls_out_of_the_world_is_removed()
+    public void A_plinko_that_falls_out_of_sight_below_the_board_is_removed_and_never_while_it_can_be_seen()
     {
         using var game = new BoardHost();
-        var plinko = game.Drop.CreatePlinkoAtPoint(new Vector3(0f, PlinkoBall.RemoveBelowY + 0.5f, 0f))!;
-        plinko.rb!.Velocity = new Vector2(0f, -60f);
+        var cam = Camera.Main!;
+        var viewBottom = cam.ScreenToWorld(new Vector2(0f, Camera.ViewHeight)).Y;
+        var radius = game.Drop.plinkoTemplate!.GetComponent<CircleCollider>()!.Radius;
+        // just through the middle bucket: under the slots, still falling
+        var plinko = game.Drop.CreatePlinkoAtPoint(new Vector3(0f, viewBottom + 0.6f, 0f))!;
+        plinko.rb!.Velocity = new Vector2(0f, -4f);
 
-        game.Host.RunFrames(3);
+        var lastY = plinko.GameObject.Position.Y;
+        var frames = 0;
+        while (!plinko.IsDestroyed && frames++ < 60 * 3)
+        {
+            lastY = plinko.GameObject.Position.Y;
+            game.Host.RunFrame();
+        }
 
-        Assert.True(plinko.IsDestroyed);
+        Assert.True(plinko.IsDestroyed, $"still live at y = {plinko.GameObject.Position.Y} after {frames} frames");
+        Assert.True(lastY + radius < viewBottom, $"removed at y = {lastY}, in sight above {viewBottom}");
         Assert.Empty(game.LivePlinkos);
+        // and well before the old limit far below the world: under two seconds from the bottom of the view
+        Assert.InRange(frames, 1, 120);
     }
 
     [Theory]

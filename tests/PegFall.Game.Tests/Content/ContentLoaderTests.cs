@@ -22,7 +22,6 @@ public class ContentLoaderTests
         { "{ \"_about\": \"only notes\" }", null, "holds no tables" },
         { """{ "spawn": { "of": "StaticBallStates", "choices": [], "probabilities": [] } }""", "spawn", "\"choices\" is empty" },
         { """{ "spawn": { "of": "StaticBallStates", "choices": ["Token", "Money"], "probabilities": [1, -2] } }""", "spawn", "probabilities[1] is -2; weights must be 0 or more" },
-        { """{ "spawn": { "of": "StaticBallStates", "choices": ["Token", "Money"], "probabilities": [1] } }""", "spawn", "\"choices\" has 2 entries but \"probabilities\" has 1" },
         { """{ "spawn": { "of": "StaticBallStates", "choices": ["Token"], "probabilities": [1, 1] } }""", "spawn", "\"choices\" has 1 entries but \"probabilities\" has 2" },
         { """{ "spawn": { "of": "StaticBallStates", "choices": ["Token", "Tokn"], "probabilities": [1, 1] } }""", "spawn", "choices[1] \"Tokn\" is not a StaticBallStates (one of Token, Money" },
         { """{ "spawn": { "of": "StaticBallStates", "choices": ["Token", 1], "probabilities": [1, 1] } }""", "spawn", "choices[1] 1 is not a StaticBallStates" },
@@ -103,6 +102,21 @@ public class ContentLoaderTests
 
         var wrongShape = Assert.Throws<ContentException>(() => content.Prizes<PrizeChanceTable<StaticBallStates>>(ChanceFiles.Pegs, "spawn"));
         Assert.Contains("reads it as \"prizes\"", wrongShape.Message);
+    }
+
+    [Fact]
+    public void A_table_with_fewer_weights_than_choices_loads_and_never_draws_the_choices_without_one()
+    {
+        using var folder = new ContentFolder();
+        folder.Write(ChanceFiles.Pegs, """{ "spawn": { "of": "StaticBallStates", "choices": ["Token", "Money", "Bomb", "Blocker"], "probabilities": [1, 3] } }""");
+        var content = GameContent.Read(folder.Path);
+
+        var table = content.Table<StaticBallSpawnProbabilities>(ChanceFiles.Pegs, "spawn");
+        Assert.Equal(4, table.choices.Count);
+        var random = new Random(5);
+        var drawn = Enumerable.Range(0, 4_000).Select(_ => table.GenerateRandomChoice(null, random)).ToList();
+        Assert.Equal(new[] { StaticBallStates.Money, StaticBallStates.Token }, drawn.Distinct().OrderBy(s => s == StaticBallStates.Token));
+        Assert.InRange(drawn.Count(s => s == StaticBallStates.Money) / 4_000.0, 0.72, 0.78);
     }
 
     [Fact]

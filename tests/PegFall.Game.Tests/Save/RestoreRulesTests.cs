@@ -1,3 +1,4 @@
+using PegFall.Platform.Device;
 using PegFall.Engine;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
@@ -11,11 +12,11 @@ public class RestoreRulesTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    SavePlaceholders LaunchWith(SerializableDataObject doc)
+    SavePlaceholders LaunchWith(SerializableDataObject doc, DateTimeOffset? clock = null)
     {
         Directory.CreateDirectory(_game.DataDir);
         _game.WriteData(doc);
-        _game.Launch();
+        _game.Launch(beforeBoot: clock is { } c ? () => DeviceServices.Clock = new ManualDeviceClock(c) : null);
         return _game.Save.placeholders;
     }
 
@@ -76,7 +77,9 @@ public class RestoreRulesTests : IDisposable
                 levelXP = 750, currentXP = 120, currentLevel = 3, powerUpsCount = 2,
             },
         });
-        Assert.Equal(restored ? (750, 120, 3, 2) : (0, 0, 0, 0), (p.levels.levelXP, p.levels.currentXP, p.levels.currentLevel, p.perks.powerUps));
+        // the level ladder starts at level 1 and sets the requirement from the level at "Everything Loaded"
+        var levels = _game.One<PegFall.Game.Progression.LevelSystemManager>();
+        Assert.Equal(restored ? (750, 120, 3, 2) : (250, 0, 1, 0), (levels.levelXP, levels.currentXP, levels.currentLevel, p.perks.powerUps));
         Assert.Equal(PerksPlaceholder.PerkCount, p.perks.perks.Count);
         for (var i = 0; i < p.perks.perks.Count; i++)
         {
@@ -137,8 +140,11 @@ public class RestoreRulesTests : IDisposable
             multiplierDailyLevel = 5, FeverTimeDiamonds = 120, numberOfBoostersUsed = 6, superSlotsNumber = 7,
             currentDailyAdsWatched = 8, timeCounterTokenMultiplier = 42.5f, interstitialsWatched = 9,
             unclaimedMissionNotificationCount = 2, timesAppWasOpened = 11,
+            // closed earlier the same UTC day, so the day's counts stand
+            lastDateTimeGameClosed = "06/01/2025 08:00:00",
         };
-        var p = LaunchWith(new SerializableDataObject { UserData = u, CollectableInventory = [3, 0, 1], exchangeFruitsOfferValue = 1500, activeFruitTypeForExchange = 2, tomorrowExchangeType = 9, exchangeDoneForToday = true });
+        var p = LaunchWith(new SerializableDataObject { UserData = u, CollectableInventory = [3, 0, 1], exchangeFruitsOfferValue = 1500, activeFruitTypeForExchange = 2, tomorrowExchangeType = 9, exchangeDoneForToday = true },
+            clock: new DateTimeOffset(2025, 6, 1, 9, 0, 0, TimeSpan.Zero));
         Assert.Contains(_game.Raised, r => r is { Name: "Slots Ended Update Counter", Payload: 7 });
         Assert.Equal(120, p.diamonds.totalPlinkosFilled);
         Assert.Equal([3, 0, 1], p.fruits.Inventory);

@@ -62,6 +62,66 @@ public class SaveBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_bomb_saved_while_its_fuse_burns_goes_off_after_the_restore()
+    {
+        _game.Launch();
+        var bomb = Pegs.First(p => !p.cornerBall);
+        bomb.timesBeingHit = 0;
+        bomb.Initialize(StaticBallStates.Bomb, emitParticles: false);
+        var plinko = _game.One<CreateNewPlinko>().plinkoTemplate!.GetComponent<PlinkoBall>()!;
+        bomb.Hit(plinko);
+        bomb.Hit(plinko);
+        _game.Host!.RunSeconds(0.5);
+        var at = bomb.Position3;
+        _game.Quit();   // the fuse is still burning
+        var saved = _game.ReadData().StaticBallsStates!.states![bomb.Index]!;
+        Assert.Equal(((int)StaticBallStates.Bomb, 2), (saved.state, saved.timesHit));
+
+        _game.Launch();
+        var back = Pegs[bomb.Index];
+        Assert.False(back.myCollider!.Enabled);   // no strike can reach it any more
+        _game.Host!.RunSeconds(2.5);
+        Assert.Equal(StaticBallStates.Disabled, back.state);
+        Assert.Single(_game.Raised, r => r is { Name: "Explode Bomb" } && r.Payload is System.Numerics.Vector3 v && v == at);
+    }
+
+    [Fact]
+    public void Saved_values_outside_their_kind_start_that_item_fresh_with_one_line_each()
+    {
+        _game.Launch();
+        var pegCount = Pegs.Count;
+        var bottleCount = Bottles.Length;
+        _game.Quit();
+        var states = Enumerable.Range(0, pegCount).Select(_ => (BallState?)new BallState { state = (int)StaticBallStates.Token, timesHit = 1 }).ToArray();
+        states[3] = new BallState { state = 99, timesHit = 4 };
+        var prizes = Enumerable.Repeat((int)BottlePrizeType.GiveTokens250, bottleCount).ToArray();
+        prizes[1] = -7;
+        Save(new SerializableDataObject
+        {
+            StaticBallsStates = new() { states = states },
+            UserData = new SerializableUserData(),
+            BottlesStates = prizes,
+            TypeOfCollectableInBottles = new int[prizes.Length],
+            Plinkos = new() { Plinkos = [new SerializablePlinko { position = [0f, 2f], state = 42 }] },
+        });
+
+        _game.Launch(timeScale: 0f);
+
+        var peg = Pegs[3];
+        Assert.True(Enum.IsDefined(peg.state));
+        Assert.True(peg.strikeHandler != null || peg.state == StaticBallStates.Disabled, $"peg 3 in {peg.state} has no life");
+        Assert.Equal(0, peg.timesBeingHit);
+        Assert.All(Pegs.Where(p => p.Index != 3), p => Assert.Equal((StaticBallStates.Token, 1), (p.state, p.timesBeingHit)));
+        Assert.True(Enum.IsDefined(Bottles[1].type));
+        Assert.NotNull(Bottles[1].triggerBooster);
+        var plinko = Assert.Single(_game.One<CreateNewPlinko>().ballsParent!.GetComponentsInChildren<PlinkoBall>());
+        Assert.Equal(PlinkoStates.Normal, plinko.state);
+        Assert.Single(_game.Log, l => l.Contains("peg 3") && l.Contains("99"));
+        Assert.Single(_game.Log, l => l.Contains("bottle 1") && l.Contains("-7"));
+        Assert.Single(_game.Log, l => l.Contains("plinko 0") && l.Contains("42"));
+    }
+
+    [Fact]
     public void A_bottle_with_a_fruit_prize_comes_back_with_the_same_fruit()
     {
         _game.Launch();

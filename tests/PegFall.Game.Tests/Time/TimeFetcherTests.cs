@@ -125,6 +125,32 @@ public class TimeFetcherTests
     }
 
     [Fact]
+    public void With_automatic_time_off_the_pop_up_comes_once_a_start_and_once_a_return_however_often_the_game_saves()
+    {
+        using var game = new Tests.Save.SaveFixture();
+        var auto = new FixedAutomaticTimeSetting(false);
+        game.Launch(beforeBoot: () => DeviceServices.AutomaticTime = auto);
+        int Raised(string name) => game.Raised.Count(r => r.Name == name && r.Payload is null or true);
+        var savesBefore = SaveManager.SavesWritten;
+
+        game.Host!.RunSeconds(190);   // three automatic saves, each reading the time
+        Assert.True(SaveManager.SavesWritten - savesBefore >= 3);
+        Assert.Equal(1, Raised("Automatic Date Time Popup Active"));
+        Assert.Equal(1, Raised("Pause Game"));
+
+        game.Host.SetBackground(true);
+        game.Host.SetBackground(false);   // back, the setting still off: asked once more
+        game.Host.RunSeconds(130);
+        Assert.Equal(2, Raised("Automatic Date Time Popup Active"));
+        Assert.True(game.One<UIManager>().automaticDateTimePopup!.ActiveSelf);
+
+        auto.IsAutomaticTimeOn = true;
+        game.Host.SetBackground(true);
+        game.Host.SetBackground(false);
+        Assert.False(game.One<UIManager>().automaticDateTimePopup!.ActiveSelf);
+    }
+
+    [Fact]
     public void Skipping_the_check_trusts_the_device_until_the_next_fetch()
     {
         using var r = new Run();

@@ -11,19 +11,25 @@ public sealed partial class WindowView
     {
         var label = new Label
         {
-            Text = e.Text,
+            Text = RichText.ToCommands(e.Text),
             Wrap = true,
             TextAlign = Align(e.Align),
-            HorizontalAlignment = HorizontalAlignment.Stretch,
+            HorizontalAlignment = e.Width > 0 ? HorizontalAlignment.Center : HorizontalAlignment.Stretch,
+            Width = e.Width > 0 ? (int)e.Width : null,
             VerticalAlignment = VerticalAlignment.Center,
             Font = _style.Fonts.Get(e.Size, e.Bold),
             TextColor = e.Color is { } c ? HouseStyle.FromEngine(c) : HouseStyle.Ink,
         };
         var size = e.Size;
         var bold = e.Bold;
+        var shownText = e.Text;
         _syncs.Add(() =>
         {
-            SetText(label, e.Text);
+            if (!ReferenceEquals(shownText, e.Text))
+            {
+                shownText = e.Text;
+                SetText(label, RichText.ToCommands(shownText));
+            }
             if (size != e.Size || bold != e.Bold)
             {
                 size = e.Size;

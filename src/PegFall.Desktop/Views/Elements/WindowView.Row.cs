@@ -15,7 +15,8 @@ public sealed partial class WindowView
         for (var i = 0; i < e.Items.Count; i++)
         {
             var item = e.Items[i];
-            var grows = anyLabel ? item is WindowLabel : true;
+            // pictures and fixed-width labels keep their size; the rest share what is left
+            var grows = item is not WindowImage && (anyLabel ? item is WindowLabel { Width: <= 0f } : true);
             grid.ColumnsProportions.Add(new Proportion(grows ? ProportionType.Fill : ProportionType.Auto));
             var w = Build(item, width / Math.Max(1, e.Items.Count));
             if (i > 0) w.Margin = new Thickness((int)e.Spacing, w.Margin.Top, w.Margin.Right, w.Margin.Bottom);

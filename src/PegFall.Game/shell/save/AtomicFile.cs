@@ -17,21 +17,49 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        if (keepBackup && File.Exists(full))
-        {
-            var backupTemp = BackupOf(full) + TempSuffix;
-            File.Copy(full, backupTemp, overwrite: true);
-            FlushToDisk(backupTemp);
-            File.Move(backupTemp, BackupOf(full), overwrite: true);
-        }
+        if (Directory.Exists(full)) throw new IOException($"{full} is a folder, not a file");
+        var backupTemp = BackupOf(full) + TempSuffix;
         var temp = full + TempSuffix;
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (keepBackup && File.Exists(full))
+            {
+                File.Copy(full, backupTemp, overwrite: true);
+                FlushToDisk(backupTemp);
+                File.Move(backupTemp, BackupOf(full), overwrite: true);
+            }
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a half-written temporary only takes room the next try needs (a full disk)
+            TryDelete(temp);
+            TryDelete(backupTemp);
+            throw;
+        }
     }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Whether a failed write failed because the disk (or the user's quota) is full.</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e is IOException && (e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027)
+                             || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
+                             || e.Message.Contains("Disk quota", StringComparison.OrdinalIgnoreCase));
 
     static void FlushToDisk(string path)
     {
@@ -44,8 +72,9 @@ public static class AtomicFile
     {
         var baseName = $"{path}.unreadable-{utcNow:yyyyMMdd-HHmmss}";
         var target = baseName;
-        for (var i = 2; File.Exists(target); i++) target = $"{baseName}-{i}";
-        File.Move(path, target);
+        for (var i = 2; File.Exists(target) || Directory.Exists(target); i++) target = $"{baseName}-{i}";
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         return target;
     }
 

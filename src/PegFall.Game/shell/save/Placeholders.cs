@@ -34,27 +34,6 @@ public sealed class ButtonBoostersPlaceholder
     public int numberOfBoostersUsed;
 }
 
-/// <summary>Super slots: spins counted towards the next super mode.</summary>
-public sealed class SuperSlotsPlaceholder
-{
-    public int slotsActivated;
-
-    /// <summary>The super-slot display shows the count.</summary>
-    public void RefreshDisplay() => EventManager.TriggerEvent("Slots Ended Update Counter", slotsActivated);
-}
-
-/// <summary>Plinko refill: videos rewarded today.</summary>
-public sealed class RefillPlinkosPlaceholder
-{
-    public int currentDailyUses;
-}
-
-/// <summary>Interstitial advertisements.</summary>
-public sealed class AdsPlaceholder
-{
-    public int interstitialVideosWatched;
-}
-
 /// <summary>Game-card slots: all unlocked at load.</summary>
 public sealed class GameCardSlotsPlaceholder
 {
@@ -126,14 +105,6 @@ public sealed class PerksPlaceholder
     }
 }
 
-/// <summary>Level and experience.</summary>
-public sealed class LevelSystemPlaceholder
-{
-    public int levelXP;
-    public int currentXP;
-    public int currentLevel;
-}
-
 /// <summary>The fruit inventory and the daily exchange.</summary>
 public sealed class FruitsPlaceholder
 {
@@ -153,13 +124,9 @@ public sealed class SavePlaceholders
     public readonly MultiplierPlaceholder multiplier = new();
     public readonly DiamondsPlaceholder diamonds = new();
     public readonly ButtonBoostersPlaceholder buttonBoosters = new();
-    public readonly SuperSlotsPlaceholder superSlots = new();
-    public readonly RefillPlinkosPlaceholder refillPlinkos = new();
-    public readonly AdsPlaceholder ads = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();
     public readonly PerksPlaceholder perks = new();
-    public readonly LevelSystemPlaceholder levels = new();
     public readonly FruitsPlaceholder fruits = new();
 }

@@ -111,6 +111,7 @@ public sealed class SerializableListOfPlinkos
     public SerializablePlinko?[]? Plinkos;
 }
 
+[DroppedWholeWhenDamaged]
 public sealed class SerializablePlinko
 {
     /// <summary>x, y</summary>

@@ -22,6 +22,8 @@ public sealed class SaveLoad<T> where T : class
     public string? Failure { get; init; }
     /// <summary>Unreadable files renamed so that nothing overwrites them.</summary>
     public IReadOnlyList<string> MovedAside { get; init; } = [];
+    /// <summary>Members of the document read that held numbers they cannot hold; they start fresh.</summary>
+    public IReadOnlyList<string> DamagedMembers { get; init; } = [];
 }
 
 /// <summary>
@@ -77,17 +79,21 @@ public sealed class SaveFile
 
     public T Parse<T>(byte[] bytes) where T : class, new() => SaveJson.Read<T>(Decode(bytes));
 
+    public T Parse<T>(byte[] bytes, List<string> damaged) where T : class, new() => SaveJson.Read<T>(Decode(bytes), damaged);
+
     public SaveLoad<T> Load<T>(DateTime utcNow) where T : class, new()
     {
         var moved = new List<string>();
-        var main = TryRead<T>(Path);
-        if (main.Document != null) return new SaveLoad<T> { Document = main.Document, Source = SaveSource.Main };
+        var damaged = new List<string>();
+        var main = TryRead<T>(Path, damaged);
+        if (main.Document != null) return new SaveLoad<T> { Document = main.Document, Source = SaveSource.Main, DamagedMembers = damaged };
 
-        var backup = TryRead<T>(BackupPath);
+        damaged.Clear();
+        var backup = TryRead<T>(BackupPath, damaged);
         // the unreadable file goes aside so that the next write cannot copy it over a good backup
         PutAside(Path, main, utcNow, moved);
         if (backup.Document != null)
-            return new SaveLoad<T> { Document = backup.Document, Source = SaveSource.Backup, Failure = main.Error, MovedAside = moved };
+            return new SaveLoad<T> { Document = backup.Document, Source = SaveSource.Backup, Failure = main.Error, MovedAside = moved, DamagedMembers = damaged };
         PutAside(BackupPath, backup, utcNow, moved);
         return new SaveLoad<T>
         {
@@ -95,6 +101,37 @@ public sealed class SaveFile
             Failure = main.Error != null || backup.Error != null ? string.Join("; ", new[] { main.Error, backup.Error }.Where(e => e != null)) : null,
             MovedAside = moved,
         };
+    }
+
+    /// <summary>
+    /// The bytes of a regular file of at most <see cref="MaxBytes"/>. A pipe, a device or a file that grows while
+    /// it is read is refused with an <see cref="IOException"/>, and so is one that does not answer within
+    /// <see cref="ReadLimit"/> (the read is left behind on its own thread).
+    /// </summary>
+    public static byte[] ReadRegularFile(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > MaxBytes) throw new IOException($"{length} bytes, more than a save can hold ({MaxBytes})");
+        var read = Task.Factory.StartNew(() =>
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            if (!fs.CanSeek) throw new IOException("not a regular file (a pipe or a device)");
+            var buffer = new byte[Math.Min(fs.Length, MaxBytes) + 1];
+            var total = 0;
+            int n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > fs.Length || total > MaxBytes) throw new IOException("not a regular file (it gives more bytes than it holds)");
+            return buffer.AsSpan(0, total).ToArray();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            if (!read.Wait(ReadLimit)) throw new IOException($"no answer within {ReadLimit.TotalSeconds:0} s (not a regular file)");
+        }
+        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            throw e.InnerException is IOException io ? io : new IOException(e.InnerException.Message, e.InnerException);
+        }
+        return read.Result;
     }
 
     static void PutAside<T>(string path, Attempt<T> attempt, DateTime utcNow, List<string> moved)
@@ -106,14 +143,21 @@ public sealed class SaveFile
 
     readonly record struct Attempt<T>(bool Exists, T? Document, string? Error);
 
-    Attempt<T> TryRead<T>(string path) where T : class, new()
+    /// <summary>Largest save file read; anything bigger is not one of ours.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>How long a read may take before the file counts as unreadable (a pipe with no writer never ends).</summary>
+    public static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(2);
+
+    Attempt<T> TryRead<T>(string path, List<string> damaged) where T : class, new()
     {
+        if (Directory.Exists(path)) return new Attempt<T>(true, null, $"{System.IO.Path.GetFileName(path)}: a folder, not a file");
         if (!File.Exists(path)) return new Attempt<T>(false, null, null);
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = ReadRegularFile(path);
             if (bytes.Length == 0) return new Attempt<T>(true, null, null);
-            return new Attempt<T>(true, Parse<T>(bytes), null);
+            return new Attempt<T>(true, Parse<T>(bytes, damaged), null);
         }
         catch (Exception e) when (e is CryptographicException or JsonException or IOException or DecoderFallbackException or ArgumentException or InvalidOperationException)
         {

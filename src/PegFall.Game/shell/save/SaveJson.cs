@@ -22,14 +22,82 @@ public static class SaveJson
     /// <summary>
     /// Parses a document. A member that holds null counts as missing, so its declared default stays.
     /// </summary>
-    public static T Read<T>(string json) where T : new()
+    public static T Read<T>(string json) where T : new() => Read<T>(json, null);
+
+    /// <summary>
+    /// Parses a document; a number that its member cannot hold (too large, not finite, a fraction in a whole
+    /// number, text in a number) makes that member damaged: it is left out, so it starts fresh, and its path is
+    /// added to <paramref name="damaged"/>. The rest of the document is read as usual.
+    /// </summary>
+    public static T Read<T>(string json, List<string>? damaged) where T : new()
     {
         var node = JsonNode.Parse(json)
                    ?? throw new JsonException("The document is empty.");
         if (node is not JsonObject) throw new JsonException("The document is not a JSON object.");
         DropNulls(node);
+        DropUnusableNumbers(node, typeof(T), typeof(T).Name, damaged ?? []);
         return node.Deserialize<T>(Options) ?? new T();
     }
+
+    static void DropUnusableNumbers(JsonNode node, Type type, string path, List<string> damaged)
+    {
+        if (node is JsonObject obj)
+        {
+            foreach (var (name, value) in obj.ToList())
+            {
+                var field = type.GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+                if (field == null || value == null) continue;
+                var at = $"{path}.{name}";
+                if (!Usable(value, field.FieldType, at, damaged))
+                {
+                    obj.Remove(name);
+                    damaged.Add($"{at} ({Shorten(value.ToJsonString())}) starts fresh");
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the value can stand in a member of <paramref name="type"/>; objects and lists are cleaned inside.</summary>
+    static bool Usable(JsonNode value, Type type, string at, List<string> damaged)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        // text or the like where a number belongs is left to the reader (the whole file is then unreadable)
+        if (IsNumber(type)) return value is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || Fits(v.GetValue<JsonElement>(), type);
+        if (type.IsArray && value is JsonArray list)
+        {
+            var element = type.GetElementType()!;
+            // a list of numbers with one unusable number is unusable as a whole: its places mean something
+            if (IsNumber(Nullable.GetUnderlyingType(element) ?? element))
+                return list.All(item => item == null || Usable(item, element, at, damaged));
+            var dropWhole = element.IsDefined(typeof(DroppedWholeWhenDamagedAttribute), false);
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not JsonObject item) continue;
+                var before = damaged.Count;
+                DropUnusableNumbers(item, element, $"{at}[{i}]", damaged);
+                if (!dropWhole || damaged.Count == before) continue;
+                damaged.RemoveRange(before, damaged.Count - before);
+                damaged.Add($"{at}[{i}] ({Shorten(item.ToJsonString())}) is dropped");
+                list[i] = null;
+            }
+            return true;
+        }
+        if (value is JsonObject inner && type.IsClass && type != typeof(string)) DropUnusableNumbers(inner, type, at, damaged);
+        return true;
+    }
+
+    static bool IsNumber(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(decimal);
+
+    static bool Fits(JsonElement e, Type t)
+    {
+        if (t == typeof(int)) return e.TryGetInt32(out _);
+        if (t == typeof(long)) return e.TryGetInt64(out _);
+        if (t == typeof(decimal)) return e.TryGetDecimal(out _);
+        if (!e.TryGetDouble(out var d) || !double.IsFinite(d)) return false;
+        return t != typeof(float) || Math.Abs(d) <= float.MaxValue;
+    }
+
+    static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
     static void DropNulls(JsonNode node)
     {
@@ -53,6 +121,13 @@ public static class SaveJson
         return bytes.Length >= 2 && bytes[0] == (byte)'{' && bytes[1] == (byte)'"';
     }
 }
+
+/// <summary>
+/// A saved record that means nothing with one of its numbers missing (a plinko without its place): when a number
+/// of it cannot be read, the whole record is left out of its list instead of that member starting fresh.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DroppedWholeWhenDamagedAttribute : Attribute;
 
 /// <summary>
 /// The saved date-time text: month/day/year and 24-hour time with two-digit fields and a four-digit year, in the

@@ -1,11 +1,14 @@
 using PegFall.Engine.Physics;
 using PegFall.Game.Board;
+using PegFall.Game.Boosters;
 using PegFall.Game.Economy;
+using PegFall.Game.Minigames;
+using PegFall.Game.Progression;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
 
-// The board, the economy, the plinko supply, the trusted clock and the sound switch: how their saved members are
+// The board, the economy, the plinko supply, the trusted clock, the sound switch and the refill's daily count: how their saved members are
 // read from and written to the live state. All of them are part of the gameplay scene; the manager finds them when
 // it restores and, without every one of them, neither restores nor saves.
 public sealed partial class SaveManager
@@ -16,6 +19,9 @@ public sealed partial class SaveManager
     public BottlesManager bottlesManager = null!;
     public TimeFetcher timeFetcher = null!;
     public AudioManager audioManager = null!;
+    public LevelSystemManager levelSystemManager = null!;
+    public SuperSlotsManager superSlotsManager = null!;
+    public RefillPlinkosManager refillPlinkosManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -45,6 +51,9 @@ public sealed partial class SaveManager
         economyManager = Need(Find<EconomyManager>(), nameof(EconomyManager));
         timeFetcher = Need(Find<TimeFetcher>(), nameof(TimeFetcher));
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
+        levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
+        superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
@@ -61,6 +70,14 @@ public sealed partial class SaveManager
         for (var i = 0; i < n; i++)
         {
             var saved = states[i] ?? new BallState();
+            if (!Enum.IsDefined((StaticBallStates)saved.state))
+            {
+                // an unknown state would leave a peg with no look and no rule
+                GameLog.Warn($"Saved peg {i} has state {saved.state}, which no peg has; it starts fresh");
+                pegs[i].timesBeingHit = 0;
+                pegs[i].Initialize(FreshPegState(pegs[i]), emitParticles: false);
+                continue;
+            }
             pegs[i].timesBeingHit = saved.timesHit;
             pegs[i].Initialize((StaticBallStates)saved.state, emitParticles: false);
         }
@@ -87,18 +104,55 @@ public sealed partial class SaveManager
 
     // ---- plinkos in flight ----
 
+    /// <summary>Most plinkos in flight a save brings back: what the board keeps moving at frame rate.</summary>
+    public const int MaxRestoredPlinkos = 200;
+
+    /// <summary>Fastest a restored plinko may move (world units a second); a faster one is slowed to it.</summary>
+    public const float MaxRestoredSpeed = 40f;
+
     void RestorePlinkos(SerializablePlinko?[] plinkos)
     {
-        foreach (var saved in plinkos)
+        var board = Content.GameContent.Current.Get<BoardLayout>();
+        int restoredCount = 0, outside = 0, beyondCap = 0;
+        for (var i = 0; i < plinkos.Length; i++)
         {
+            var saved = plinkos[i];
             if (saved == null) continue;
+            if (saved.position is not { Length: >= 2 } pos || !Inside(board, pos[0], pos[1]))
+            {
+                outside++;
+                continue;
+            }
+            if (restoredCount == MaxRestoredPlinkos)
+            {
+                beyondCap++;
+                continue;
+            }
+            restoredCount++;
+            var state = (PlinkoStates)saved.state;
+            if (!Enum.IsDefined(state))
+            {
+                GameLog.Warn($"Saved plinko {i} has state {saved.state}, which no plinko has; it falls on as a plain plinko");
+                state = PlinkoStates.Normal;
+            }
             var copy = SceneObject.Instantiate(plinkoTemplate, plinkosParent, new Vector2(At(saved.position, 0), At(saved.position, 1)));
             var ball = copy.GetComponent<PlinkoBall>();
             var body = ball?.rb ?? copy.GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
-            ball?.ChangeState((PlinkoStates)saved.state);
+            var v = new Vector2(At(saved.velocity, 0), At(saved.velocity, 1));
+            if (v.Length() > MaxRestoredSpeed) v = Vector2.Normalize(v) * MaxRestoredSpeed;
+            if (body != null) body.Velocity = v;
+            ball?.ChangeState(state);
         }
+        if (outside > 0) GameLog.Warn($"{outside} saved plinkos in flight had no place on the board; they were dropped");
+        if (beyondCap > 0) GameLog.Warn($"The save holds {restoredCount + beyondCap} plinkos in flight; the first {MaxRestoredPlinkos} were restored and {beyondCap} dropped");
     }
+
+    /// <summary>Highest a restored plinko may be (world units); above it, it would fall for minutes.</summary>
+    public const float MaxRestoredHeight = 1000f;
+
+    /// <summary>Whether a saved position lies between the walls, above the bottom and not absurdly high.</summary>
+    static bool Inside(BoardLayout board, float x, float y) =>
+        float.IsFinite(x) && float.IsFinite(y) && Math.Abs(x) <= board.walls.halfWidth && y >= board.walls.bottom && y <= MaxRestoredHeight;
 
     static float At(float[]? xy, int i) => xy != null && i < xy.Length ? xy[i] : 0f;
 
@@ -126,10 +180,15 @@ public sealed partial class SaveManager
         if (types.Length != bottles.Length) GameLog.Warn("The number of bottles doesn't match with the saved data");
         for (var i = 0; i < bottles.Length; i++)
         {
-            if (i < types.Length)
+            if (i < types.Length && !Enum.IsDefined((BottlePrizeType)types[i]))
             {
-                // a fruit prize keeps its saved fruit; one saved without a fruit draws one
-                var hasFruit = i < fruits.Length;
+                GameLog.Warn($"Saved bottle {i} holds prize {types[i]}, which no bottle has; it gets a new prize");
+                bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);
+            }
+            else if (i < types.Length)
+            {
+                // a fruit prize keeps its saved fruit; one saved without a fruit (or with one there is not) draws one
+                var hasFruit = i < fruits.Length && Enum.IsDefined((FruitType)fruits[i]);
                 bottlesManager.SetBottle(bottles[i], (BottlePrizeType)types[i], hasFruit, hasFruit ? (FruitType)fruits[i] : FruitType.Apple);
             }
             else bottlesManager.SetBottle(bottles[i], bottlesManager.GenerateRandomType(), false, 0);
@@ -178,8 +237,16 @@ public sealed partial class SaveManager
 
     void RestorePlinkoSupply(SerializableUserData u)
     {
-        availablePlinkosManager.ballsAvailable = u.availablePlinkos;
-        availablePlinkosManager.timeCounter = u.timeForNextPlinko;
+        var supply = availablePlinkosManager;
+        supply.ballsAvailable = u.availablePlinkos;
+        // the timer runs from the interval down to 0; a saved one outside that (or not a number) starts a full interval
+        var interval = supply.secondsUntilNextPlinko;
+        if (u.timeForNextPlinko >= 0 && u.timeForNextPlinko <= interval) supply.timeCounter = u.timeForNextPlinko;
+        else
+        {
+            GameLog.Warn(FormattableString.Invariant($"The saved UserData.timeForNextPlinko is {u.timeForNextPlinko}, outside 0 to {interval}; it starts fresh at {interval}"));
+            supply.timeCounter = interval;
+        }
     }
 
     void PlinkoSupplyInitializeStartingConditions() => availablePlinkosManager.InitializeStartingConditions();

@@ -1,3 +1,4 @@
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -9,6 +10,8 @@ public sealed partial class SaveManager
 
     /// <summary>True when the last restore could not read the data file and started a new game.</summary>
     public bool StartedFreshAfterUnreadableSave { get; private set; }
+
+    static DateTime DeviceUtcNow => PegFall.Platform.Device.DeviceServices.Clock.Now.UtcDateTime;
 
     string? restoreSource;
     bool restoreFaulted;
@@ -32,7 +35,7 @@ public sealed partial class SaveManager
         string? popup = null;
         if (dataFile != null)
         {
-            var load = dataFile.Load<SerializableDataObject>(DateTime.UtcNow);
+            var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -51,14 +54,15 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
-            var settings = settingsFile.Load<SerializableSettingsData>(DateTime.UtcNow);
+            var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
 
         if (restoreFaulted) KeepCopyOfSource();
-        EventManager.TriggerEvent("Everything Loaded");
-        EventManager.TriggerEvent("Set Times Played", timesAppHasBeenPlayed);
+        // a listener that fails is logged by the bus and the others still run: the restore completes and saving stays on
+        EventManager.TriggerEventEach("Everything Loaded");
+        EventManager.TriggerEventEach("Set Times Played", timesAppHasBeenPlayed);
         everythingLoaded = true;
         restored = true;
         playSinceSave = 0f;
@@ -71,6 +75,8 @@ public sealed partial class SaveManager
         if (load.Failure != null) GameLog.Error($"The saved {what} could not be read: {load.Failure}");
         foreach (var moved in load.MovedAside) GameLog.Warn($"The unreadable saved {what} was kept as {moved}");
         if (load.Source == SaveSource.Backup) GameLog.Warn($"The saved {what} was restored from its backup");
+        foreach (var member in load.DamagedMembers)
+            GameLog.Warn($"The saved {what} holds a number that does not fit its member: {member}");
     }
 
     /// <summary>One restore step; a fault in it is logged and the rest of the restore goes on.</summary>
@@ -105,6 +111,7 @@ public sealed partial class SaveManager
 
     void RestoreDocument(SerializableDataObject doc)
     {
+        Step("ranges", () => SaveRanges.Check(doc));
         Step("pegs", () =>
         {
             if (doc.StaticBallsStates?.states != null) RestoreBoard(doc.StaticBallsStates.states);
@@ -173,7 +180,6 @@ public sealed partial class SaveManager
         RestoreEconomy(u);
         RestorePlinkoSupply(u);
         UnlockAllGameCardSlots();
-        placeholders.superSlots.slotsActivated = u.superSlotsNumber;
         RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
         var wheel = placeholders.fortuneWheel;
         wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
@@ -189,9 +195,9 @@ public sealed partial class SaveManager
         ResetDiamonds();
         placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
-        placeholders.superSlots.RefreshDisplay();
-        placeholders.refillPlinkos.currentDailyUses = u.currentDailyAdsWatched;
-        placeholders.ads.interstitialVideosWatched = u.interstitialsWatched;
+        superSlotsManager.RestoreCount(u.superSlotsNumber);
+        refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
+        IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
         placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
     }
@@ -224,7 +230,7 @@ public sealed partial class SaveManager
             perks[i].maxLevelReached = saved?.maxLevelReached ?? false;
         }
         placeholders.perks.powerUps = level.powerUpsCount;
-        var levels = placeholders.levels;
+        var levels = levelSystemManager;
         levels.levelXP = level.levelXP;
         levels.currentLevel = level.currentLevel;
         levels.currentXP = level.currentXP;

@@ -1,3 +1,4 @@
+using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Shell;
@@ -42,10 +43,10 @@ public sealed partial class SaveManager
         u.multiplierDailyLevel = placeholders.multiplier.level;
         u.FeverTimeDiamonds = placeholders.diamonds.totalPlinkosFilled;
         u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
-        u.superSlotsNumber = placeholders.superSlots.slotsActivated;
-        u.currentDailyAdsWatched = placeholders.refillPlinkos.currentDailyUses;
+        u.superSlotsNumber = superSlotsManager.slotsActivated;
+        u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = placeholders.multiplier.timeCounter;
-        u.interstitialsWatched = placeholders.ads.interstitialVideosWatched;
+        u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
         u.freshInstall = false;
         u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
         u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
@@ -69,7 +70,7 @@ public sealed partial class SaveManager
 
     SerializableLevelData CaptureLevel()
     {
-        var levels = placeholders.levels;
+        var levels = levelSystemManager;
         return new SerializableLevelData
         {
             Perks = new SerializableListOfPerkData
@@ -107,7 +108,7 @@ public sealed partial class SaveManager
     {
         var p = placeholders;
         ResetEconomy();
-        p.refillPlinkos.currentDailyUses = 0;
+        if (refillPlinkosManager != null) refillPlinkosManager.currentDailyUses = 0;
         UnlockAllGameCardSlots();
         ClearClock();
         p.fortuneWheel.currentNumberOfSpinsForSpinTreats = 0;
@@ -122,10 +123,10 @@ public sealed partial class SaveManager
         p.fruits.exchangeDoneForToday = false;
         p.fruits.activeTypeForExchange = SerializableDataObject.FruitNull;
         p.fruits.tomorrowExchangeType = SerializableDataObject.FruitNull;
-        p.superSlots.slotsActivated = 0;
-        p.levels.currentLevel = 0;
-        p.levels.currentXP = 0;
-        p.levels.levelXP = 0;
+        superSlotsManager.slotsActivated = 0;
+        levelSystemManager.currentLevel = 0;
+        levelSystemManager.currentXP = 0;
+        levelSystemManager.levelXP = 0;
         p.perks.powerUps = 0;
         p.perks.ResetAllPerks();
         ResetDiamonds();

@@ -28,6 +28,12 @@ public sealed class BusSubscriptions
     public BusSubscriptions On(string name, Action<string> handler) =>
         Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
 
+    public BusSubscriptions On(string name, Action<object> handler) =>
+        Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
+
+    public BusSubscriptions On(string name, Action<Sprite> handler) =>
+        Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
+
     public BusSubscriptions On(string name, Action<Vector3> handler) =>
         Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
 

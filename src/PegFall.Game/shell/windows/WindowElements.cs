@@ -32,6 +32,8 @@ public sealed class WindowLabel : WindowElement
     public TextAlign Align = TextAlign.Center;
     /// <summary>Null: the house text colour.</summary>
     public Color? Color;
+    /// <summary>0: as wide as its place; otherwise a fixed width in virtual pixels (columns of a row).</summary>
+    public float Width;
 }
 
 public sealed class WindowButton : WindowElement
