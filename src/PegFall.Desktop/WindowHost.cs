@@ -36,7 +36,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     readonly ArtLibrary? _art;
     RenderTarget2D? _screen;
-    RenderTarget2D? _widgets; // the widget layers at 540×960, when the screen is drawn larger
     PictureAtlas? _atlas;
     float _renderScale = 1f;
     float _wantedScale = 1f;
@@ -128,13 +127,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     void MakeScreen()
     {
         _screen?.Dispose();
-        _widgets?.Dispose();
-        _widgets = null;
         var w = (int)MathF.Round(Letterbox.VirtualWidth * _renderScale);
         var h = (int)MathF.Round(Letterbox.VirtualHeight * _renderScale);
         _screen = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        if (_renderScale > 1f)
-            _widgets = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
     // a new window size is taken once it has held for a few frames: a drag does not rasterise at every step
@@ -159,9 +154,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var p = _box.ToVirtual(m.X, m.Y);
         // widgets under an overlay (the loading screen) neither see nor take the pointer
         if (_pointer.Router.IsOverOverlay(p)) return new Myra.Graphics2D.UI.MouseInfo { Position = new XPoint(-10000, -10000) };
+        // widgets draw at the render scale and map the pointer back themselves
         return new Myra.Graphics2D.UI.MouseInfo
         {
-            Position = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)),
+            Position = new XPoint((int)MathF.Floor(p.X * _renderScale), (int)MathF.Floor(p.Y * _renderScale)),
             IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
             IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
             IsRightButtonDown = m.RightButton == ButtonState.Pressed,
@@ -237,11 +233,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         FollowWindowSize();
         gd.SetRenderTarget(_screen);
         _renderer!.Draw(_host.Runtime, _renderScale);
-        if (_widgets != null)
-        {
-            gd.SetRenderTarget(_widgets);
-            gd.Clear(Color.Transparent);
-        }
+        ViewLayers.RenderScale = _renderScale;
         foreach (var layer in ViewLayers.Registered)
         {
             try
@@ -252,13 +244,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             {
                 LayerFailed(layer, e);
             }
-        }
-        if (_widgets != null)
-        {
-            gd.SetRenderTarget(_screen);
-            _present!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _present.Draw(_widgets, new Rectangle(0, 0, _screen!.Width, _screen.Height), Color.White);
-            _present.End();
         }
         _renderer.DrawOverlay();
         gd.SetRenderTarget(null);
@@ -326,7 +311,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         _renderer?.Dispose();
         _atlas?.Dispose();
-        _widgets?.Dispose();
         _fonts?.Dispose();
         _present?.Dispose();
         _screen?.Dispose();

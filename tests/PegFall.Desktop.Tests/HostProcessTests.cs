@@ -84,6 +84,32 @@ public class HostProcessTests
         Assert.DoesNotContain("see console output", run.Stderr);
     }
 
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("1080x1920")] // widgets drawn at twice the scale still take the click where they are shown
+    public void A_window_control_takes_the_click_at_any_window_size(string size)
+    {
+        if (DesktopProcess.FindOnPath("xdotool") == null)
+            Assert.Fail("xdotool is not installed: this test clicks with it (apt-get install -y xdotool; .ci/run installs it).");
+        using var dir = new TempDir();
+        // the settings window's sound switch, on the 540×960 screen
+        const int sx = 410, sy = 411;
+        var script = $"""
+            set -eu
+            dotnet "$DLL" --open Settings --window-size {size} --seconds 8 --data-dir '{dir.File("data")}' &
+            pid=$!
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
+            sleep 5
+            eval "$(xdotool getwindowgeometry --shell "$w")"
+            xdotool mousemove $((X + {sx} * WIDTH / 540)) $((Y + {sy} * HEIGHT / 960)); sleep 0.3
+            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            wait "$pid"
+            """;
+        var run = DesktopProcess.RunScriptInWindow(script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Saving settings data: soundFalse", run.Stderr);
+    }
+
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_after_a_clean_quit()
     {
