@@ -11,8 +11,8 @@ namespace PegFall.Desktop.Views;
 
 /// <summary>
 /// The windows' look: bright rounded cards with a gold frame, a coloured title ribbon, chunky glossy buttons with a
-/// lip, and the game's type faces. Cards and buttons are nine-patches of pictures from content/art (rasterised once,
-/// at the widgets' own 540×960 scale); without the art, rounded masks tinted per use stand in.
+/// lip, and the game's type faces. Cards and buttons are sliced pictures from content/art, rasterised once at twice
+/// their size so they stay sharp in a large window; without the art, rounded masks tinted per use stand in.
 /// </summary>
 public sealed class HouseStyle : IDisposable
 {
@@ -38,6 +38,9 @@ public sealed class HouseStyle : IDisposable
 
     readonly Dictionary<string, Texture2D> _pictures = new();
 
+    /// <summary>Raster pixels per layout pixel of the windows' pictures (a 1080×1920 window draws at twice the layout).</summary>
+    public const float PictureScale = 2f;
+
     public static readonly XColor Ink = new(33, 43, 84);
     public static readonly XColor SoftInk = new(104, 114, 148);
     public static readonly XColor Card = new(255, 255, 255);
@@ -60,7 +63,7 @@ public sealed class HouseStyle : IDisposable
         {
             if (!library.Contains(name)) continue;
             var e = library[name];
-            var (w, h) = ArtLibrary.RasterSize(e, 1f);
+            var (w, h) = ArtLibrary.RasterSize(e, PictureScale);
             var tex = new Texture2D(gd, w, h, false, SurfaceFormat.Color);
             tex.SetData(ArtLibrary.Rasterise(e, w, h));
             _textures.Add(tex);
@@ -68,13 +71,9 @@ public sealed class HouseStyle : IDisposable
         }
     }
 
-    /// <summary>A picture as a nine-patch whose corners keep <paramref name="border"/> pixels; null without the art.</summary>
-    NinePatchRegion? Sliced(string name, int border)
-    {
-        if (!_pictures.TryGetValue(name, out var tex)) return null;
-        border = Math.Min(border, Math.Min(tex.Width, tex.Height) / 2 - 1);
-        return new NinePatchRegion(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Thickness(border));
-    }
+    /// <summary>A picture sliced so its corners keep <paramref name="border"/> layout pixels; null without the art.</summary>
+    SlicedPicture? Sliced(string name, int border) =>
+        _pictures.TryGetValue(name, out var tex) ? new SlicedPicture(tex, border, PictureScale) : null;
 
     /// <summary>The tone whose colour is nearest to <paramref name="c"/> (buttons are asked for by colour).</summary>
     static WindowTone NearestTone(XColor c)
@@ -203,16 +202,40 @@ public sealed class RoundBrush : IBrush
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 }
 
-/// <summary>A picture stretched as a nine-patch over the widget, tinted; a pressed one sits a little lower.</summary>
+/// <summary>
+/// A picture rasterised at <see cref="Scale"/> raster pixels per layout pixel, drawn in nine pieces: corners of
+/// <see cref="Border"/> layout pixels keep their size, edges and middle stretch.
+/// </summary>
+public sealed record SlicedPicture(Texture2D Texture, int Border, float Scale)
+{
+    public void Draw(RenderContext context, Rectangle dest, XColor color)
+    {
+        var b = Math.Min(Border, Math.Min(dest.Width, dest.Height) / 2);
+        var sb = Math.Clamp((int)MathF.Round(Border * Scale), 1, Math.Min(Texture.Width, Texture.Height) / 2);
+        Span<int> dx = [dest.X, dest.X + b, dest.Right - b, dest.Right];
+        Span<int> dy = [dest.Y, dest.Y + b, dest.Bottom - b, dest.Bottom];
+        Span<int> sx = [0, sb, Texture.Width - sb, Texture.Width];
+        Span<int> sy = [0, sb, Texture.Height - sb, Texture.Height];
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                var to = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                var from = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                if (to.Width > 0 && to.Height > 0 && from.Width > 0 && from.Height > 0) context.Draw(Texture, to, from, color);
+            }
+    }
+}
+
+/// <summary>A sliced picture stretched over the widget, tinted; a pressed one sits a little lower.</summary>
 public sealed class PictureBrush : IBrush
 {
-    readonly NinePatchRegion _region;
+    readonly SlicedPicture _picture;
     readonly XColor _tint;
     readonly int _sink;
 
-    public PictureBrush(NinePatchRegion region, XColor tint, int sink = 0)
+    public PictureBrush(SlicedPicture picture, XColor tint, int sink = 0)
     {
-        _region = region;
+        _picture = picture;
         _tint = tint;
         _sink = sink;
     }
@@ -220,7 +243,7 @@ public sealed class PictureBrush : IBrush
     public void Draw(RenderContext context, Rectangle dest, XColor color)
     {
         var tint = new XColor((byte)(_tint.R * color.R / 255), (byte)(_tint.G * color.G / 255), (byte)(_tint.B * color.B / 255), (byte)(_tint.A * color.A / 255));
-        _region.Draw(context, new Rectangle(dest.X, dest.Y + _sink, dest.Width, dest.Height), tint);
+        _picture.Draw(context, new Rectangle(dest.X, dest.Y + _sink, dest.Width, dest.Height), tint);
     }
 }
 
