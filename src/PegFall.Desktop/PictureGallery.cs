@@ -30,11 +30,12 @@ public static class PictureGallery
     {
         var cam = scene.Add("Camera").AddComponent<Camera>();
         cam.Background = Color.FromRgb(0x16, 0x12, 0x4A);
+        // the field behind in the world, so the struck peg (a world piece) shows over it
+        var field = scene.Add("Field").AddComponent<ShapeRenderer>();
+        field.Picture = "board/field";
+        field.Size = new System.Numerics.Vector2(Camera.ViewWidth / 60f, Camera.ViewHeight / 60f);
+        field.Layer = -100;
         var ui = scene.Add("Pictures");
-        var back = ui.AddComponent<UiImage>();
-        back.Rect = new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight);
-        back.Picture = "board/field";
-        back.Layer = -1;
         // wide pictures (the field, rails, panels) are shown squeezed into their cell: this is a catalogue
         for (var i = 0; i < names.Count; i++)
         {
