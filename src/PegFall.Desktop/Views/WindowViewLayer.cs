@@ -18,6 +18,7 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
     readonly List<Action> _pending = new();
     readonly List<Action> _running = new();
     readonly List<GameWindow> _gone = new();
+    readonly List<GameWindow> _order = new();
     MyraDesktop? _desktop;
     HouseStyle? _style;
     Fonts? _fonts;
@@ -38,7 +39,8 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
         if (_desktop == null || _style == null) return;
         RunPresses();
 
-        var shown = GameWindow.Shown;
+        DrawOrder(GameWindow.Shown, w => w.Modal, _order);
+        var shown = _order;
         var restack = _seenShowCount != GameWindow.ShowCount;
         foreach (var w in shown)
         {
@@ -57,6 +59,27 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
             }
         var dt = Time.UnscaledDeltaTime;
         for (var i = 0; i < shown.Count; i++) _views[shown[i]].Sync(i == topModal, dt);
+    }
+
+    /// <summary>
+    /// The windows from the bottom up: in the order shown, except that a window which does not dim (a status
+    /// prompt) never stands above a modal one. The top modal window dims everything below it, so no two windows
+    /// ever show at once with the lower one left bright and pressable.
+    /// </summary>
+    public static void DrawOrder<T>(IReadOnlyList<T> shown, Func<T, bool> modal, List<T> order)
+    {
+        order.Clear();
+        var top = -1;
+        for (var i = shown.Count - 1; i >= 0; i--)
+            if (modal(shown[i]))
+            {
+                top = i;
+                break;
+            }
+        // the windows after the top modal one do not dim: they go just below it
+        for (var i = 0; i < shown.Count; i++)
+            if (i != top) order.Add(shown[i]);
+        if (top >= 0) order.Add(shown[top]);
     }
 
     void Queue(Action press) => _pending.Add(press);

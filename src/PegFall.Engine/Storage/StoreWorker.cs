@@ -246,25 +246,7 @@ public sealed class StoreWorker : IDisposable
         return true;
     }
 
-    void MoveAside(string why)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{_path}.unreadable-{stamp}";
-        for (var i = 2; File.Exists(target) || Directory.Exists(target); i++) target = $"{_path}.unreadable-{stamp}-{i}";
-        try
-        {
-            if (Directory.Exists(_path)) Directory.Move(_path!, target);
-            else File.Move(_path!, target);
-            // the journal files belong to the old file: left beside the new one they would be read into it
-            foreach (var side in new[] { "-wal", "-shm", "-journal" })
-                if (File.Exists(_path + side)) File.Move(_path + side, target + side);
-            GameLog.Error($"{_name} could not be read ({why}); it was kept as {Path.GetFileName(target)} and a fresh one was started");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Error($"{_name} could not be read ({why}) nor moved aside ({e.Message})");
-        }
-    }
+    void MoveAside(string why) => StoreFiles.MoveAside(_path!, why);
 
     /// <summary>The store refusing work for now (locked, busy, disk full or failing), as opposed to a fault in the work.</summary>
     public static bool IsRefusal(SqliteException e) => e.SqliteErrorCode is 5 or 6 or 8 or 10 or 13 or 15 || e.SqliteExtendedErrorCode is 5 or 6;
@@ -305,6 +287,42 @@ public sealed class StoreWorker : IDisposable
 
     /// <summary>How long closing keeps trying queued work that the store refuses.</summary>
     public static TimeSpan StopWait { get; set; } = TimeSpan.FromSeconds(1.5);
+}
+
+/// <summary>What a store does with a file it cannot use.</summary>
+public static class StoreFiles
+{
+    /// <summary>
+    /// Renames a store file (or a folder in its place) to "&lt;name&gt;.unreadable-&lt;UTC time&gt;", with its journal
+    /// files, and logs it; returns the new path, or null when it could not be moved (also logged).
+    /// </summary>
+    public static string? MoveAside(string path, string why)
+    {
+        var name = Path.GetFileName(path);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.unreadable-{stamp}";
+        for (var i = 2; File.Exists(target) || Directory.Exists(target); i++) target = $"{path}.unreadable-{stamp}-{i}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            // the journal files belong to the old file: left beside the new one they would be read into it
+            foreach (var side in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + side)) File.Move(path + side, target + side);
+            GameLog.Error($"{name} could not be read ({why}); it was kept as {Path.GetFileName(target)} and a fresh one was started");
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error($"{name} could not be read ({why}) nor moved aside ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Whether an error opening a store means the file is damaged (not a database, malformed, a folder, another layout).</summary>
+    public static bool IsDamage(Exception e) =>
+        e is StoreDamagedException or InvalidCastException or FormatException or OverflowException
+        || e is SqliteException s && !StoreWorker.IsRefusal(s);
 }
 
 /// <summary>A store file that is not what it should be (the message says how).</summary>

@@ -50,8 +50,8 @@ public sealed class BoardSummary : Component
         var economy = Economy.EconomyManager.Instance;
         if (economy != null)
         {
-            summary.TryAdd("money", Math.Round(economy.money, 2));
-            summary.TryAdd("tokens", Math.Round(economy.tokens, 2));
+            summary.TryAdd("money", Math.Round(economy.OwnedMoney, 2));
+            summary.TryAdd("tokens", Math.Round(economy.OwnedTokens, 2));
         }
         summary["plinkosAvailable"] = supply?.ballsAvailable;
         summary["plinkosDropped"] = BoardStats.PlinkosDropped;

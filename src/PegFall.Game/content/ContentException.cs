@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace PegFall.Game.Content;
 
 /// <summary>
@@ -55,11 +57,16 @@ public sealed class ContentCheck(string file)
     /// A number must lie from <paramref name="min"/> to <paramref name="max"/>; the message names the key (a dotted
     /// path such as "plinko.force"), the value and the range. Not-a-number fails too.
     /// </summary>
-    public void Range(string key, double value, double min, double max)
+    public void Range(string key, double value, double min, double max) => Range(key, value >= min && value <= max, value.ToString("R", CultureInfo.InvariantCulture), min, max);
+
+    /// <summary>As the other, with the value shown as authored (a float read from 3e38 is not shown as 2.9999999E+38).</summary>
+    public void Range(string key, float value, double min, double max) => Range(key, value >= min && value <= max, value.ToString("R", CultureInfo.InvariantCulture), min, max);
+
+    void Range(string key, bool within, string value, double min, double max)
     {
-        if (value >= min && value <= max) return;
+        if (within) return;
         var dot = key.IndexOf('.');
         throw new ContentException(File, dot < 0 ? key : key[..dot],
-            FormattableString.Invariant($"{key} is {value:R}; it must be from {min:R} to {max:R}."));
+            FormattableString.Invariant($"{key} is {value}; it must be from {min:R} to {max:R}."));
     }
 }

@@ -123,8 +123,16 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     }
 
     /// <summary>An amount that came as a float, at the cent it stands for (0.01f is a little over one cent).</summary>
-    public static decimal Exact(float amount) =>
-        float.IsFinite(amount) ? Math.Round((decimal)amount, 2, MidpointRounding.AwayFromZero) : 0m;
+    public static decimal Exact(float amount)
+    {
+        // no earning comes near a decimal's range; an amount that does is a fault, not a fortune
+        if (!float.IsFinite(amount) || Math.Abs(amount) >= 1e27f)
+        {
+            GameLog.Warn($"An amount of {amount} cannot be paid; nothing was added.");
+            return 0m;
+        }
+        return Math.Round((decimal)amount, 2, MidpointRounding.AwayFromZero);
+    }
 
     // ---- immediate changes ----
 
@@ -260,7 +268,8 @@ public sealed class EconomyManager : Singleton<EconomyManager>
 
     void AddToSummary(IDictionary<string, object?> summary)
     {
-        summary["money"] = Math.Round(money, 2);
-        summary["tokens"] = Math.Round(tokens, 2);
+        // what the player owns, as the last save keeps it: counts still running on screen included
+        summary["money"] = Math.Round(OwnedMoney, 2);
+        summary["tokens"] = Math.Round(OwnedTokens, 2);
     }
 }

@@ -43,6 +43,7 @@ public sealed class SlotMachinePart : Component, IPausable
         if (symbolText != null) _textHome = symbolText.Rect;
         if (symbolPicture != null) _pictureHome = symbolPicture.Rect;
         offset = Rng.Range(0f, SlotsManager.SymbolOrder.Length);
+        finalSprite = SlotsManager.SymbolOrder[Rng.Range(0, SlotsManager.SymbolOrder.Length)];
         Draw();
     }
 

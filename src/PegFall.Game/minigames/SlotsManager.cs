@@ -232,6 +232,6 @@ public sealed class SlotsManager : Singleton<SlotsManager>, IPausable
             IncrementSlotQueue(1);
             return;
         }
-        Boosters.VideoRequest.Show("ExtraSlotChance", () => IncrementSlotQueue(1));
+        AdsAnalytics.IronSourceManager.ShowRewardedVideo(() => IncrementSlotQueue(1), AdsAnalytics.RewardedVideoSource.ExtraSlotChance);
     }
 }

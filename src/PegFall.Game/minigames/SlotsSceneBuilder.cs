@@ -8,13 +8,14 @@ using PegFall.Game.Shell.Windows;
 namespace PegFall.Game.Minigames;
 
 /// <summary>
-/// The slot machine under the board: three reels in a frame with the queue beside them, the super-slot counter
-/// and, in the chest to the right, the second machine; the prize carriers; the extra-spin pop-up.
+/// The slot machine at the top of the board, above the first peg row (the bottom of the screen is the banner's):
+/// three reels in a frame with the queue beside them, the chest with the super-slot counter, from which the second
+/// machine comes out under it; the prize carriers; the extra-spin pop-up.
 /// </summary>
 public static class SlotsSceneBuilder
 {
     public const string ExtraSlotPopupName = "Extra Slot Popup";
-    public const float StripTop = 900f;
+    public const float StripTop = 114f;
 
     public static SlotsManager Build(Engine.Scene scene, BoardParts board) => Build(scene, board, GameContent.Current);
 
@@ -43,26 +44,28 @@ public static class SlotsSceneBuilder
 
         var ui = root.AddChild("Slots UI");
         ui.AddComponent<UiGroup>().BlocksPointer = true;
-        const float y = StripTop, h = 54f;
-        UiBuild.Image(ui.AddChild("Frame"), new UiRect(138f, y - 4f, 208f, h + 8f), Color.FromRgb(120, 30, 60), 110, cornerRadius: 14f);
-        UiBuild.Image(ui.AddChild("Frame Light"), new UiRect(142f, y, 200f, h), Color.FromRgb(255, 200, 60), 111, cornerRadius: 10f);
-        slots.slots = Enumerable.Range(0, 3).Select(i => Reel(ui, $"Reel {i}", 148f + i * 64f, y + 5f, 60f, h - 10f, cfg.symbols, 22f)).ToArray();
+        const float y = StripTop, h = 52f;
+        UiBuild.Image(ui.AddChild("Frame"), new UiRect(140f, y - 2f, 206f, h + 4f), Color.FromRgb(120, 30, 60), 110, cornerRadius: 14f);
+        UiBuild.Image(ui.AddChild("Frame Light"), new UiRect(144f, y + 2f, 198f, h - 4f), Color.FromRgb(255, 200, 60), 111, cornerRadius: 10f);
+        slots.slots = Enumerable.Range(0, 3).Select(i => Reel(ui, $"Reel {i}", 149f + i * 64f, y + 6f, 60f, h - 12f, cfg.symbols, 22f)).ToArray();
 
-        var queue = UiBuild.Text(ui.AddChild("Queue Text"), new UiRect(348f, y + 10f, 44f, 34f), "x1", 22f, HousePalette.Paper, 112);
+        var queue = UiBuild.Text(ui.AddChild("Queue Text"), new UiRect(346f, y + 10f, 40f, 32f), "x1", 20f, HousePalette.Paper, 112);
         queue.Visible = false;
         ui.AddComponent<SlotsQueueUI>().queueText = queue;
 
         // the chest: the counter while closed; open, the second machine with the timer above it
         var chest = ui.AddChild("Chest");
-        UiBuild.Image(chest.AddChild("Chest Body"), new UiRect(394f, y - 4f, 140f, h + 8f), Color.FromRgb(110, 70, 30), 110, cornerRadius: 12f);
-        var counter = UiBuild.Text(chest.AddChild("Super Counter"), new UiRect(394f, y + 26f, 140f, 26f), "0/10", 22f, HousePalette.Paper, 114);
-        UiBuild.Text(chest.AddChild("Super Caption"), new UiRect(394f, y + 10f, 140f, 18f), "SUPER SLOTS", 13f, HousePalette.Token, 114);
-        var timer = UiBuild.Text(chest.AddChild("Super Timer"), new UiRect(394f, y - 24f, 140f, 20f), "02:00", 16f, HousePalette.Paper, 114);
+        UiBuild.Image(chest.AddChild("Chest Body"), new UiRect(388f, y + 6f, 60f, h - 6f), Color.FromRgb(110, 70, 30), 110, cornerRadius: 10f);
+        var counter = UiBuild.Text(chest.AddChild("Super Counter"), new UiRect(388f, y + 26f, 60f, 24f), "0/10", 18f, HousePalette.Paper, 114);
+        UiBuild.Text(chest.AddChild("Super Caption"), new UiRect(388f, y + 10f, 60f, 14f), "SUPER", 11f, HousePalette.Token, 114);
+        var timer = UiBuild.Text(chest.AddChild("Super Timer"), new UiRect(388f, y + 26f, 60f, 24f), "02:00", 15f, HousePalette.Paper, 114);
         timer.Visible = false;
+        // the second machine comes out of the chest, under the first row of the strip
         var super = chest.AddChild("Super Machine");
-        slots.superSlots = Enumerable.Range(0, 3).Select(i => Reel(super, $"Super Reel {i}", 400f + i * 44f, y + 5f, 40f, h - 10f, cfg.symbols, 17f)).ToArray();
+        UiBuild.Image(super.AddChild("Super Frame"), new UiRect(304f, y + h + 2f, 144f, 48f), Color.FromRgb(110, 70, 30), 110, cornerRadius: 10f);
+        slots.superSlots = Enumerable.Range(0, 3).Select(i => Reel(super, $"Super Reel {i}", 310f + i * 46f, y + h + 7f, 42f, 38f, cfg.symbols, 17f)).ToArray();
         super.SetActive(false);
-        var lid = UiBuild.Image(chest.AddChild("Chest Lid"), new UiRect(394f, y - 4f, 140f, 14f), Color.FromRgb(150, 100, 40), 115, cornerRadius: 6f);
+        var lid = UiBuild.Image(chest.AddChild("Chest Lid"), new UiRect(386f, y, 64f, 12f), Color.FromRgb(150, 100, 40), 115, cornerRadius: 6f);
         var chestAnim = chest.AddComponent<SecondSlotsAnimation>();
         chestAnim.timeToClose = cfg.chestCloseSeconds;
         chestAnim.lid = lid;

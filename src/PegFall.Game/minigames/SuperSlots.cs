@@ -178,7 +178,7 @@ public sealed class ExtraSlotUI : Component
     {
         popup?.Hide();
         // a declined offer still plays a video, which grants nothing
-        if (GameManager.Instance.watchAdvertisements) Boosters.VideoRequest.Show("ExtraSlotChance", () => { });
+        if (GameManager.Instance.watchAdvertisements) AdsAnalytics.IronSourceManager.ShowRewardedVideo(() => { }, AdsAnalytics.RewardedVideoSource.ExtraSlotChance);
     }
 }
 

@@ -84,10 +84,14 @@ public static class GameplaySceneBuilder
         AudioAndTimeSetup.Build(scene);
         var board = Board.BoardBuilder.Build(scene);
         Minigames.SlotsSceneBuilder.Build(scene, board);
+        var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
+        var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         yield return 0.5f;
         Shell.Windows.WindowsSceneBuilder.Build(scene);
         Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
+        Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
         Boosters.RefillSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();

@@ -134,13 +134,16 @@ public sealed partial class SaveManager : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            GameLog.Error($"Saving the game data failed; the previous file stays and the next save tries again: {e.GetType().Name}: {e.Message}");
+            // the first failure of a run of them is logged; the others are counted until a save works again
+            if (failedSaves++ == 0)
+                GameLog.Error($"Saving the game data failed; the previous file stays and each later save tries again: {e.GetType().Name}: {e.Message}");
             TellSaveFailed(e);
             return;
         }
-        if (saveFailureTold != null)
+        if (failedSaves > 0)
         {
-            GameLog.Info("The game saves again");
+            GameLog.Info($"The game saves again, after {failedSaves} saves that failed");
+            failedSaves = 0;
             saveFailureTold = null;
         }
         SaveSettingsData();
@@ -148,6 +151,10 @@ public sealed partial class SaveManager : Component
 
     /// <summary>The message the player got about failing saves, until a save works again (told once, not at every try).</summary>
     string? saveFailureTold;
+    int failedSaves;
+
+    /// <summary>Saves that failed since the last one that worked.</summary>
+    public int FailedSavesInARow => failedSaves;
 
     public const string DiskFullMessage = "your progress can't be saved: the disk is full";
 

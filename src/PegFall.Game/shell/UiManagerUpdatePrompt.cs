@@ -8,7 +8,9 @@ namespace PegFall.Game.Shell;
 
 /// <summary>
 /// The in-app update prompt: asks the store for an update when it starts, starts one at once when offered, shows the
-/// download's progress and installs it when it is down.
+/// download's progress and installs it when it is down. Every check ends in a status within
+/// <see cref="answerWithinSeconds"/>: the update, "up to date", or that the store did not answer; a prompt
+/// that is showing then goes after <see cref="hideAfterSeconds"/>, and its close button takes it down at any time.
 /// </summary>
 public sealed class UiManager : Component
 {
@@ -18,11 +20,20 @@ public sealed class UiManager : Component
     public SceneObject? statusWindow;
     /// <summary>Real seconds the finished status stays up before its window goes.</summary>
     public float hideAfterSeconds = 3f;
+    /// <summary>Real seconds the store has to answer the check before the prompt says it could not check.</summary>
+    public float answerWithinSeconds = 5f;
+
+    public const string CheckingText = "Checking for updates…";
+    public const string UpToDateText = "PegFall is up to date.";
+    public const string NoAnswerText = "Could not check for updates. Try again later.";
+
+    bool _answered;
 
     protected override void OnEnable()
     {
         if (appUpdateManager == null) return;
         appUpdateManager.UpdateAvailable += OnUpdateAvailable;
+        appUpdateManager.NoUpdateAvailable += OnNoUpdate;
         appUpdateManager.DownloadProgress += OnDownloadProgress;
         appUpdateManager.UpdateDownloaded += OnUpdateDownloaded;
     }
@@ -31,16 +42,44 @@ public sealed class UiManager : Component
     {
         if (appUpdateManager == null) return;
         appUpdateManager.UpdateAvailable -= OnUpdateAvailable;
+        appUpdateManager.NoUpdateAvailable -= OnNoUpdate;
         appUpdateManager.DownloadProgress -= OnDownloadProgress;
         appUpdateManager.UpdateDownloaded -= OnUpdateDownloaded;
     }
 
-    protected override void OnStart() => appUpdateManager?.CheckForUpdate();
+    protected override void OnStart()
+    {
+        if (appUpdateManager == null) return;
+        appUpdateManager.CheckForUpdate();
+        StartCoroutine(AnswerInTime());
+    }
 
     void OnUpdateAvailable()
     {
+        _answered = true;
         statusWindow?.SetActive(true);
         appUpdateManager?.StartUpdate();
+    }
+
+    void OnNoUpdate()
+    {
+        _answered = true;
+        Finish(UpToDateText);
+    }
+
+    IEnumerator AnswerInTime()
+    {
+        yield return Wait.RealSeconds(answerWithinSeconds);
+        if (_answered) yield break;
+        _answered = true;
+        Finish(NoAnswerText);
+    }
+
+    /// <summary>The check's last word: kept in the status (a prompt opened later shows it), and a showing prompt goes.</summary>
+    void Finish(string text)
+    {
+        SetStatus(text);
+        if (statusWindow is { ActiveSelf: true }) StartCoroutine(HideLater(statusWindow));
     }
 
     void OnDownloadProgress(long bytes, long total) =>
@@ -48,9 +87,8 @@ public sealed class UiManager : Component
 
     void OnUpdateDownloaded()
     {
-        SetStatus("Status: Update downloaded");
         appUpdateManager?.CompleteUpdate();
-        if (statusWindow != null) StartCoroutine(HideLater(statusWindow));
+        Finish("Status: Update downloaded");
     }
 
     IEnumerator HideLater(SceneObject window)

@@ -34,7 +34,7 @@ public sealed class AnalyticsOutbox : IDisposable
     public const string RewardedAdKind = "rewardedAd";
 
     /// <summary>How long a caller waits for a write before going on without its result.</summary>
-    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(250);
+    public static TimeSpan WriteWait { get; set; } = TimeSpan.FromMilliseconds(100);
     /// <summary>How long a reader waits for the writes before it and its own rows.</summary>
     public static TimeSpan ReadWait { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -43,6 +43,7 @@ public sealed class AnalyticsOutbox : IDisposable
     bool _disposed;
 
     static AnalyticsOutbox? _current;
+    static bool _exitHooked;
 
     static AnalyticsOutbox() => ClassState.OnReset(() =>
     {
@@ -136,6 +137,12 @@ public sealed class AnalyticsOutbox : IDisposable
             if (_current is { _disposed: false }) return _current;
             var dir = GameHost.Current?.DataDir;
             _current = new AnalyticsOutbox(dir == null ? null : System.IO.Path.Combine(dir, FileName));
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                // writes still queued when the program ends (the quit batch, or a store that was locked) get a moment
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => _current?.Dispose();
+            }
             // once a start: what was sent long ago goes, so the file does not grow for as long as the game is played
             _current.DeleteSentBefore(Now - KeepSent);
             return _current;

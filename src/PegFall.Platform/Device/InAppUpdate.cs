@@ -5,6 +5,8 @@ public interface IInAppUpdateService
 {
     /// <summary>A newer version can be installed (answer to <see cref="CheckForUpdate"/>).</summary>
     event Action? UpdateAvailable;
+    /// <summary>This is the newest version (the other answer to <see cref="CheckForUpdate"/>).</summary>
+    event Action? NoUpdateAvailable;
     /// <summary>Download progress: bytes so far, total bytes.</summary>
     event Action<long, long>? DownloadProgress;
     /// <summary>The download is complete; <see cref="CompleteUpdate"/> installs it.</summary>
@@ -27,10 +29,11 @@ public sealed class DesktopInAppUpdate : Engine.Component, IInAppUpdateService
     public float ProgressEverySeconds = 0.25f;
 
     public event Action? UpdateAvailable;
+    public event Action? NoUpdateAvailable;
     public event Action<long, long>? DownloadProgress;
     public event Action? UpdateDownloaded;
 
-    enum Stage { Idle, Checking, Downloading, Downloaded, Installed }
+    enum Stage { Idle, Checking, UpToDate, Downloading, Downloaded, Installed }
 
     Stage _stage;
     double _elapsed;
@@ -64,6 +67,10 @@ public sealed class DesktopInAppUpdate : Engine.Component, IInAppUpdateService
             case Stage.Checking when ReportUpdate:
                 // the answer comes a frame after the question, as a store's would
                 UpdateAvailable?.Invoke();
+                break;
+            case Stage.Checking:
+                _stage = Stage.UpToDate;
+                NoUpdateAvailable?.Invoke();
                 break;
             case Stage.Downloading:
                 var dt = Engine.Time.UnscaledDeltaTime;

@@ -142,6 +142,7 @@ public class EconomyManagerTests
         { "Increase Tokens Directly", 1.5f, 1.5m },
         { "Increase Money Directly", -0.05f, -0.05m },
         { "Increase Tokens", float.NaN, 0m },
+        { "Increase Money Directly", 3e38f, 0m },
     };
 
     [Theory, MemberData(nameof(FloatRaises))]
@@ -306,7 +307,9 @@ public class EconomyManagerTests
     {
         using var run = new EconomyRun();
         run.Economy.IncreaseMoney(1.237m);
-        run.Economy.IncreaseTokens(42.5m);
+        run.Economy.IncreaseTokens(40m);
+        run.Economy.AddThisToTokens(2.5m);   // still counting at quit: the summary has it all, as the save does
+        run.Host.RunSeconds(0.3);
         var summary = run.Host.Quit();
         Assert.Equal(1.24m, summary["money"]);
         Assert.Equal(42.5m, summary["tokens"]);

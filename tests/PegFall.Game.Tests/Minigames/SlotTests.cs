@@ -94,7 +94,7 @@ public class SlotTests
                 var drop = game.Host.Runtime.FindAll<SlotsGivePlinkosInTime>().Single();
                 Assert.Equal(result == SlotWinType.drop20Plinkos ? 19 : 14, drop.plinkosGiven);
                 Assert.False(drop.isActive);
-                Assert.Equal(supply + 5 * slots.resultsThisRun.GetValueOrDefault(SlotWinType.add5Plinkos), game.Supply.ballsAvailable);
+                Assert.Equal(0, game.Count("Created New Plinko"));
                 break;
             case SlotWinType.add5Plinkos:
                 Assert.Equal(supply + 5, game.Supply.ballsAvailable);
@@ -222,7 +222,7 @@ public class SlotTests
         Assert.False(super.SuperSlotActivated);
         Assert.Equal(10, game.Payloads("Slots Ended Update Counter").Last());
         slots.IncrementSlotQueue(1);
-        game.Host.RunUntil(() => super.SuperSlotActivated, maxFrames: 100_000);
+        game.Host.RunUntil(() => super.SuperSlotActivated && slots.areSlotsRunning == 0, maxFrames: 100_000);
         Assert.Equal(0, super.slotsActivated);
         Assert.Equal(1, game.Count("Super Slots Started"));
         Assert.True(slots.superSlotsActivated);

@@ -137,25 +137,30 @@ public class RestoreRulesTests : IDisposable
         var u = new SerializableUserData
         {
             currentNumberOfWatchedAdsForSpinTreats = 4, numberOfDailyWatchedAds = 2, numberOfAvailableSpins = 3,
-            multiplierDailyLevel = 5, FeverTimeDiamonds = 120, numberOfBoostersUsed = 6, superSlotsNumber = 7,
+            multiplierDailyLevel = 3, FeverTimeDiamonds = 120, numberOfBoostersUsed = 6, superSlotsNumber = 7,
             currentDailyAdsWatched = 8, timeCounterTokenMultiplier = 42.5f, interstitialsWatched = 9,
             unclaimedMissionNotificationCount = 2, timesAppWasOpened = 11,
-            // closed earlier the same UTC day, so the day's counts stand
-            lastDateTimeGameClosed = "06/01/2025 08:00:00",
+            // closed ten seconds before the start, the same UTC day: the day's counts and the multiplier's level
+            // stand, and the multiplier's time has run down by those ten seconds
+            lastDateTimeGameClosed = "06/01/2025 08:59:50",
         };
         var p = LaunchWith(new SerializableDataObject { UserData = u, CollectableInventory = [3, 0, 1], exchangeFruitsOfferValue = 1500, activeFruitTypeForExchange = 2, tomorrowExchangeType = 9, exchangeDoneForToday = true },
             clock: new DateTimeOffset(2025, 6, 1, 9, 0, 0, TimeSpan.Zero));
         Assert.Contains(_game.Raised, r => r is { Name: "Slots Ended Update Counter", Payload: 7 });
-        Assert.Equal(120, p.diamonds.totalPlinkosFilled);
-        Assert.Equal([3, 0, 1], p.fruits.Inventory);
+        var diamonds = _game.One<PegFall.Game.Board.DiamondsManager>();
+        Assert.Equal(120, diamonds.totalPlinkosFilled);
+        Assert.Equal([50, 50, 20, 0], diamonds.diamonds.Select(d => d.amount));
+        Assert.Equal([3, 0, 1], _game.One<PegFall.Game.Board.FruitCollectionManager>().Inventory);
+        Assert.Equal(3, _game.One<PegFall.Game.Boosters.ScoreMultiplierManager>().level);
         _game.Quit();
         var back = _game.ReadData();
         var b = back.UserData!;
         Assert.Equal(
-            (4, 2, 3, 5, 120, 6, 7, 8, 42.5f, 9, 2, 12, 10),
+            (4, 2, 3, 3, 120, 6, 7, 8, 9, 2, 12, 10),
             (b.currentNumberOfWatchedAdsForSpinTreats, b.numberOfDailyWatchedAds, b.numberOfAvailableSpins, b.multiplierDailyLevel,
-                b.FeverTimeDiamonds, b.numberOfBoostersUsed, b.superSlotsNumber, b.currentDailyAdsWatched, b.timeCounterTokenMultiplier,
+                b.FeverTimeDiamonds, b.numberOfBoostersUsed, b.superSlotsNumber, b.currentDailyAdsWatched,
                 b.interstitialsWatched, b.unclaimedMissionNotificationCount, b.timesAppWasOpened, b.currentUnlockedGameCardSlots));
+        Assert.InRange(b.timeCounterTokenMultiplier, 31.5f, 32.5f);
         Assert.False(b.freshInstall);
         Assert.Equal((1500, 2, 9, true), (back.exchangeFruitsOfferValue, back.activeFruitTypeForExchange, back.tomorrowExchangeType, back.exchangeDoneForToday));
         Assert.Equal([3, 0, 1], back.CollectableInventory!);

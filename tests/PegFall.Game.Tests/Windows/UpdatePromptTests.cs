@@ -7,7 +7,20 @@ namespace PegFall.Game.Tests.Windows;
 
 public sealed class UpdatePromptTests
 {
-    static (TestWorld world, UiManager prompt, DesktopInAppUpdate service) Prompt(bool reportUpdate)
+    /// <summary>A store that never answers.</summary>
+    sealed class SilentStore : IInAppUpdateService
+    {
+        public event Action? UpdateAvailable { add { } remove { } }
+        public event Action? NoUpdateAvailable { add { } remove { } }
+        public event Action<long, long>? DownloadProgress { add { } remove { } }
+        public event Action? UpdateDownloaded { add { } remove { } }
+        public int Checks;
+        public void CheckForUpdate() => Checks++;
+        public void StartUpdate() { }
+        public void CompleteUpdate() { }
+    }
+
+    static (TestWorld world, UiManager prompt, DesktopInAppUpdate service) Prompt(bool reportUpdate, bool openAtOnce = false, IInAppUpdateService? store = null)
     {
         var world = TestWorld.Of(scene =>
         {
@@ -16,9 +29,9 @@ public sealed class UpdatePromptTests
             service.ReportUpdate = reportUpdate;
             service.DownloadSeconds = 1f;
             var window = scene.Add("Status");
-            window.SetActive(false);
+            window.SetActive(openAtOnce);
             var prompt = obj.AddComponent<UiManager>();
-            prompt.appUpdateManager = service;
+            prompt.appUpdateManager = store ?? service;
             prompt.statusText = window.AddComponent<GameWindow>().Add(new WindowLabel());
             prompt.statusWindow = window;
         });
@@ -52,7 +65,7 @@ public sealed class UpdatePromptTests
     }
 
     [Fact]
-    public void Without_an_update_nothing_is_shown()
+    public void Without_an_update_nothing_is_shown_and_the_status_holds_the_answer()
     {
         var (world, prompt, service) = Prompt(reportUpdate: false);
         using (world)
@@ -60,7 +73,31 @@ public sealed class UpdatePromptTests
             world.Host.RunSeconds(3);
             Assert.False(prompt.statusWindow!.ActiveSelf);
             Assert.False(service.Installed);
-            Assert.Equal("", prompt.statusText!.Text);
+            Assert.Equal(UiManager.UpToDateText, prompt.statusText!.Text);
+        }
+    }
+
+    public static TheoryData<bool, string, double> Answers => new()
+    {
+        // does the store answer, the status it ends with, latest real second it may come
+        { true, UiManager.UpToDateText, 0.5 },
+        { false, UiManager.NoAnswerText, 5.2 },
+    };
+
+    [Theory, MemberData(nameof(Answers))]
+    public void A_prompt_that_is_showing_gives_its_result_within_seconds_and_then_goes(bool answers, string result, double within)
+    {
+        var store = answers ? null : new SilentStore();
+        var (world, prompt, _) = Prompt(reportUpdate: false, openAtOnce: true, store: store);
+        using (world)
+        {
+            var start = Time.RealTime;
+            Assert.True(world.Host.RunUntil(() => prompt.statusText!.Text == result, maxFrames: 60 * 10));
+            Assert.InRange(Time.RealTime - start, 0, within);
+            Assert.True(prompt.statusWindow!.ActiveSelf);
+            world.Host.RunSeconds(prompt.hideAfterSeconds + 0.1);
+            Assert.False(prompt.statusWindow.ActiveSelf);
+            Assert.Equal(result, prompt.statusText!.Text);
         }
     }
 

@@ -12,22 +12,6 @@ public sealed class FortuneWheelPlaceholder
     public int numberOfAvailableSpins = 1;
 }
 
-/// <summary>Token multiplier level and time left.</summary>
-public sealed class MultiplierPlaceholder
-{
-    public int level;
-    public float timeCounter;
-}
-
-/// <summary>The fever-time diamonds.</summary>
-public sealed class DiamondsPlaceholder
-{
-    public int totalPlinkosFilled;
-
-    public void ResetDiamonds() => totalPlinkosFilled = 0;
-    public void FillDiamonds(int plinkos) => totalPlinkosFilled += plinkos;
-}
-
 /// <summary>Button boosters.</summary>
 public sealed class ButtonBoostersPlaceholder
 {
@@ -105,28 +89,13 @@ public sealed class PerksPlaceholder
     }
 }
 
-/// <summary>The fruit inventory and the daily exchange.</summary>
-public sealed class FruitsPlaceholder
-{
-    public const int Kinds = 25;
-
-    public int[] Inventory = new int[Kinds];
-    public int activeTypeForExchange;
-    public int tomorrowExchangeType = SerializableDataObject.FruitNull;
-    public int exchangeOfferTokenValue = 32000;
-    public bool exchangeDoneForToday;
-}
-
 /// <summary>Every placeholder the save manager holds until its owner exists.</summary>
 public sealed class SavePlaceholders
 {
     public readonly FortuneWheelPlaceholder fortuneWheel = new();
-    public readonly MultiplierPlaceholder multiplier = new();
-    public readonly DiamondsPlaceholder diamonds = new();
     public readonly ButtonBoostersPlaceholder buttonBoosters = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();
     public readonly PerksPlaceholder perks = new();
-    public readonly FruitsPlaceholder fruits = new();
 }

@@ -1,3 +1,4 @@
+using PegFall.Game.Board;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
@@ -190,10 +191,10 @@ public sealed partial class SaveManager
         EventManager.TriggerEvent("Increase Tokens Directly", 0m);
         EventManager.TriggerEvent("Increase Money Directly", 0m);
 
-        placeholders.multiplier.level = u.multiplierDailyLevel;
-        placeholders.multiplier.timeCounter = u.timeCounterTokenMultiplier;
+        multiplierManager.level = u.multiplierDailyLevel;
+        multiplierManager.timeCounter = u.timeCounterTokenMultiplier;
         ResetDiamonds();
-        placeholders.diamonds.FillDiamonds(u.FeverTimeDiamonds);
+        diamondsManager.FillDiamond(u.FeverTimeDiamonds);
         placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
         superSlotsManager.RestoreCount(u.superSlotsNumber);
         refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
@@ -238,11 +239,11 @@ public sealed partial class SaveManager
 
     void RestoreFruits(SerializableDataObject doc)
     {
-        var fruits = placeholders.fruits;
+        var fruits = fruitCollectionManager;
         fruits.Inventory = doc.CollectableInventory!.ToArray();
         fruits.exchangeOfferTokenValue = doc.exchangeFruitsOfferValue;
-        fruits.activeTypeForExchange = doc.activeFruitTypeForExchange;
-        fruits.tomorrowExchangeType = doc.tomorrowExchangeType;
+        fruits.activeTypeForExchange = (FruitType)doc.activeFruitTypeForExchange;
+        fruits.tomorrowExchangeType = (FruitType)doc.tomorrowExchangeType;
         fruits.exchangeDoneForToday = doc.exchangeDoneForToday;
     }
 
@@ -283,6 +284,6 @@ public sealed partial class SaveManager
 
     void ResetAllPerks() => placeholders.perks.ResetAllPerks();
     void ResetAllMissions() => placeholders.missions.ResetAllMissions();
-    void ResetDiamonds() => placeholders.diamonds.ResetDiamonds();
+    void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
     void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
 }

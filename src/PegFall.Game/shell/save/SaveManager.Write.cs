@@ -1,3 +1,4 @@
+using PegFall.Game.Board;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell.Save;
 
@@ -16,14 +17,14 @@ public sealed partial class SaveManager
             UserLevelData = CaptureLevel(),
             Plinkos = CapturePlinkos(),
         };
-        var fruits = placeholders.fruits;
+        var fruits = fruitCollectionManager;
         doc.CollectableInventory = fruits.Inventory.ToArray();
         var (types, fruitsInBottles) = CaptureBottles();
         doc.BottlesStates = types;
         doc.TypeOfCollectableInBottles = fruitsInBottles;
         doc.dailyMissionsData = CaptureMissions();
-        doc.activeFruitTypeForExchange = fruits.activeTypeForExchange;
-        doc.tomorrowExchangeType = fruits.tomorrowExchangeType;
+        doc.activeFruitTypeForExchange = (int)fruits.activeTypeForExchange;
+        doc.tomorrowExchangeType = (int)fruits.tomorrowExchangeType;
         doc.exchangeFruitsOfferValue = fruits.exchangeOfferTokenValue;
         doc.exchangeDoneForToday = fruits.exchangeDoneForToday;
         return doc;
@@ -40,12 +41,12 @@ public sealed partial class SaveManager
         u.currentNumberOfWatchedAdsForSpinTreats = wheel.currentNumberOfSpinsForSpinTreats;
         u.numberOfDailyWatchedAds = wheel.numberOfDailyWatchedAds;
         u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
-        u.multiplierDailyLevel = placeholders.multiplier.level;
-        u.FeverTimeDiamonds = placeholders.diamonds.totalPlinkosFilled;
+        u.multiplierDailyLevel = multiplierManager.level;
+        u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
         u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
         u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
-        u.timeCounterTokenMultiplier = placeholders.multiplier.timeCounter;
+        u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
         u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
         u.freshInstall = false;
         u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
@@ -115,14 +116,14 @@ public sealed partial class SaveManager
         p.fortuneWheel.numberOfDailyWatchedAds = 0;
         p.fortuneWheel.numberOfAvailableSpins = 1;
         p.lotto.Clear();
-        p.multiplier.level = 0;
-        p.multiplier.timeCounter = 0f;
+        multiplierManager.level = 0;
+        multiplierManager.timeCounter = 0f;
         p.missions.missionCompletedUnclamiedNotificationCount = 0;
         p.missions.ResetAllMissions();
-        p.fruits.exchangeOfferTokenValue = 0;
-        p.fruits.exchangeDoneForToday = false;
-        p.fruits.activeTypeForExchange = SerializableDataObject.FruitNull;
-        p.fruits.tomorrowExchangeType = SerializableDataObject.FruitNull;
+        fruitCollectionManager.exchangeOfferTokenValue = 0;
+        fruitCollectionManager.exchangeDoneForToday = false;
+        fruitCollectionManager.activeTypeForExchange = FruitType.Null;
+        fruitCollectionManager.tomorrowExchangeType = FruitType.Null;
         superSlotsManager.slotsActivated = 0;
         levelSystemManager.currentLevel = 0;
         levelSystemManager.currentXP = 0;

@@ -208,11 +208,10 @@ public static class WindowsSceneBuilder
     static void BuildUpdatePrompt(SceneObject ui)
     {
         var w = Window(ui, UpdatePromptName, "Updating PegFall", null);
-        w.ShowCloseButton = false;
         w.Modal = false;
         w.Placement = WindowPlacement.Bottom;
         w.Width = 480f;
-        var status = w.Add(new WindowLabel { Id = "status", Text = "Checking for updates…", Size = 18f });
+        var status = w.Add(new WindowLabel { Id = "status", Text = UiManager.CheckingText, Size = 18f });
 
         var prompt = ui.AddChild("Update Service");
         var service = prompt.AddComponent<DesktopInAppUpdate>();

@@ -1,0 +1,96 @@
+using PegFall.Engine.Rendering;
+using PegFall.Engine.Ui;
+using PegFall.Game.Boosters;
+using PegFall.Game.Content;
+using PegFall.Game.Economy;
+using PegFall.Game.Shell;
+using PegFall.Game.Shell.Windows;
+
+namespace PegFall.Game.Board;
+
+/// <summary>The fruit collection with its window and the button that opens it, and the diamond gauge under the board.</summary>
+public static class FruitsSceneBuilder
+{
+    public const string FruitWindowName = "Fruit Window";
+
+    public static FruitCollectionManager Build(Engine.Scene scene, BoardParts board, FeverTime fever) => Build(scene, board, fever, GameContent.Current);
+
+    public static FruitCollectionManager Build(Engine.Scene scene, BoardParts board, FeverTime fever, GameContent content)
+    {
+        var cfg = content.Get<FruitsContent>();
+        var root = scene.Add("Fruits And Diamonds");
+        var fruits = root.AddComponent<FruitCollectionManager>();
+        fruits.Inventory = new int[cfg.inventoryLength];
+        fruits.icons = CollectableIcons.Make(cfg.icons);
+        // one table for every fruit prize (bottles and the slot machine), rewritten as the inventory changes
+        fruits.collectableProbabilities = board.Bottles.collectableProbabilities ??= new FruitProbabilities();
+        fruits.exchangeOfferMin = cfg.exchangeOfferMin;
+        fruits.exchangeOfferMax = cfg.exchangeOfferMax;
+        fruits.exchangeFruitCount = cfg.exchangeFruitCount;
+        fruits.pauseFromKindsOwned = cfg.pauseFromKindsOwned;
+        fruits.pauseSeconds = cfg.pauseSeconds;
+
+        // the fruit button: top right of the board
+        var button = root.AddChild("Fruit Button");
+        button.AddComponent<UiGroup>().BlocksPointer = true;
+        var rect = new UiRect(452f, 114f, 78f, 30f);
+        UiBuild.Image(button, rect, HousePalette.NavyGlass, 104, cornerRadius: 15f);
+        UiBuild.Text(button, rect, "FRUITS", 15f, HousePalette.Paper, 105);
+        var press = button.AddComponent<UiButton>();
+        press.Rect = rect;
+        press.OnClick = () => scene.Find(FruitWindowName)?.SetActive(true);
+
+        // the gauge: two by two at the top of the board, between the multiplier and the slot machine
+        var gauge = root.AddChild("Diamonds");
+        gauge.AddComponent<UiGroup>().BlocksPointer = false;
+        var diamonds = new List<DiamondUI>();
+        for (var i = 0; i < cfg.diamonds; i++)
+        {
+            var columns = (cfg.diamonds + 1) / 2;
+            var w = 62f / columns;
+            var d = gauge.AddChild($"Diamond {i}");
+            var r = new UiRect(74f + i % columns * w + 1f, 114f + i / columns * 28f + 1f, w - 2f, 26f);
+            UiBuild.Image(d, r, Color.FromRgb(30, 50, 100), 110, cornerRadius: 8f);
+            var fill = UiBuild.Image(d.AddChild("Fill"), r, Color.FromRgb(120, 230, 255), 111, cornerRadius: 8f);
+            fill.FillAmount = 0f;
+            UiBuild.Text(d, r, "◆", 16f, HousePalette.Paper, 112);
+            var ui = d.AddComponent<DiamondUI>();
+            ui.fillImage = fill;
+            diamonds.Add(ui);
+        }
+        var manager = root.AddComponent<DiamondsManager>();
+        manager.diamonds = diamonds.ToArray();
+        manager.feverTime = fever;
+        manager.plinkosToFillDiamond = cfg.plinkosToFillDiamond;
+        manager.plinkosNeededToTriggerFeverTime = cfg.plinkosNeededToTriggerFeverTime;
+        manager.particleTemplate = DiamondParticle();
+        return fruits;
+    }
+
+    static SceneObject DiamondParticle()
+    {
+        var p = new SceneObject("Diamond Particle");
+        var r = p.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Diamond;
+        r.Size = new Vector2(0.22f, 0.3f);
+        r.Fill = Color.FromRgb(120, 230, 255);
+        r.Outline = Color.White;
+        r.OutlineWidth = 0.02f;
+        r.Layer = 30;
+        p.AddComponent<MovingEffect>();
+        return p;
+    }
+
+    /// <summary>The fruit window, built with the other windows.</summary>
+    public static void BuildWindows(Engine.Scene scene, FruitCollectionManager fruits)
+    {
+        var obj = scene.Add(FruitWindowName);
+        obj.SetActive(false);
+        var w = obj.AddComponent<GameWindow>();
+        obj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.Inventory;
+        w.Title = "Fruits";
+        w.Accent = WindowTone.Good;
+        w.Width = 440f;
+        obj.AddComponent<FruitInventoryWindow>().Build(w, fruits);
+    }
+}
