@@ -117,7 +117,9 @@ public static class Program
         error = null;
         try
         {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
             var library = loading.GetAwaiter().GetResult();
+            GameLog.Info($"Art read: {library.Names.Count} pictures (the start waited {waited.ElapsedMilliseconds} ms for them)");
             try
             {
                 library.Require(NamedPictures());
