@@ -18,6 +18,7 @@ public sealed class HouseStyle : IDisposable
 {
     public const string CardPicture = "ui/card";
     public const string TrackPicture = "ui/track";
+    public const string KnobPicture = "ui/knob";
 
     /// <summary>The button picture of each tone.</summary>
     public static string ButtonPicture(WindowTone tone) => tone switch
@@ -31,7 +32,7 @@ public sealed class HouseStyle : IDisposable
 
     /// <summary>Every picture the windows draw.</summary>
     public static IEnumerable<string> Pictures =>
-        new[] { CardPicture, TrackPicture }.Concat(Enum.GetValues<WindowTone>().Select(ButtonPicture)).Distinct();
+        new[] { CardPicture, TrackPicture, KnobPicture }.Concat(Enum.GetValues<WindowTone>().Select(ButtonPicture)).Distinct();
 
     /// <summary>The pictures the windows are drawn with (set by the host before the first window).</summary>
     public static ArtLibrary? Library { get; set; }
@@ -155,6 +156,19 @@ public sealed class HouseStyle : IDisposable
         return new RoundBrush(Round(radius), color, Darker(color, 0.28f), drop);
     }
 
+    /// <summary>A slider's track: a sunken rounded groove <paramref name="thickness"/> pixels high across the middle of its box.</summary>
+    public IBrush TrackBrush(int thickness) =>
+        Sliced(TrackPicture, 11) is { } track ? new CentredBrush(new PictureBrush(track, XColor.White), thickness) : new TrackBrush(Round(6), Track, thickness);
+
+    /// <summary>A slider's knob: a glossy ball, brighter when hovered, sunk a little when pressed.</summary>
+    public IBrush Knob(XColor color, bool pressed)
+    {
+        if (Sliced(KnobPicture, 17) is not { } knob) return pressed ? Fill(color, 17) : Raised(color, 17, 3);
+        var tone = ToneColor(WindowTone.Primary);
+        var hover = color.R + color.G + color.B > tone.R + tone.G + tone.B + 12;
+        return new PictureBrush(knob, pressed ? Multiply(XColor.White, 0.82f) : hover ? XColor.White : Multiply(XColor.White, 0.94f), sink: pressed ? 2 : 0);
+    }
+
     public IBrush CardBrush(int radius) =>
         Sliced(CardPicture, 30) is { } card ? new PictureBrush(card, XColor.White) : new RoundBrush(Round(radius), Card, Shadow, 8, grow: 3);
 
@@ -245,6 +259,13 @@ public sealed class PictureBrush : IBrush
         var tint = new XColor((byte)(_tint.R * color.R / 255), (byte)(_tint.G * color.G / 255), (byte)(_tint.B * color.B / 255), (byte)(_tint.A * color.A / 255));
         _picture.Draw(context, new Rectangle(dest.X, dest.Y + _sink, dest.Width, dest.Height), tint);
     }
+}
+
+/// <summary>Another brush drawn as a strip <c>thickness</c> pixels high across the middle of the box.</summary>
+public sealed class CentredBrush(IBrush inner, int thickness) : IBrush
+{
+    public void Draw(RenderContext context, Rectangle dest, XColor color) =>
+        inner.Draw(context, new Rectangle(dest.X, dest.Y + (dest.Height - thickness) / 2, dest.Width, thickness), color);
 }
 
 /// <summary>A rounded bar drawn as a thinner strip across the middle of its box (a slider's track).</summary>
