@@ -172,6 +172,19 @@ def plinkos():
              '<circle cx="50" cy="50" r="22" fill="url(#k)"/>'
              '<path d="M50 4 L55 45 L96 50 L55 55 L50 96 L45 55 L4 50 L45 45 Z" fill="#FFFFFF"/>')
     write("fx/glint", 24, 24, glint)
+    # glows around the super pegs: a soft ring of light in the peg's colour
+    for name, (light, base, _) in {"halo-money": GREEN, "halo-token": AMBER}.items():
+        halo = (f'<defs><radialGradient id="h" cx="50%" cy="50%" r="50%"><stop offset="0.62" stop-color="{base}" stop-opacity="0"/>'
+                f'<stop offset="0.84" stop-color="{light}" stop-opacity="0.95"/><stop offset="0.9" stop-color="{base}" stop-opacity="0.7"/>'
+                f'<stop offset="1" stop-color="{base}" stop-opacity="0"/></radialGradient></defs>'
+                '<circle cx="50" cy="50" r="50" fill="url(#h)"/>')
+        write(f"fx/{name}", 40, 40, halo)
+    write("fx/bolt", 20, 30, piece('<path d="M58 4 L22 56 L46 56 L36 96 L80 38 L56 38 Z" stroke-linejoin="round"/>', BOLT), view=(100, 100))
+    blast = ('<defs><radialGradient id="x" cx="50%" cy="50%" r="50%"><stop offset="0" stop-color="#FFFFFF" stop-opacity="0.95"/>'
+             '<stop offset="0.3" stop-color="#FFF176" stop-opacity="0.85"/><stop offset="0.6" stop-color="#FF8F00" stop-opacity="0.6"/>'
+             '<stop offset="1" stop-color="#FF4A3D" stop-opacity="0"/></radialGradient></defs>'
+             f'<path d="{star_path(50, 50, 50, 30, 12)}" fill="url(#x)"/>')
+    write("fx/blast", 300, 300, blast)
     write("fx/spark", 16, 16, glint.replace('id="k"', 'id="k2"').replace("url(#k)", "url(#k2)")
           .replace('fill="#FFFFFF"/>', 'fill="#FFE08A"/>', 1))
 

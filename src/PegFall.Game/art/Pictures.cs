@@ -49,6 +49,10 @@ public static class Pictures
     public const string Cash = "fx/cash";
     public const string Spark = "fx/spark";
     public const string Glint = "fx/glint";
+    public const string MoneyHalo = "fx/halo-money";
+    public const string TokenHalo = "fx/halo-token";
+    public const string Bolt = "fx/bolt";
+    public const string Blast = "fx/blast";
 
     public const string LoadingBadge = "loading/badge";
     public const string LoadingBarBack = "loading/bar-back";

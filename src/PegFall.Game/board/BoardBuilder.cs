@@ -182,8 +182,8 @@ public static class BoardBuilder
         peg.AddComponent<Animator>();
         var particles = peg.AddComponent<StaticBallParticleManager>();
         particles.pool = pool;
-        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius);
-        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius);
+        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius, Pictures.MoneyHalo);
+        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius, Pictures.TokenHalo);
         var ball = peg.AddComponent<StaticBall>();
         ball.allBallsProperties = BoardArt.PegLooks(layout.pegs.radius);
         ball.awakenBombMaterial = BoardArt.ArmedBomb;
@@ -192,11 +192,12 @@ public static class BoardBuilder
         return peg;
     }
 
-    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius)
+    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius, string picture)
     {
         var halo = peg.AddChild(name);
         var r = halo.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Ring;
+        r.Picture = picture;
         r.Size = new Vector2(radius * 3.4f);
         r.Fill = Color.Clear;
         r.Outline = colour;
@@ -246,6 +247,7 @@ public static class BoardBuilder
         var bolt = new SceneObject("Lightning Bolt");
         var r = bolt.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Diamond;
+        r.Picture = Pictures.Bolt;
         r.Size = new Vector2(0.22f, 0.34f);
         r.Fill = Color.FromRgb(255, 245, 120);
         r.Outline = Color.White;

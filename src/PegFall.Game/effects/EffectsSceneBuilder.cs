@@ -126,6 +126,7 @@ public static class EffectsSceneBuilder
         var content = obj.AddChild("Blast");
         var ring = content.AddComponent<ShapeRenderer>();
         ring.Shape = Shape.Ring;
+        ring.Picture = Art.Pictures.Blast;
         ring.Size = new Vector2(7f, 7f);
         ring.Fill = Amber;
         ring.Layer = 42;
