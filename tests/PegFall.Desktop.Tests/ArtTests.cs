@@ -121,6 +121,8 @@ public class ArtTests
     [InlineData("pegs/token.svg", "<svg xmlns='http://www.w3.org/2000/svg' width='10' <circle", "pegs/token.svg could not be read")]
     [InlineData("hud/new-icon.svg", "not a picture at all", "new-icon.svg could not be read")]
     [InlineData("pegs/money.svg", null, "there is no file")]
+    [InlineData("board/bucket.svg", "<html><body>a web page</body></html>", "bucket.svg")]
+    [InlineData("fx/coin.svg", "<svg xmlns='http://www.w3.org/2000/svg'></svg>", "coin.svg has no size")]
     public void A_broken_or_missing_picture_stops_the_start_naming_the_file_without_a_stack_trace(string file, string? text, string message)
     {
         using var content = new TempDir();

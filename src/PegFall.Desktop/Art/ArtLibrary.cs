@@ -1,4 +1,3 @@
-using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -70,26 +69,42 @@ public sealed class ArtLibrary : IDisposable
         var name = Path.GetRelativePath(folder, file).Replace('\\', '/');
         name = name[..^".svg".Length];
         SKPicture? picture;
+        float w, h;
         try
         {
             var svg = SKSvg.CreateFromFile(file);
             picture = svg.Picture;
+            (w, h) = DeclaredSize(file);
         }
-        catch (Exception e) when (e is XmlException or IOException or FormatException or InvalidOperationException or ArgumentException or NullReferenceException)
+        // whatever the reader trips on, the start reports the file rather than a stack trace
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ArtException($"The picture {file} could not be read: {e.Message}");
         }
         if (picture == null) throw new ArtException($"The picture {file} could not be read: it draws nothing.");
-        var (w, h) = DeclaredSize(file, picture);
         if (w <= 0 || h <= 0) throw new ArtException($"The picture {file} has no size: give the svg element a width and a height.");
         return new Entry(name, file, picture, w, h);
     }
 
-    // the width and height attributes as written (the drawn picture's bounds can be larger: shadows spill over)
-    static (float, float) DeclaredSize(string file, SKPicture picture)
+    // the width and height attributes as written (the drawn picture can spill over them: shadows), else the viewBox
+    static (float, float) DeclaredSize(string file)
     {
-        var r = picture.CullRect;
-        return (r.Width, r.Height);
+        using var reader = System.Xml.XmlReader.Create(file, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore });
+        reader.MoveToContent();
+        var w = Length(reader.GetAttribute("width"));
+        var h = Length(reader.GetAttribute("height"));
+        if (w > 0 && h > 0) return (w, h);
+        var box = reader.GetAttribute("viewBox")?.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        if (box is { Length: 4 } && Length(box[2]) is > 0 and var bw && Length(box[3]) is > 0 and var bh) return (bw, bh);
+        return (0, 0);
+    }
+
+    static float Length(string? text)
+    {
+        if (text == null) return 0;
+        text = text.Trim();
+        if (text.EndsWith("px", StringComparison.Ordinal)) text = text[..^2];
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && float.IsFinite(v) ? v : 0;
     }
 
     /// <summary>Starts <see cref="Load"/> on a worker, so reading the art overlaps the rest of the start.</summary>
