@@ -437,17 +437,14 @@ public sealed class SceneRenderer : IDisposable
         DrawOutlined(font, text, new XVector2(centre.X - m.X / 2f, centre.Y - TextHeight(font, text) / _scale / 2f), color);
     }
 
-    static readonly XVector2[] OutlineDirections =
-    [
-        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
-        new(0.707f, 0.707f), new(-0.707f, 0.707f), new(0.707f, -0.707f), new(-0.707f, -0.707f),
-    ];
+    // four diagonal copies make the outline: half the text drawing of eight, and as thick along the axes
+    static readonly XVector2[] OutlineDirections = [new(1f, 1f), new(-1f, 1f), new(1f, -1f), new(-1f, -1f)];
 
     void DrawOutlined(SpriteFontBase font, string text, XVector2 at, XColor color)
     {
         var inv = new XVector2(1f / _scale);
         var ink = OutlineInk * (color.A / 255f);
-        var o = Math.Clamp(OutlinePixels * font.FontSize / _scale / 36f, 1f, 3.5f);
+        var o = Math.Clamp(OutlinePixels * font.FontSize / _scale / 36f, 1f, 3.5f) * 0.8f;
         foreach (var d in OutlineDirections) _batch.DrawString(font, text, at + d * o, ink, 0f, XVector2.Zero, inv);
         _batch.DrawString(font, text, at, color, 0f, XVector2.Zero, inv);
     }
