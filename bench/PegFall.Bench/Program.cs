@@ -4,8 +4,9 @@ namespace PegFall.Bench;
 
 /// <summary>
 /// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
-/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000];
-/// "art" runs the art benchmark (<see cref="ArtBenchmark"/>): ... -- art [--runs N].
+/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000].
+/// "stores" times one preference write and one outbox write on the calling thread, free and locked
+/// (<see cref="StoreBenchmark"/>). "art" runs the art benchmark (<see cref="ArtBenchmark"/>): ... -- art [--runs N].
 /// Anything else goes to BenchmarkDotNet's switcher.
 /// </summary>
 public static class Program
@@ -20,6 +21,12 @@ public static class Program
         if (args.FirstOrDefault() == "art-once")
         {
             ArtBenchmark.Once(args.Skip(1).ToArray());
+            return 0;
+        }
+        if (args.FirstOrDefault() == "stores")
+        {
+            var at = Array.IndexOf(args, "--frames");
+            StoreBenchmark.Run(at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 2000);
             return 0;
         }
         if (args.FirstOrDefault() == "board")

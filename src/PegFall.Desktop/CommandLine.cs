@@ -21,8 +21,14 @@ public static class CommandLine
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --window-size (as "WxH").</summary>
     public const string WindowSizeKey = "windowSize";
 
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --window-gallery (its value is the page).</summary>
+    public const string WindowGalleryKey = "window-gallery";
+
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --print-outbox.</summary>
     public const string PrintOutboxKey = "print-outbox";
+
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --faults (the file's path).</summary>
+    public const string FaultsKey = "faults";
 
     public const string Usage =
         """
@@ -41,13 +47,16 @@ public static class CommandLine
           --window-size WxH  open the window at this size (e.g. 1080x1920) instead of 540x960
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
           --pictures         show every picture of content/art with its name instead of the game
+          --window-gallery P show a window gallery page instead of the game: stage (a turning wheel in a window,
+                             under a pop-up) or list (a full-screen list that receives rows while scrolled)
+          --faults FILE      make the embedded services fail as the file's rules say (see the README)
           --print-outbox     print what the game reported to analytics and attribution (in the data folder), then exit
           --help             show this text
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, screenshot = null, open = null;
+        string? dataDir = null, screenshot = null, open = null, windowGallery = null, faults = null;
         bool headless = false, autoplay = false, gallery = false, printOutbox = false, pictures = false;
         double? seconds = null;
         long? frames = null;
@@ -87,6 +96,17 @@ public static class CommandLine
                     break;
                 case "--open":
                     error = TakeText(args, ref i, out open);
+                    break;
+                case "--window-gallery":
+                    error = TakeText(args, ref i, out var page);
+                    if (error == null)
+                    {
+                        if (WindowGallery.Pages.Contains(page)) windowGallery = page;
+                        else error = $"--window-gallery needs a page ({string.Join(", ", WindowGallery.Pages)}), not '{page}'";
+                    }
+                    break;
+                case "--faults":
+                    error = TakeText(args, ref i, out faults);
                     break;
                 case "--seconds":
                     error = TakeText(args, ref i, out var s);
@@ -149,6 +169,8 @@ public static class CommandLine
         if (pictures) extra[PicturesKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
         if (windowSize != null) extra[WindowSizeKey] = windowSize;
+        if (windowGallery != null) extra[WindowGalleryKey] = windowGallery;
+        if (faults != null) extra[FaultsKey] = Path.GetFullPath(faults);
         var options = new HostOptions
         {
             DataDir = dataDir ?? HostOptions.DefaultDataDir(),

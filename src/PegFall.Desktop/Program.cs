@@ -62,14 +62,34 @@ public static class Program
         }
 
         Views.HouseStyle.Library = art;
+
+        IReadOnlyList<PegFall.Services.FaultRule> faults = Array.Empty<PegFall.Services.FaultRule>();
+        if (options.Extra.TryGetValue(CommandLine.FaultsKey, out var faultsFile))
+        {
+            try
+            {
+                faults = PegFall.Services.FaultTable.ReadFile(faultsFile);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"PegFall: the faults file could not be read: {e.Message}");
+                return ExitFailure;
+            }
+        }
+        // before the loading screen, so the very first probe and time request find them
+        using var services = EmbeddedServices.StartIfNeeded(host.DataDir, faults);
+
+        PegFall.Game.Kit.KitLogHooks.Install();
         RegisterViews();
         QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
         else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
+        else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
         else host.Boot(GameScenes.Install);
         var outcome = options.Headless ? RunHeadless(host) : RunWindow(host, art);
         var summary = host.Quit();
+        services?.Dispose();
         if (outcome != RunOutcome.Failed) WriteSummary(summary);
         return outcome == RunOutcome.Done ? 0 : ExitFailure;
     }

@@ -28,6 +28,9 @@ public class CommandLineTests
         { ["--pictures"], o => o.Extra.ContainsKey(CommandLine.PicturesKey), true },
         { ["--window-size", "1080x1920"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (1080, 1920) },
         { ["--window-size", "540X960"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (540, 960) },
+        { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
+        { ["--window-gallery", "list"], o => o.Extra[CommandLine.WindowGalleryKey], "list" },
+        { ["--faults", "/tmp/f.json"], o => o.Extra[CommandLine.FaultsKey], "/tmp/f.json" },
         { ["--print-outbox", "--data-dir", "d"], o => (o.Extra.ContainsKey(CommandLine.PrintOutboxKey), o.DataDir), (true, "d") },
         { ["--headless", "--frames", "5", "--seed", "7", "--data-dir", "d"], o => (o.Headless, o.Frames, o.Seed, o.DataDir), (true, (long?)5, (int?)7, "d") },
     };
@@ -59,6 +62,9 @@ public class CommandLineTests
     [InlineData(new[] { "--window-size", "10x10" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "-5x900" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-size", "1080x1920x2" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-gallery", "wheel" }, "--window-gallery needs a page (stage, list), not 'wheel'")]
+    [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
+    [InlineData(new[] { "--faults" }, "--faults needs a value")]
     [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
     [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
@@ -73,7 +79,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--clock", "--pictures", "--window-size" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--faults", "--clock", "--window-gallery", "--pictures", "--window-size" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -154,3 +154,37 @@ public class DrawListTests
         Assert.Equal(["copy"], Names(list.World));
     }
 }
+
+public class StageAndGroupDrawingTests
+{
+    [Fact]
+    public void A_stage_keeps_its_objects_off_the_screen_walk_and_hands_them_over_as_a_scene_of_their_own()
+    {
+        Stage? stage = null;
+        var f = new SceneFixture(s =>
+        {
+            s.Add("board").AddComponent<ShapeRenderer>();
+            var window = s.Add("window");
+            var stageObj = window.AddChild("stage");
+            stage = stageObj.AddComponent<Stage>();
+            var wheel = stageObj.AddChild("wheel");
+            wheel.AddComponent<ShapeRenderer>().Layer = 2;
+            wheel.AddChild("segment").AddComponent<ShapeRenderer>().Layer = 1;
+            stageObj.AddChild("caption").AddComponent<UiText>().Text = "x2";
+            var hidden = s.Add("hidden stage");
+            hidden.SetActive(false);
+            hidden.AddComponent<Stage>();
+        });
+        f.Frame();
+        var list = new DrawList();
+        list.Collect(f.Runtime);
+        Assert.Equal(["board"], list.World.Select(i => i.Component.Name));
+        Assert.Empty(list.Screen);
+        Assert.Equal([stage!], list.Stages);
+
+        var own = new DrawList();
+        own.CollectStage(stage!);
+        Assert.Equal(["segment", "wheel"], own.World.Select(i => i.Component.Name));
+        Assert.Equal(["caption"], own.Screen.Select(i => i.Component.Name));
+    }
+}

@@ -235,3 +235,93 @@ public class PointerTests
         Assert.Equal(2, Time.FrameCount);
     }
 }
+
+/// <summary>A group's offset and scale reach what is below it, in pointer hits as in drawing.</summary>
+public class GroupTransformTests
+{
+    static UiGroup Group(SceneObject obj, Vector2 offset, float scale, Vector2 pivot, bool blocks = false)
+    {
+        var g = obj.AddComponent<UiGroup>();
+        g.Offset = offset;
+        g.Scale = scale;
+        g.Pivot = pivot;
+        g.BlocksPointer = blocks;
+        return g;
+    }
+
+    [Theory]
+    // a button laid out at (100,100)-(200,150), in a group moved 200 right: hit where it is drawn, not where laid out
+    [InlineData(200f, 0f, 1f, 0f, 0f, 350f, 125f, true)]
+    [InlineData(200f, 0f, 1f, 0f, 0f, 150f, 125f, false)]
+    // twice the size about its centre (150,125): now (50,75)-(250,175)
+    [InlineData(0f, 0f, 2f, 150f, 125f, 60f, 80f, true)]
+    [InlineData(0f, 0f, 2f, 150f, 125f, 40f, 80f, false)]
+    // half the size about the origin, then moved: (60,60)-(110,85)
+    [InlineData(10f, 10f, 0.5f, 0f, 0f, 100f, 80f, true)]
+    [InlineData(10f, 10f, 0.5f, 0f, 0f, 150f, 125f, false)]
+    public void A_button_is_hit_where_its_group_draws_it(float ox, float oy, float scale, float px, float py, float x, float y, bool hit)
+    {
+        UiButton? button = null;
+        var f = new SceneFixture(s =>
+        {
+            var g = s.Add("Group");
+            Group(g, new Vector2(ox, oy), scale, new Vector2(px, py));
+            button = g.AddChild("Button").AddComponent<UiButton>();
+            button.Rect = new UiRect(100, 100, 100, 50);
+        });
+        f.Frame();
+        var router = new PointerRouter();
+        router.Collect(f.Runtime);
+        Assert.Equal(hit ? button : null, router.ButtonAt(new Vector2(x, y)));
+        Assert.Equal(hit, router.IsOverInterface(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void Nested_groups_compose_and_a_blocking_group_covers_its_images_where_drawn()
+    {
+        UiImage? image = null;
+        var f = new SceneFixture(s =>
+        {
+            var outer = s.Add("Outer");
+            Group(outer, new Vector2(100, 0), 1f, Vector2.Zero, blocks: true);
+            var inner = outer.AddChild("Inner");
+            Group(inner, Vector2.Zero, 2f, Vector2.Zero);
+            image = inner.AddChild("Panel").AddComponent<UiImage>();
+            image.Rect = new UiRect(10, 10, 20, 20);
+        });
+        f.Frame();
+        // inner doubles about the origin: (20,20)-(60,60); outer moves it: (120,20)-(160,60)
+        Assert.Equal(new UiRect(120, 20, 40, 40), UiTransform.Of(image!.GameObject).Apply(image.Rect));
+        var router = new PointerRouter();
+        router.Collect(f.Runtime);
+        Assert.True(router.IsOverInterface(new Vector2(150, 50)));
+        Assert.False(router.IsOverInterface(new Vector2(25, 25)));
+
+        var list = new PegFall.Desktop.Rendering.DrawList();
+        list.Collect(f.Runtime);
+        var item = Assert.Single(list.Screen);
+        Assert.Equal(new UiRect(120, 20, 40, 40), item.Transform.Apply(image.Rect));
+    }
+
+    [Fact]
+    public void What_sits_under_a_stage_is_part_of_its_picture_and_takes_no_press_on_the_screen()
+    {
+        var f = new SceneFixture(s =>
+        {
+            var stage = s.Add("Stage");
+            stage.AddComponent<PegFall.Engine.Rendering.Stage>();
+            var inside = stage.AddChild("Inside");
+            inside.AddComponent<UiGroup>();
+            inside.AddComponent<UiImage>().Rect = new UiRect(0, 0, 540, 960);
+            inside.AddComponent<UiButton>().Rect = new UiRect(0, 0, 540, 960);
+            var after = s.Add("After").AddComponent<UiButton>();
+            after.Rect = new UiRect(0, 0, 10, 10);
+        });
+        f.Frame();
+        var router = new PointerRouter();
+        router.Collect(f.Runtime);
+        Assert.Equal((1, 0), (router.ButtonCount, router.BlockerCount));
+        Assert.False(router.IsOverInterface(new Vector2(300, 500)));
+        Assert.NotNull(router.ButtonAt(new Vector2(5, 5)));
+    }
+}

@@ -70,13 +70,23 @@ public sealed class MainThreadTests
     }
 
     [Fact]
-    public void A_new_runtime_drops_what_the_last_one_left_queued()
+    public void A_new_runtime_drops_what_the_last_one_left_queued_or_marked_and_late_answers_to_it()
     {
-        var ran = false;
-        using (new EngineFixture()) MainThread.Post(() => ran = true);
+        var ran = new List<string>();
+        MainThread.Work late;
+        using (new EngineFixture())
+        {
+            MainThread.Post(() => ran.Add("queued"));
+            late = MainThread.BeginWork("an answer for the old run");
+        }
         using var f = new EngineFixture();
+        Assert.Equal(0, MainThread.OutstandingWork);
+        late.Post(() => ran.Add("late"));
+        late.Dispose();
+        using var current = MainThread.BeginWork("an answer for this run");
+        current.Post(() => ran.Add("current"));
         f.Frames(2);
-        Assert.False(ran);
+        Assert.Equal(["current"], ran);
     }
 
     [Fact]

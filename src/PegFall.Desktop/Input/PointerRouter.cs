@@ -1,5 +1,6 @@
 using System.Numerics;
 using PegFall.Engine;
+using PegFall.Engine.Rendering;
 using PegFall.Engine.Ui;
 
 namespace PegFall.Desktop.Input;
@@ -7,7 +8,8 @@ namespace PegFall.Desktop.Input;
 /// <summary>
 /// Which screen elements catch the pointer this frame: live buttons, and groups that block the pointer over the
 /// union of their images. Everything else under the pointer belongs to the board. A blocking group drawn above a
-/// button (a loading overlay, a panel) keeps presses from reaching it.
+/// button (a loading overlay, a panel) keeps presses from reaching it. Rectangles are where they are drawn: moved
+/// and scaled by the groups above them. What is below a stage belongs to the stage's picture, not to the screen.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -20,7 +22,7 @@ public sealed class PointerRouter
 
     readonly record struct Blocker(UiRect Rect, Rank Top, int FirstIndex, int LastIndex);
 
-    readonly List<(UiButton Button, Rank Rank)> _buttons = new(64);
+    readonly List<(UiButton Button, UiRect Rect, Rank Rank)> _buttons = new(64);
     readonly List<Blocker> _blockers = new(16);
     readonly List<Scene> _scenes = new();
     int _index;
@@ -38,23 +40,31 @@ public sealed class PointerRouter
         for (var s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
-            for (var r = 0; r < roots.Count; r++) Visit(roots[r], 0);
+            for (var r = 0; r < roots.Count; r++) Visit(roots[r], 0, UiTransform.Identity);
         }
     }
 
-    static int SortingOf(SceneObject obj, int inherited)
+    /// <summary>The object's sorting order and transform, from its groups and what it inherits; false under a stage.</summary>
+    static bool Inherit(SceneObject obj, ref int sorting, ref UiTransform transform)
     {
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is UiGroup { ActiveAndEnabled: true, SortingOrder: not 0 } g) return g.SortingOrder;
-        return inherited;
+        {
+            if (comps[i] is UiGroup { ActiveAndEnabled: true } g)
+            {
+                if (g.SortingOrder != 0) sorting = g.SortingOrder;
+                transform = transform.Then(g);
+            }
+            else if (comps[i] is Stage { ActiveAndEnabled: true }) return false;
+        }
+        return true;
     }
 
-    void Visit(SceneObject obj, int sorting)
+    void Visit(SceneObject obj, int sorting, UiTransform transform)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var index = _index++;
-        sorting = SortingOf(obj, sorting);
+        if (!Inherit(obj, ref sorting, ref transform)) return;
         var comps = obj.Components;
         var blocking = false;
         for (var i = 0; i < comps.Count; i++)
@@ -62,7 +72,7 @@ public sealed class PointerRouter
             switch (comps[i])
             {
                 case UiButton { ActiveAndEnabled: true } b:
-                    _buttons.Add((b, new Rank(sorting, ImageLayer(obj), index)));
+                    _buttons.Add((b, transform.Apply(b.Rect), new Rank(sorting, ImageLayer(obj), index)));
                     break;
                 case UiGroup { ActiveAndEnabled: true, BlocksPointer: true }:
                     blocking = true;
@@ -70,15 +80,18 @@ public sealed class PointerRouter
             }
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], sorting);
+        var childStart = _index;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], sorting, transform);
 
         if (blocking)
         {
             var bounds = default(UiRect);
             var top = default(Rank);
             var any = false;
-            var walk = index;
-            Union(obj, sorting, ref walk, ref bounds, ref top, ref any);
+            // the object's own images (its groups already applied), then its children's, in the same walk as Visit
+            Images(obj, sorting, transform, index, ref bounds, ref top, ref any);
+            var walk = childStart;
+            for (var i = 0; i < children.Count; i++) Union(children[i], sorting, transform, ref walk, ref bounds, ref top, ref any);
             if (any) _blockers.Add(new Blocker(bounds, top, index, _index - 1));
         }
     }
@@ -92,17 +105,24 @@ public sealed class PointerRouter
     }
 
     // the same walk as Visit, so that indices match
-    static void Union(SceneObject obj, int sorting, ref int index, ref UiRect bounds, ref Rank top, ref bool any)
+    static void Union(SceneObject obj, int sorting, UiTransform transform, ref int index, ref UiRect bounds, ref Rank top, ref bool any)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var here = index++;
-        sorting = SortingOf(obj, sorting);
+        if (!Inherit(obj, ref sorting, ref transform)) return;
+        Images(obj, sorting, transform, here, ref bounds, ref top, ref any);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Union(children[i], sorting, transform, ref index, ref bounds, ref top, ref any);
+    }
+
+    static void Images(SceneObject obj, int sorting, UiTransform transform, int here, ref UiRect bounds, ref Rank top, ref bool any)
+    {
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiImage { ActiveAndEnabled: true, Visible: true } img) continue;
             var rank = new Rank(sorting, img.Layer, here);
-            var r = img.Rect;
+            var r = transform.Apply(img.Rect);
             if (!any)
             {
                 bounds = r;
@@ -117,15 +137,13 @@ public sealed class PointerRouter
             var y1 = Math.Max(bounds.Y + bounds.H, r.Y + r.H);
             bounds = new UiRect(x0, y0, x1 - x0, y1 - y0);
         }
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Union(children[i], sorting, ref index, ref bounds, ref top, ref any);
     }
 
     /// <summary>Whether a point of the virtual screen is over a button or a blocking group.</summary>
     public bool IsOverInterface(Vector2 point)
     {
         for (var i = 0; i < _buttons.Count; i++)
-            if (_buttons[i].Button.Rect.Contains(point)) return true;
+            if (_buttons[i].Rect.Contains(point)) return true;
         for (var i = 0; i < _blockers.Count; i++)
             if (_blockers[i].Rect.Contains(point)) return true;
         return false;
@@ -149,8 +167,8 @@ public sealed class PointerRouter
         var bestRank = default(Rank);
         for (var i = 0; i < _buttons.Count; i++)
         {
-            var (b, rank) = _buttons[i];
-            if (!b.Rect.Contains(point)) continue;
+            var (b, rect, rank) = _buttons[i];
+            if (!rect.Contains(point)) continue;
             if (best == null || rank.CompareTo(bestRank) > 0)
             {
                 best = b;

@@ -13,9 +13,36 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace PegFall.Desktop.Rendering;
 
+/// <summary>How world points land on a picture: the main camera's view of the virtual screen, or a stage's own.</summary>
+readonly struct WorldView
+{
+    readonly NVector2 _centre;
+    readonly float _halfWidth, _halfHeight;
+
+    public WorldView(NVector2 centre, float pixelsPerUnit, float width, float height)
+    {
+        _centre = centre;
+        PixelsPerUnit = pixelsPerUnit;
+        _halfWidth = width / 2f;
+        _halfHeight = height / 2f;
+    }
+
+    public float PixelsPerUnit { get; }
+
+    public static WorldView Of(Camera cam) =>
+        new(cam.Center - cam.ShakeOffset, cam.PixelsPerUnit, Camera.ViewWidth, Camera.ViewHeight);
+
+    public static WorldView Of(Stage stage) =>
+        new(stage.GameObject.Position + stage.Centre, stage.PixelsPerUnit, stage.PixelWidth, stage.PixelHeight);
+
+    public NVector2 WorldToScreen(NVector2 world) =>
+        new(_halfWidth + (world.X - _centre.X) * PixelsPerUnit, _halfHeight - (world.Y - _centre.Y) * PixelsPerUnit);
+}
+
 /// <summary>
 /// Draws what the loaded scenes say onto the virtual screen (the current render target, the 540×960 picture at the
-/// window's scale): the world through <see cref="Camera.Main"/>, then the screen-space interface. Named pictures come
+/// window's scale): the world through <see cref="Camera.Main"/>, then the screen-space interface. Each live stage is
+/// first drawn into a picture of its own (<see cref="DrawStages"/>), which the window views show. Named pictures come
 /// from the atlas; the shape masks are made once, at construction.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -39,6 +66,9 @@ public sealed class SceneRenderer : IDisposable
     readonly Texture2D _pixel;
     readonly Texture2D?[] _masks = new Texture2D?[Enum.GetValues<Shape>().Length];
     readonly DrawList _list = new();
+    readonly DrawList _stageList = new();
+    readonly StagePictures _stages;
+    bool _collected;
     readonly PictureAtlas? _atlas;
     float _scale = 1f;
     Matrix _transform = Matrix.Identity;
@@ -48,6 +78,7 @@ public sealed class SceneRenderer : IDisposable
         _gd = gd;
         _fonts = fonts;
         _atlas = atlas;
+        _stages = new StagePictures(gd);
         _batch = new SpriteBatch(gd);
         _pixel = new Texture2D(gd, 1, 1);
         _pixel.SetData(new[] { XColor.White });
@@ -56,6 +87,9 @@ public sealed class SceneRenderer : IDisposable
                 _masks[(int)shape] = MakeMask(gd, shape);
         _masks[(int)Shape.RoundedBox] = _masks[(int)Shape.Circle];
     }
+
+    /// <summary>The pictures of the stages drawn this frame.</summary>
+    public StagePictures Stages => _stages;
 
     /// <summary>Draw items of the last frame (for counting in benchmarks and diagnostics).</summary>
     public DrawList LastList => _list;
@@ -80,6 +114,32 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Draws each live stage of the loaded scenes into its picture (each its own render target, so call it before
+    /// the virtual screen is set as the target). Pictures of stages that are gone are let go.
+    /// </summary>
+    public void DrawStages(Runtime runtime)
+    {
+        _list.Collect(runtime);
+        _collected = true;
+        // a stage's picture has its own pixel size: drawn one to one
+        _scale = 1f;
+        _transform = Matrix.Identity;
+        _stages.BeginFrame();
+        foreach (var stage in _list.Stages)
+        {
+            var target = _stages.TargetFor(stage);
+            _gd.SetRenderTarget(target);
+            _gd.Clear(ToXna(stage.Background, 1f));
+            _stageList.CollectStage(stage);
+            Begin();
+            DrawWorld(_stageList.World, WorldView.Of(stage));
+            DrawScreen(_stageList.Screen);
+            _batch.End();
+        }
+        _stages.EndFrame();
+    }
+
+    /// <summary>
     /// Clears with the main camera's background and draws every loaded scene, all but the overlay, at
     /// <paramref name="scale"/> render pixels per virtual pixel.
     /// </summary>
@@ -89,34 +149,36 @@ public sealed class SceneRenderer : IDisposable
         _transform = Matrix.CreateScale(scale, scale, 1f);
         var cam = Camera.Main;
         _gd.Clear(cam is { ActiveAndEnabled: true } ? ToXna(cam.Background, 1f) : XColor.Black);
-        _list.Collect(runtime);
+        if (!_collected) _list.Collect(runtime);
+        _collected = false;
 
         Begin();
-        if (cam != null)
-        {
-            var world = _list.World;
-            for (var i = 0; i < world.Count; i++)
-            {
-                var item = world[i];
-                switch (item.Kind)
-                {
-                    case DrawKind.Shape:
-                        DrawShapeRenderer((ShapeRenderer)item.Component, cam, item.GroupAlpha);
-                        break;
-                    case DrawKind.Text:
-                        DrawWorldText((TextRenderer)item.Component, cam, item.GroupAlpha);
-                        break;
-                    case DrawKind.Particles:
-                        DrawParticles((ParticleEmitter)item.Component, cam, item.GroupAlpha);
-                        break;
-                    case DrawKind.Trail:
-                        DrawTrail((Trail)item.Component, cam, item.GroupAlpha);
-                        break;
-                }
-            }
-        }
+        if (cam != null) DrawWorld(_list.World, WorldView.Of(cam));
         DrawScreen(_list.Screen);
         _batch.End();
+    }
+
+    void DrawWorld(List<DrawItem> world, in WorldView view)
+    {
+        for (var i = 0; i < world.Count; i++)
+        {
+            var item = world[i];
+            switch (item.Kind)
+            {
+                case DrawKind.Shape:
+                    DrawShapeRenderer((ShapeRenderer)item.Component, view, item.GroupAlpha);
+                    break;
+                case DrawKind.Text:
+                    DrawWorldText((TextRenderer)item.Component, view, item.GroupAlpha);
+                    break;
+                case DrawKind.Particles:
+                    DrawParticles((ParticleEmitter)item.Component, view, item.GroupAlpha);
+                    break;
+                case DrawKind.Trail:
+                    DrawTrail((Trail)item.Component, view, item.GroupAlpha);
+                    break;
+            }
+        }
     }
 
     /// <summary>Screen items of groups with a positive sorting order, after the widget layers (from the same frame's walk).</summary>
@@ -136,14 +198,14 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < screen.Count; i++)
         {
             var item = screen[i];
-            if (item.Kind == DrawKind.Image) DrawImage((UiImage)item.Component, item.GroupAlpha);
-            else DrawUiText((UiText)item.Component, item.GroupAlpha);
+            if (item.Kind == DrawKind.Image) DrawImage((UiImage)item.Component, item.GroupAlpha, item.Transform);
+            else DrawUiText((UiText)item.Component, item.GroupAlpha, item.Transform);
         }
     }
 
     // ---- world ----
 
-    void DrawShapeRenderer(ShapeRenderer r, Camera cam, float groupAlpha)
+    void DrawShapeRenderer(ShapeRenderer r, in WorldView cam, float groupAlpha)
     {
         var obj = r.GameObject;
         var alpha = Math.Clamp(r.Opacity, 0f, 1f) * groupAlpha;
@@ -207,7 +269,7 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    void DrawTrail(Trail t, Camera cam, float groupAlpha)
+    void DrawTrail(Trail t, in WorldView cam, float groupAlpha)
     {
         if (!Motion.Extra || t.Count < 2) return;
         var ppu = cam.PixelsPerUnit;
@@ -300,7 +362,7 @@ public sealed class SceneRenderer : IDisposable
         _batch.Draw(_pixel, at, null, color, rotation, new XVector2(0.5f, 0.5f), new XVector2(barW, barH), SpriteEffects.None, 0f);
     }
 
-    void DrawWorldText(TextRenderer t, Camera cam, float groupAlpha)
+    void DrawWorldText(TextRenderer t, in WorldView cam, float groupAlpha)
     {
         var obj = t.GameObject;
         var px = t.Size * cam.PixelsPerUnit * MathF.Abs(obj.Scale.Y);
@@ -310,7 +372,7 @@ public sealed class SceneRenderer : IDisposable
         else DrawCentredText(t.Text, at, px, color, bold: true);
     }
 
-    void DrawParticles(ParticleEmitter e, Camera cam, float groupAlpha)
+    void DrawParticles(ParticleEmitter e, in WorldView cam, float groupAlpha)
     {
         if (!Motion.Extra) return;
         var tex = _masks[(int)Shape.Circle]!;
@@ -337,9 +399,9 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- screen ----
 
-    void DrawImage(UiImage img, float groupAlpha)
+    void DrawImage(UiImage img, float groupAlpha, UiTransform transform)
     {
-        var r = img.Rect;
+        var r = transform.Apply(img.Rect);
         var fill = Math.Clamp(img.FillAmount, 0f, 1f);
         var w = r.W * fill;
         if (w <= 0f || r.H <= 0f) return;
@@ -349,11 +411,11 @@ public sealed class SceneRenderer : IDisposable
         var centre = new XVector2(r.X + w / 2f, r.Y + r.H / 2f);
         if (img.Picture != null)
         {
-            if (img.Slice > 0f) DrawSliced(img.Picture, r.X, r.Y, w, r.H, img.Slice, color);
+            if (img.Slice > 0f) DrawSliced(img.Picture, r.X, r.Y, w, r.H, img.Slice * transform.Scale, color);
             else DrawPicture(img.Picture, centre, new XVector2(w, r.H), 0f, color);
             return;
         }
-        if (img.CornerRadius > 0f) DrawRoundedBox(centre, new XVector2(w, r.H), img.CornerRadius, 0f, color);
+        if (img.CornerRadius > 0f) DrawRoundedBox(centre, new XVector2(w, r.H), img.CornerRadius * transform.Scale, 0f, color);
         else _batch.Draw(_pixel, new XVector2(r.X, r.Y), null, color, 0f, XVector2.Zero, new XVector2(w, r.H), SpriteEffects.None, 0f);
     }
 
@@ -380,16 +442,17 @@ public sealed class SceneRenderer : IDisposable
             }
     }
 
-    void DrawUiText(UiText t, float groupAlpha)
+    void DrawUiText(UiText t, float groupAlpha, UiTransform transform)
     {
+        var r = transform.Apply(t.Rect);
+        var size = t.Size * transform.Scale;
         if (t.Display)
         {
-            DrawDisplayTextIn(t, ToXna(t.Color, groupAlpha));
+            DrawDisplayTextIn(t, r, size, ToXna(t.Color, groupAlpha));
             return;
         }
-        var font = _fonts.Get(t.Size * _scale);
+        var font = _fonts.Get(size * _scale);
         var measure = font.MeasureString(t.Text) / _scale;
-        var r = t.Rect;
         var x = t.Align switch
         {
             TextAlign.Left => r.X,
@@ -413,11 +476,10 @@ public sealed class SceneRenderer : IDisposable
 
     // Text is rasterised at the render scale and drawn back at 1/scale, so it stays sharp in a large window.
 
-    void DrawDisplayTextIn(UiText t, XColor color)
+    void DrawDisplayTextIn(UiText t, UiRect r, float size, XColor color)
     {
-        var font = _fonts.Display(t.Size * _scale);
+        var font = _fonts.Display(size * _scale);
         var m = font.MeasureString(t.Text) / _scale;
-        var r = t.Rect;
         var x = t.Align switch
         {
             TextAlign.Left => r.X + OutlinePixels,
@@ -474,6 +536,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _stages.Dispose();
         _pixel.Dispose();
         foreach (var m in _masks.Distinct()) m?.Dispose();
     }

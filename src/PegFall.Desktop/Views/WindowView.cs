@@ -15,7 +15,8 @@ namespace PegFall.Desktop.Views;
 /// <summary>
 /// The widgets of one game window, built from its elements and kept in step with them: every frame each widget
 /// takes its element's text, visibility and state; presses are queued and handed to the elements by the layer
-/// between frames, so game code never runs inside the widget library's input walk.
+/// between frames, so game code never runs inside the widget library's input walk. A list keeps its own widgets
+/// and rebuilds only itself when its items change (see Elements/WindowView.List.cs).
 /// </summary>
 public sealed partial class WindowView
 {
@@ -26,7 +27,9 @@ public sealed partial class WindowView
 
     readonly HouseStyle _style;
     readonly Action<Action> _queue;
-    readonly List<Action> _syncs = new();
+    // where the element being built puts its per-frame sync: the window's list, or a list row's own
+    List<Action> _syncs = new();
+    readonly List<Action> _windowSyncs;
     readonly Panel _root;
     readonly Panel _frame;
     readonly IBrush _dim = new SolidBrush(HouseStyle.Dim);
@@ -38,6 +41,8 @@ public sealed partial class WindowView
         _style = style;
         _queue = queue;
         Signature = SignatureOf(window);
+        _windowSyncs = _syncs;
+        Built++;
         _root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         _frame = BuildFrame();
         _root.Widgets.Add(_frame);
@@ -47,7 +52,13 @@ public sealed partial class WindowView
     public Widget Root => _root;
     public int Signature { get; }
 
-    /// <summary>A structural fingerprint: the elements (by identity) and the frame settings. Text and state changes do not alter it.</summary>
+    /// <summary>Window views built so far in this process (a rebuilt window pops in again).</summary>
+    public static long Built { get; private set; }
+
+    /// <summary>
+    /// A structural fingerprint: the elements (by identity) and the frame settings. Text and state changes do not
+    /// alter it, nor do a list's items: a list rebuilds itself.
+    /// </summary>
     public static int SignatureOf(GameWindow w)
     {
         var h = new HashCode();
@@ -66,16 +77,24 @@ public sealed partial class WindowView
         foreach (var e in items)
         {
             h.Add(RuntimeHelpers.GetHashCode(e));
-            if (e is WindowRow r) Add(ref h, r.Items);
-            else if (e is WindowList l) Add(ref h, l.Items);
+            if (e is WindowGroup g and not WindowList) Add(ref h, g.Items);
         }
+    }
+
+    /// <summary>The fingerprint of a list's rows: which elements, and what is inside each.</summary>
+    static int SignatureOf(WindowList list)
+    {
+        var h = new HashCode();
+        Add(ref h, list.Items);
+        return h.ToHashCode();
     }
 
     /// <summary>Brings every widget up to date with its element; <paramref name="dimBehind"/> for the top modal window.</summary>
     public void Sync(bool dimBehind, float realDelta)
     {
         _root.Background = dimBehind ? _dim : null;
-        foreach (var s in _syncs) s();
+        foreach (var s in _windowSyncs) s();
+        Window.ShownRect = ScreenRect(_frame);
         if (_age < PopSeconds)
         {
             _age = Math.Min(PopSeconds, _age + realDelta);
@@ -100,10 +119,16 @@ public sealed partial class WindowView
             WindowTextBox t => BuildTextBox(t),
             WindowImage i => BuildImage(i),
             WindowRow r => BuildRow(r, width),
+            WindowColumn c => BuildColumn(c, width),
             WindowList l => BuildList(l, width),
+            WindowStage st => BuildStage(st),
             _ => new Label { Text = e.GetType().Name },
         };
-        _syncs.Add(() => widget.Visible = e.Visible);
+        _syncs.Add(() =>
+        {
+            widget.Visible = e.Visible;
+            e.ShownRect = e.Visible ? ScreenRect(widget) : default;
+        });
         return widget;
     }
 
@@ -124,6 +149,14 @@ public sealed partial class WindowView
         VerticalAlignment = VerticalAlignment.Center,
         Margin = margin,
     };
+
+    /// <summary>Where a widget was laid out on the virtual screen.</summary>
+    static UiRect ScreenRect(Widget w)
+    {
+        var at = w.ToGlobal(Point.Zero);
+        var b = w.ActualBounds;
+        return new UiRect(at.X, at.Y, b.Width, b.Height);
+    }
 
     static void SetText(Label label, string text)
     {

@@ -5,9 +5,10 @@ namespace PegFall.Engine;
 /// runtime runs what was posted once per frame, in the order posted, right after input and before scene loads and
 /// every hook of that frame. Work posted while the list runs waits for the next frame. The backlog is the only lock.
 ///
-/// A worker whose answer the game is waiting for marks itself with <see cref="BeginWork"/> and ends the mark after
-/// it has posted its answer; the headless host waits in real time before each frame while such work is
-/// outstanding, so a test that counts frames sees a loopback answer at the same frame every run.
+/// A worker whose answer the game is waiting for marks itself with <see cref="BeginWork"/>, posts its answer
+/// (through the mark's <see cref="Work.Post"/>, which drops it if the runtime has been replaced meanwhile) and
+/// ends the mark; the headless host waits in real time before each frame while such work is outstanding, so a
+/// test that counts frames sees a loopback answer at the same frame every run.
 /// </summary>
 public static class MainThread
 {
@@ -17,6 +18,7 @@ public static class MainThread
     static readonly HashSet<Work> Outstanding = new();
     static volatile bool _queued;
     static int _mainThreadId = -1;
+    static int _run; // which runtime's queue this is: a new runtime starts a new run
 
     /// <summary>True on the thread that runs the engine's frames.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -47,7 +49,8 @@ public static class MainThread
     /// </summary>
     public static Work BeginWork(string what)
     {
-        var work = new Work(what);
+        Work work;
+        lock (Gate) work = new Work(what, _run);
         lock (Gate) Outstanding.Add(work);
         return work;
     }
@@ -93,6 +96,7 @@ public static class MainThread
             _backlog.Clear();
             _queued = false;
             Outstanding.Clear();
+            _run++;
             Monitor.PulseAll(Gate);
         }
         Claim();
@@ -130,12 +134,32 @@ public static class MainThread
         }
     }
 
+    static void PostFor(int run, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (Gate)
+        {
+            if (run != _run) return; // the runtime that waited for it is gone
+            _backlog.Add(action);
+            _queued = true;
+        }
+    }
+
     /// <summary>A mark of outstanding work; disposing it ends the mark (once).</summary>
     public sealed class Work : IDisposable
     {
-        internal Work(string what) => What = what;
+        readonly int _run;
+
+        internal Work(string what, int run)
+        {
+            What = what;
+            _run = run;
+        }
 
         public string What { get; }
+
+        /// <summary>Posts the work's answer, unless the runtime that marked it has been replaced since (a test that ended).</summary>
+        public void Post(Action action) => PostFor(_run, action);
 
         public void Dispose() => End(this);
     }

@@ -6,10 +6,51 @@ public readonly record struct UiRect(float X, float Y, float W, float H)
     public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
 }
 
-/// <summary>Opacity of a group of screen elements: this object and everything below it.</summary>
+/// <summary>
+/// Scale, then offset, as groups hand it down to what is below them: a point p of the layout is drawn (and hit) at
+/// p × <see cref="Scale"/> + <see cref="Offset"/>.
+/// </summary>
+public readonly record struct UiTransform(float Scale, System.Numerics.Vector2 Offset)
+{
+    public static readonly UiTransform Identity = new(1f, System.Numerics.Vector2.Zero);
+
+    public System.Numerics.Vector2 Apply(System.Numerics.Vector2 p) => p * Scale + Offset;
+
+    public UiRect Apply(UiRect r) => new(r.X * Scale + Offset.X, r.Y * Scale + Offset.Y, r.W * Scale, r.H * Scale);
+
+    /// <summary>This transform with a group's own inside it (the group's children see both).</summary>
+    public UiTransform Then(UiGroup g)
+    {
+        if (g.Scale == 1f && g.Offset == System.Numerics.Vector2.Zero) return this;
+        var inner = g.Pivot * (1f - g.Scale) + g.Offset;
+        return new UiTransform(Scale * g.Scale, Offset + inner * Scale);
+    }
+
+    /// <summary>What the live groups on an object and its ancestors do to its screen elements.</summary>
+    public static UiTransform Of(SceneObject obj)
+    {
+        var t = obj.Parent is { } parent ? Of(parent) : Identity;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UiGroup { ActiveAndEnabled: true } g) t = t.Then(g);
+        return t;
+    }
+}
+
+/// <summary>
+/// A group of screen elements: this object and everything below it. Its opacity, offset and scale are inherited by
+/// every image, text and button below it, for drawing and pointer hits alike, so moving or pulsing a group never
+/// rewrites its children's rectangles.
+/// </summary>
 public sealed class UiGroup : Component
 {
     public float Alpha = 1f;
+    /// <summary>Pixels the group is moved by (a banner sliding in).</summary>
+    public System.Numerics.Vector2 Offset;
+    /// <summary>Size of the group about <see cref="Pivot"/> (a pulse): 1 is as laid out.</summary>
+    public float Scale = 1f;
+    /// <summary>The screen point that stays put when the group scales.</summary>
+    public System.Numerics.Vector2 Pivot;
     /// <summary>Whether the group swallows pointer presses inside it (so they never reach the board).</summary>
     public bool BlocksPointer = true;
     /// <summary>

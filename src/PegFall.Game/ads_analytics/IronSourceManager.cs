@@ -36,6 +36,8 @@ public sealed class IronSourceManager : Component
     static bool _requestOpen;
     static double _requestStartedAt;
     public static int interstitialVideosWatched;
+    // this run's figures, for the quit summary
+    static int _requests, _rewards, _interstitials;
     /// <summary>Real seconds a request may go without a final notification before it is given up.</summary>
     public static float requestTimeoutSeconds = 60f;
 
@@ -51,6 +53,7 @@ public sealed class IronSourceManager : Component
         _requestOpen = false;
         _requestStartedAt = 0;
         interstitialVideosWatched = 0;
+        _requests = _rewards = _interstitials = 0;
         requestTimeoutSeconds = 60f;
         ShowLoadingOverlay = LoadingOverlay.ShowOverlay;
         HideLoadingOverlay = LoadingOverlay.HideOverlay;
@@ -70,6 +73,7 @@ public sealed class IronSourceManager : Component
     public static void ShowRewardedVideo(Action? success, RewardedVideoSource rewardedVideoSource, Action? fail = null, Action? skipped = null)
     {
         AnalyticsDataSender.CacheRewardedAdEvent(rewardedVideoSource);
+        _requests++;
         if (_requestOpen)
         {
             GameLog.Warn("A rewarded video was asked for while another was open; the earlier one ends as skipped");
@@ -143,13 +147,28 @@ public sealed class IronSourceManager : Component
     protected override void OnEnable() => _bus.StartAll();
     protected override void OnDisable() => _bus.StopAll();
 
+    GameHost? _host;
+
     protected override void OnStart()
     {
         ImpressionDataAdapter.Register(Sdk, AttributionSdk.Current);
         AttributionSdk.Current.WhenAdSdkReady(AdSdkInitialized);
+        _host = GameHost.Current;
+        if (_host != null) _host.CollectSummary += Collect;
     }
 
-    protected override void OnDestroy() => Unregister();
+    protected override void OnDestroy()
+    {
+        Unregister();
+        if (_host != null) _host.CollectSummary -= Collect;
+    }
+
+    static void Collect(IDictionary<string, object?> summary)
+    {
+        summary["videoRequests"] = _requests;
+        summary["videosRewarded"] = _rewards;
+        summary["interstitialsShown"] = _interstitials;
+    }
 
     /// <summary>The attribution SDK brought the ad SDK up: register the handlers.</summary>
     void AdSdkInitialized()
@@ -307,6 +326,7 @@ public sealed class IronSourceManager : Component
     void RewardedVideoAdRewardedEvent()
     {
         HideLoadingOverlay();
+        _rewards++;
         TakeRequest().success?.Invoke();
         Publish(AttributionEventType.RewardedAdShow, RewardedPlacement);
         EventManager.TriggerEvent("Rewarded Ad Watched");
@@ -348,6 +368,7 @@ public sealed class IronSourceManager : Component
     {
         Sdk.ShowInterstitial();
         interstitialVideosWatched++;
+        _interstitials++;
         if (interstitialVideosWatched == 1)
             AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Interstitial Shown");
         Publish(AttributionEventType.InterstitialShow, InterstitialPlacement);

@@ -67,7 +67,7 @@ public sealed class StaticBallParticleManager : Component
     /// <summary>A single one-particle burst in the colour of <paramref name="effect"/>'s halo.</summary>
     public void EmitParticle(SceneObject? effect)
     {
-        if (pool == null || effect == null) return;
+        if (pool == null || effect == null || !AdsAnalytics.GraphicsQuality.Sparks) return;
         var colour = effect.GetComponent<ShapeRenderer>()?.Outline ?? Color.White;
         pool.Emit(GameObject.Position, 1, colour, speed: 1.5f, life: 0.5f, size: 0.08f);
     }

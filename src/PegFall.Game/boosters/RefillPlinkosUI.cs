@@ -150,6 +150,7 @@ public static class RefillSceneBuilder
         w.Width = 470f;
         windowObj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.RefillPlinkos;
         var ui = windowObj.AddComponent<RefillPlinkosUI>();
+        windowObj.AddComponent<AutoplayPress>().buttonId = "watch";
         ui.popup = w;
         ui.refillPlinkosManager = manager;
         link.popup = ui;

@@ -70,14 +70,13 @@ public sealed class TriggeredAppearance : Component
 {
     public Animator? animator;
     public string trigger = "appear";
-    /// <summary>What shows and hides; its group's alpha and its texts' size carry the animation.</summary>
+    /// <summary>What shows and hides; its group's alpha and scale (about the middle of its pictures) carry the animation.</summary>
     public SceneObject? content;
     public float inSeconds = 0.18f;
     public float holdSeconds = 1.3f;
     public float outSeconds = 0.4f;
 
     float _t = -1f;
-    readonly List<(UiText text, float size)> _texts = new();
     readonly List<(ShapeRenderer shape, float opacity)> _shapes = new();
     UiGroup? _group;
 
@@ -89,7 +88,6 @@ public sealed class TriggeredAppearance : Component
         if (animator != null) animator.Triggered += OnTriggered;
         if (content == null) return;
         _group = content.GetComponent<UiGroup>();
-        foreach (var t in content.GetComponentsInChildren<UiText>(true)) _texts.Add((t, t.Size));
         foreach (var s in content.GetComponentsInChildren<ShapeRenderer>(true)) _shapes.Add((s, s.Opacity));
         content.SetActive(false);
     }
@@ -122,6 +120,9 @@ public sealed class TriggeredAppearance : Component
     {
         _t = 0f;
         content?.SetActive(true);
+        // the pictures may have been resized since the last time (a banner sized to its picture)
+        if (_group != null && content?.GetComponentInChildren<UiImage>(true) is { } image)
+            _group.Pivot = new Vector2(image.Rect.X + image.Rect.W / 2f, image.Rect.Y + image.Rect.H / 2f);
         Apply(0f);
     }
 
@@ -146,8 +147,11 @@ public sealed class TriggeredAppearance : Component
             alpha = 1f - k;
             scale = 1f + 0.1f * k;
         }
-        if (_group != null) _group.Alpha = alpha;
-        foreach (var (text, size) in _texts) text.Size = size * scale;
+        if (_group != null)
+        {
+            _group.Alpha = alpha;
+            _group.Scale = scale;
+        }
         foreach (var (shape, opacity) in _shapes) shape.Opacity = opacity * alpha;
         if (content != null && _shapes.Count > 0) content.Scale = new Vector2(scale, scale);
     }

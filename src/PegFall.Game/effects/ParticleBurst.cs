@@ -26,7 +26,8 @@ public sealed class ParticleBurst : Component
         if (emitter == null) return;
         Fired++;
         var n = colors.Length;
-        for (var i = 0; i < burstCount; i++)
+        var count = AdsAnalytics.GraphicsQuality.Particles(burstCount);
+        for (var i = 0; i < count; i++)
         {
             var p = at;
             if (shapeRadius > 0f)

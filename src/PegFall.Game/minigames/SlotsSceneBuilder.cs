@@ -101,11 +101,7 @@ public static class SlotsSceneBuilder
 
     static void BuildExtraSlotPopup(SceneObject root)
     {
-        var obj = root.AddChild(ExtraSlotPopupName);
-        obj.SetActive(false);
-        var w = obj.AddComponent<GameWindow>();
-        obj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.ExtraSlot;
-        w.Title = "So close!";
+        var w = WindowBuild.Window(root, ExtraSlotPopupName, "So close!", TypeOfWindow.ExtraSlot);
         w.Accent = WindowTone.Warning;
         w.Width = 400f;
         w.ShowCloseButton = false;

@@ -58,7 +58,7 @@ public static class ProgressionSceneBuilder
     }
 
     /// <summary>The pop-ups, built with the other windows (after the shared ones).</summary>
-    public static void BuildWindows(Engine.Scene scene, LevelSystemUIManager ui) => BuildPopup(scene.Add("Level Windows"), ui);
+    public static void BuildWindows(Scene.GameplayParts parts) => BuildPopup(parts.Scene.Add("Level Windows"), parts.Levels);
 
     static SceneObject XPDot()
     {
@@ -75,10 +75,7 @@ public static class ProgressionSceneBuilder
 
     static void BuildPopup(SceneObject root, LevelSystemUIManager ui)
     {
-        var popupObj = root.AddChild(LevelUpPopupName);
-        popupObj.SetActive(false);
-        var popup = popupObj.AddComponent<GameWindow>();
-        popup.Title = "Level up!";
+        var popup = WindowBuild.Window(root, LevelUpPopupName, "Level up!");
         popup.Accent = WindowTone.Good;
         popup.Width = 400f;
         ui.currentLevelPopupText = popup.Add(new WindowLabel { Id = "level", Text = "LEVEL 2", Size = 34f, Bold = true });
@@ -95,11 +92,7 @@ public static class ProgressionSceneBuilder
         popup.Add(new WindowButton { Id = "ok", Text = "Great!", Tone = WindowTone.Good, OnClick = popup.Hide });
         ui.leveledUpPopup = popup;
 
-        var tutorialObj = root.AddChild(PerksTutorialName);
-        tutorialObj.SetActive(false);
-        var tutorial = tutorialObj.AddComponent<GameWindow>();
-        tutorialObj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.TutorialScreen;
-        tutorial.Title = "Power-ups";
+        var tutorial = WindowBuild.Window(root, PerksTutorialName, "Power-ups", TypeOfWindow.TutorialScreen);
         tutorial.Accent = WindowTone.Warning;
         tutorial.Add(new WindowImage { Caption = "P", Color = HousePalette.Plinko, Width = 100f, Height = 100f, Round = true });
         tutorial.Add(new WindowLabel { Text = "Every level brings power-ups.", Size = 21f, Bold = true });

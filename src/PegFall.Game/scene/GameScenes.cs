@@ -29,6 +29,8 @@ public static class LoadingSceneBuilder
 
     public static IEnumerable<float> Build(Engine.Scene scene)
     {
+        // the kit's root comes with the first scene and stays for the whole run
+        Kit.KitSceneBuilder.BuildRoot(scene);
         var camObj = scene.Add("Loading Camera");
         camObj.AddComponent<Camera>().Background = Background;
 
@@ -83,16 +85,33 @@ public static class GameplaySceneBuilder
         AdsAnalytics.AdsSceneBuilder.Build(scene);
         AudioAndTimeSetup.Build(scene);
         var board = Board.BoardBuilder.Build(scene);
-        Minigames.SlotsSceneBuilder.Build(scene, board);
+        var slots = Minigames.SlotsSceneBuilder.Build(scene, board);
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
+        Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         yield return 0.5f;
-        Shell.Windows.WindowsSceneBuilder.Build(scene);
-        Progression.ProgressionSceneBuilder.BuildWindows(scene, levels);
+        // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
+        var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
+        HudBuilder.Build(parts.UiRoot, parts.Ui);
+        Boosters.BoosterWindows.Build(parts);
+        Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
+        Boosters.BoostersSceneBuilder.BuildWindows(scene);
+        scene.Add("Play Summary").AddComponent<PlaySummary>();
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var auto = scene.Add("Autoplay Offers").AddComponent<Boosters.AutoplayOffers>();
+            auto.boosters = scene.Find("Button Boosters")?.GetComponent<Boosters.BoostersUI>();
+            auto.extraSlot = scene.Find("Slot Machine")?.GetComponent<Minigames.ExtraSlotUI>();
+            auto.multiplierWindow = scene.Find(Boosters.TimedEffectsSceneBuilder.MultiplierWindowName)?.GetComponent<Boosters.MultiplierWindowUI>();
+            auto.multiplier = scene.Find("Timed Effects")?.FindChild("Score Multiplier")?.GetComponent<Boosters.ScoreMultiplierManager>();
+        }
         Boosters.RefillSceneBuilder.Build(scene);
+        Effects.SceneryBuilder.Build(scene);
+        Effects.EffectsSceneBuilder.Build(scene);
+        Kit.KitSceneBuilder.Build(scene);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

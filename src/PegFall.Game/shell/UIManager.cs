@@ -125,7 +125,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>The settings' graphics slider moved.</summary>
-    public void ChangeGraphicsQuality(float level) => PendingLinks.SetGraphics(level);
+    public void ChangeGraphicsQuality(float level) => AdsAnalytics.PerformanceChecker.Instance.ChangeQuality(level);
 
     /// <summary>A switch is two buttons, one shown at a time: the one showing the current state.</summary>
     static void ShowSwitch(WindowButton? on, WindowButton? off, bool isOn)

@@ -10,6 +10,7 @@ public static class DeviceServices
     static IAutomaticTimeSetting? _automaticTime;
     static IDeviceClock? _clock;
     static IAppLauncher? _appLauncher;
+    static IAdvertisingIdProvider? _advertisingId;
 
     static DeviceServices() => Engine.ClassState.OnReset(() =>
     {
@@ -17,6 +18,7 @@ public static class DeviceServices
         _automaticTime = null;
         _clock = null;
         _appLauncher = null;
+        _advertisingId = null;
     });
 
     public static IVibrator Vibrator
@@ -41,5 +43,11 @@ public static class DeviceServices
     {
         get => _appLauncher ??= new DesktopAppLauncher();
         set => _appLauncher = value;
+    }
+
+    public static IAdvertisingIdProvider AdvertisingId
+    {
+        get => _advertisingId ??= new DesktopAdvertisingId();
+        set => _advertisingId = value;
     }
 }

@@ -139,7 +139,7 @@ public class RestoreRulesTests : IDisposable
             currentNumberOfWatchedAdsForSpinTreats = 4, numberOfDailyWatchedAds = 2, numberOfAvailableSpins = 3,
             multiplierDailyLevel = 3, FeverTimeDiamonds = 120, numberOfBoostersUsed = 6, superSlotsNumber = 7,
             currentDailyAdsWatched = 8, timeCounterTokenMultiplier = 42.5f, interstitialsWatched = 9,
-            unclaimedMissionNotificationCount = 2, timesAppWasOpened = 11,
+            unclaimedMissionNotificationCount = 2, timesAppWasOpened = 11, queuedSlots = 5,
             // closed ten seconds before the start, the same UTC day: the day's counts and the multiplier's level
             // stand, and the multiplier's time has run down by those ten seconds
             lastDateTimeGameClosed = "06/01/2025 08:59:50",
@@ -152,15 +152,20 @@ public class RestoreRulesTests : IDisposable
         Assert.Equal([50, 50, 20, 0], diamonds.diamonds.Select(d => d.amount));
         Assert.Equal([3, 0, 1], _game.One<PegFall.Game.Board.FruitCollectionManager>().Inventory);
         Assert.Equal(3, _game.One<PegFall.Game.Boosters.ScoreMultiplierManager>().level);
+        var slots = _game.One<PegFall.Game.Minigames.SlotsManager>();
+        Assert.Equal(5, slots.SpinsOwed);
         _game.Quit();
         var back = _game.ReadData();
         var b = back.UserData!;
         Assert.Equal(
-            (4, 2, 3, 3, 120, 6, 7, 8, 9, 2, 12, 10),
+            // the boosters' used count is read back, then replaced by the sum of the authored attempts (0) when
+            // the booster list is filled at "Everything Loaded"
+            (4, 2, 3, 3, 120, 0, 7, 8, 9, 2, 12, 10),
             (b.currentNumberOfWatchedAdsForSpinTreats, b.numberOfDailyWatchedAds, b.numberOfAvailableSpins, b.multiplierDailyLevel,
                 b.FeverTimeDiamonds, b.numberOfBoostersUsed, b.superSlotsNumber, b.currentDailyAdsWatched,
                 b.interstitialsWatched, b.unclaimedMissionNotificationCount, b.timesAppWasOpened, b.currentUnlockedGameCardSlots));
         Assert.InRange(b.timeCounterTokenMultiplier, 31.5f, 32.5f);
+        Assert.Equal(5, b.queuedSlots);
         Assert.False(b.freshInstall);
         Assert.Equal((1500, 2, 9, true), (back.exchangeFruitsOfferValue, back.activeFruitTypeForExchange, back.tomorrowExchangeType, back.exchangeDoneForToday));
         Assert.Equal([3, 0, 1], back.CollectableInventory!);

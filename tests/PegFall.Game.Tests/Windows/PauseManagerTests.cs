@@ -173,7 +173,7 @@ public sealed class PauseManagerTests
     public void On_the_real_board_the_settings_freeze_every_plinko_and_the_drop_input()
     {
         using var world = TestWorld.Gameplay();
-        world.Object(WindowsSceneBuilder.PartyTimeTutorialName).SetActive(false);
+        world.Object(PegFall.Game.Boosters.BoosterWindows.PartyTimeTutorialName).SetActive(false);
         var drop = world.Find<PegFall.Game.Board.CreateNewPlinko>();
         for (var i = 0; i < 3; i++)
         {

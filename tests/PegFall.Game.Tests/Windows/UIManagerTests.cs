@@ -114,14 +114,20 @@ public sealed class UIManagerTests
         {
             var pill = text.GameObject.Parent!.GetComponent<UiImage>()!;
             var rest = pill.Rect;
-            var size = text.Size;
+            // drawn where the groups above put it; the layout itself is never rewritten
+            UiRect Drawn(Component c, UiRect r) => UiTransform.Of(c.GameObject).Apply(r);
+            var restText = Drawn(text, text.Rect);
             EventManager.TriggerEvent(evt);
             Assert.Equal("Increase", text.GameObject.Parent!.GetComponent<Animator>()!.LastTrigger);
             world.Host.RunFrames(3);
-            Assert.True(pill.Rect.W > rest.W && text.Size > size, evt + ": the counter should bounce");
-            world.Host.RunSeconds(1);
+            var bounced = Drawn(pill, pill.Rect);
+            Assert.True(bounced.W > rest.W && Drawn(text, text.Rect).H > restText.H, evt + ": the counter should bounce");
+            // about the pill's centre, its text with it
+            Assert.Equal(rest.X + rest.W / 2f, bounced.X + bounced.W / 2f, 0.01f);
             Assert.Equal(rest, pill.Rect);
-            Assert.Equal(size, text.Size);
+            world.Host.RunSeconds(1);
+            Assert.Equal(rest, Drawn(pill, pill.Rect));
+            Assert.Equal(restText, Drawn(text, text.Rect));
         }
     }
 
@@ -229,7 +235,7 @@ public sealed class UIManagerTests
         Assert.Equal(1f, ui.graphicsPerformanceSlider!.Value);
         Assert.Equal("Medium", ui.graphicsPerformanceSlider.ValueText);
         ui.graphicsPerformanceSlider.Set(0.2f);
-        Assert.Equal(0, PendingLinks.GraphicsLevel);
+        Assert.Equal(0, AdsAnalytics.PerformanceChecker.Instance.pendingChoice);
     }
 
     [Fact]

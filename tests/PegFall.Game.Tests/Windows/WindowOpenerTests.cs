@@ -10,7 +10,7 @@ public sealed class WindowOpenerTests
     [InlineData("Settings", WindowsSceneBuilder.SettingsWindowName)]
     [InlineData("settings", WindowsSceneBuilder.SettingsWindowName)]
     [InlineData("ErrorMessage", WindowsSceneBuilder.ErrorWindowName)]
-    [InlineData("TutorialScreen", WindowsSceneBuilder.PartyTimeTutorialName)]
+    [InlineData("TutorialScreen", PegFall.Game.Boosters.BoosterWindows.PartyTimeTutorialName)]
     [InlineData("No Connection Popup", WindowsSceneBuilder.NoConnectionName)]
     [InlineData("AutomaticTimePopup", WindowsSceneBuilder.AutomaticTimeName)]
     public void The_open_option_shows_the_window_once_the_game_has_loaded(string name, string windowObject)
@@ -18,7 +18,7 @@ public sealed class WindowOpenerTests
         using var world = TestWorld.Gameplay(open: name);
         var window = world.Object(windowObject);
         // the tutorial of a first launch is up from the start; close it so the option is what opens it
-        world.Object(WindowsSceneBuilder.PartyTimeTutorialName).SetActive(false);
+        world.Object(PegFall.Game.Boosters.BoosterWindows.PartyTimeTutorialName).SetActive(false);
         Assert.False(window.ActiveSelf);
         world.Host.RunSeconds(3);
         Assert.True(window.ActiveSelf);
@@ -51,7 +51,7 @@ public sealed class AutoplayWindowsTests
     public void Autoplay_dismisses_pop_ups_but_keeps_the_window_asked_for()
     {
         using var world = TestWorld.Gameplay(open: "Settings", autoplay: true);
-        var tutorial = world.Object(WindowsSceneBuilder.PartyTimeTutorialName);
+        var tutorial = world.Object(PegFall.Game.Boosters.BoosterWindows.PartyTimeTutorialName);
         var settings = world.Object(WindowsSceneBuilder.SettingsWindowName);
         var noConnection = world.Object(WindowsSceneBuilder.NoConnectionName);
         Assert.True(tutorial.ActiveSelf);

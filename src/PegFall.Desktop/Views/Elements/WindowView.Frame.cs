@@ -6,17 +6,20 @@ using PegFall.Game.Shell.Windows;
 
 namespace PegFall.Desktop.Views;
 
-// The window's frame: title ribbon, card and close button.
+// The window's frame: title ribbon, card and close button. A full-screen window's card is the whole screen, its
+// ribbon on top, and a list in it with no height of its own takes the room the other elements leave.
 public sealed partial class WindowView
 {
     Panel BuildFrame()
     {
         var w = Window;
-        var width = (int)w.Width;
+        var full = w.Placement == WindowPlacement.FullScreen;
+        var width = full ? Letterbox.VirtualWidth : (int)w.Width;
         var hasTitle = !string.IsNullOrEmpty(w.Title);
         var frame = new Panel
         {
             Width = width,
+            Height = full ? Letterbox.VirtualHeight : null,
             HorizontalAlignment = HorizontalAlignment.Center,
             VerticalAlignment = w.Placement switch
             {
@@ -28,6 +31,7 @@ public sealed partial class WindowView
             {
                 WindowPlacement.Top => new Thickness(0, 124, 0, 0),
                 WindowPlacement.Bottom => new Thickness(0, 0, 0, 28),
+                WindowPlacement.FullScreen => new Thickness(0),
                 _ => new Thickness(0, 0, 0, 20),
             },
             TransformOrigin = new Vector2(0.5f, 0.5f),
@@ -37,10 +41,11 @@ public sealed partial class WindowView
         var body = new VerticalStackPanel
         {
             Spacing = 14,
-            Background = _style.CardBrush(28),
-            Padding = new Thickness(24, hasTitle ? RibbonHeight - RibbonOverlap + 22 : 24, 24, 24),
-            Margin = new Thickness(0, hasTitle ? RibbonOverlap : 0, 0, 0),
+            Background = full ? _style.Fill(HouseStyle.Card, 1) : _style.CardBrush(28),
+            Padding = new Thickness(24, hasTitle ? RibbonHeight - RibbonOverlap + 22 + (full ? RibbonOverlap : 0) : 24, 24, 24),
+            Margin = new Thickness(0, hasTitle && !full ? RibbonOverlap : 0, 0, 0),
             HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = full ? VerticalAlignment.Stretch : VerticalAlignment.Top,
         };
         foreach (var e in w.Elements) body.Widgets.Add(Build(e, width - 48));
         frame.Widgets.Add(body);
@@ -71,7 +76,7 @@ public sealed partial class WindowView
                 Height = 44,
                 HorizontalAlignment = HorizontalAlignment.Right,
                 VerticalAlignment = VerticalAlignment.Top,
-                Margin = new Thickness(0, hasTitle ? RibbonOverlap - 14 : 10, -8, 0),
+                Margin = full ? new Thickness(0, 7, 10, 0) : new Thickness(0, hasTitle ? RibbonOverlap - 14 : 10, -8, 0),
                 Background = _style.Raised(red, 22, 3),
                 OverBackground = _style.Raised(HouseStyle.Lighter(red), 22, 3),
                 PressedBackground = _style.Fill(HouseStyle.Darker(red), 22),

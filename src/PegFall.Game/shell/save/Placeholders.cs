@@ -12,12 +12,6 @@ public sealed class FortuneWheelPlaceholder
     public int numberOfAvailableSpins = 1;
 }
 
-/// <summary>Button boosters.</summary>
-public sealed class ButtonBoostersPlaceholder
-{
-    public int numberOfBoostersUsed;
-}
-
 /// <summary>Game-card slots: all unlocked at load.</summary>
 public sealed class GameCardSlotsPlaceholder
 {
@@ -93,7 +87,6 @@ public sealed class PerksPlaceholder
 public sealed class SavePlaceholders
 {
     public readonly FortuneWheelPlaceholder fortuneWheel = new();
-    public readonly ButtonBoostersPlaceholder buttonBoosters = new();
     public readonly GameCardSlotsPlaceholder gameCards = new();
     public readonly MissionsPlaceholder missions = new();
     public readonly LottoPlaceholder lotto = new();

@@ -62,6 +62,8 @@ public sealed class SerializableUserData
     public bool freshInstall;
     public int unclaimedMissionNotificationCount;
     public int timesAppWasOpened;
+    /// <summary>Spins of the slot machine still to run (a file without it has none).</summary>
+    public int queuedSlots;
 }
 
 public sealed class SerializableLottoData

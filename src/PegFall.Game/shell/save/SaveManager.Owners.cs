@@ -21,9 +21,11 @@ public sealed partial class SaveManager
     public AudioManager audioManager = null!;
     public LevelSystemManager levelSystemManager = null!;
     public SuperSlotsManager superSlotsManager = null!;
+    public SlotsManager slotsManager = null!;
     public ScoreMultiplierManager multiplierManager = null!;
     public DiamondsManager diamondsManager = null!;
     public FruitCollectionManager fruitCollectionManager = null!;
+    public ButtonBoostersManager buttonBoostersManager = null!;
     public RefillPlinkosManager refillPlinkosManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
@@ -56,9 +58,11 @@ public sealed partial class SaveManager
         audioManager = Need(Find<AudioManager>(), nameof(AudioManager));
         levelSystemManager = Need(Find<LevelSystemManager>(), nameof(LevelSystemManager));
         superSlotsManager = Need(Find<SuperSlotsManager>(), nameof(SuperSlotsManager));
+        slotsManager = Need(Find<SlotsManager>(), nameof(SlotsManager));
         multiplierManager = Need(Find<ScoreMultiplierManager>(), nameof(ScoreMultiplierManager));
         diamondsManager = Need(Find<DiamondsManager>(), nameof(DiamondsManager));
         fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
+        buttonBoostersManager = Need(Find<ButtonBoostersManager>(), nameof(ButtonBoostersManager));
         refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
         pauseManager = Find<PauseManager>();
         return missing;

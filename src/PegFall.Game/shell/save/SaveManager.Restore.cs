@@ -195,8 +195,10 @@ public sealed partial class SaveManager
         multiplierManager.timeCounter = u.timeCounterTokenMultiplier;
         ResetDiamonds();
         diamondsManager.FillDiamond(u.FeverTimeDiamonds);
-        placeholders.buttonBoosters.numberOfBoostersUsed = u.numberOfBoostersUsed;
+        // restored, then replaced by the boosters' authored attempts when the list is filled at "Everything Loaded"
+        buttonBoostersManager.numberOfBoostersUsed = u.numberOfBoostersUsed;
         superSlotsManager.RestoreCount(u.superSlotsNumber);
+        slotsManager.RestoreQueue(u.queuedSlots);
         refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
         IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;

@@ -43,8 +43,9 @@ public sealed partial class SaveManager
         u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
         u.multiplierDailyLevel = multiplierManager.level;
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
-        u.numberOfBoostersUsed = placeholders.buttonBoosters.numberOfBoostersUsed;
+        u.numberOfBoostersUsed = buttonBoostersManager.numberOfBoostersUsed;
         u.superSlotsNumber = superSlotsManager.slotsActivated;
+        u.queuedSlots = slotsManager.SpinsOwed;
         u.currentDailyAdsWatched = refillPlinkosManager.currentDailyUses;
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
         u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;

@@ -24,6 +24,8 @@ public sealed class AutoplayWindows : Component
             _onTopFor = 0f;
         }
         if (top is not { ShowCloseButton: true } || top == opener?.OpenedWindow) return;
+        // behind an advertisement, or while one is asked for, nobody can reach the window
+        if (AdsAnalytics.AdVideoWindow.IsShowing || AdsAnalytics.IronSourceManager.RequestOpen) return;
         _onTopFor += Time.DeltaTime;
         if (_onTopFor < closeAfterSeconds) return;
         top.Close();

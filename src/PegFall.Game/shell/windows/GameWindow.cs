@@ -1,3 +1,5 @@
+using PegFall.Engine.Ui;
+
 namespace PegFall.Game.Shell.Windows;
 
 /// <summary>Where a window sits on the screen.</summary>
@@ -6,6 +8,8 @@ public enum WindowPlacement
     Center,
     Top,
     Bottom,
+    /// <summary>The whole screen: no card margin, the elements fill it from the top (payouts, the offerwall, a video).</summary>
+    FullScreen,
 }
 
 /// <summary>
@@ -38,6 +42,13 @@ public sealed class GameWindow : Component
     public WindowTone Accent = WindowTone.Primary;
     /// <summary>What the close button does; unset, it hides the window.</summary>
     public Action? OnCloseRequested;
+    /// <summary>
+    /// The back action (Escape). Unset, a window with a close button closes as that button would, and one without
+    /// stays; set it for a dialog that goes back a step instead.
+    /// </summary>
+    public Action? OnBack;
+    /// <summary>Where the view last drew the window, in virtual pixels (empty until drawn; tests and clicks read it).</summary>
+    public UiRect ShownRect;
 
     public bool IsShown => ActiveAndEnabled;
 
@@ -65,6 +76,21 @@ public sealed class GameWindow : Component
         else Hide();
     }
 
+    /// <summary>The player asked to go back (Escape).</summary>
+    public void Back()
+    {
+        if (OnBack != null) OnBack();
+        else if (ShowCloseButton) Close();
+    }
+
+    /// <summary>A template copy gets element copies of its own, so filling one copy leaves the others as they were.</summary>
+    public override Component Clone()
+    {
+        var copy = (GameWindow)base.Clone();
+        copy.Elements = Elements.ConvertAll(e => e.Copy());
+        return copy;
+    }
+
     public T Add<T>(T element) where T : WindowElement
     {
         Elements.Add(element);
@@ -79,13 +105,8 @@ public sealed class GameWindow : Component
         foreach (var e in items)
         {
             yield return e;
-            var inner = e switch
-            {
-                WindowRow r => r.Items,
-                WindowList l => l.Items,
-                _ => null,
-            };
-            if (inner == null) continue;
+            if (e is not WindowGroup g) continue;
+            var inner = g.Items;
             foreach (var x in Flatten(inner)) yield return x;
         }
     }
@@ -96,7 +117,7 @@ public sealed class GameWindow : Component
     public static GameWindow? Top => ShownList.Count == 0 ? null : ShownList[^1];
 }
 
-/// <summary>The Escape key closes the top window, as its close button would (windows without one stay).</summary>
+/// <summary>The Escape key is the top window's back action (<see cref="GameWindow.Back"/>).</summary>
 public sealed class WindowKeys : Component
 {
     public const string CloseKey = "Escape";
@@ -104,6 +125,6 @@ public sealed class WindowKeys : Component
     protected override void OnUpdate()
     {
         if (!Input.KeysDown.Contains(CloseKey)) return;
-        if (GameWindow.Top is { ShowCloseButton: true } top) top.Close();
+        GameWindow.Top?.Back();
     }
 }

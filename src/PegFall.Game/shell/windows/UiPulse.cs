@@ -4,8 +4,8 @@ using PegFall.Engine.Ui;
 namespace PegFall.Game.Shell.Windows;
 
 /// <summary>
-/// Bounces a screen element (a counter pill and what is on it) when its animation fires a trigger: its images grow
-/// about the element's centre and its texts with them, then settle back.
+/// Bounces a screen element (a counter pill and what is on it) when its animation fires a trigger: the element's
+/// group grows about the element's centre and settles back; the children's rectangles are never touched.
 /// </summary>
 public sealed class UiPulse : Component
 {
@@ -13,34 +13,27 @@ public sealed class UiPulse : Component
     /// <summary>How much bigger at the top of the bounce.</summary>
     public float growth = 0.14f;
 
-    readonly List<(UiImage image, UiRect rect)> _images = new();
-    readonly List<(UiText text, UiRect rect, float size)> _texts = new();
-    Vector2 _centre;
-    bool _grown;
+    UiGroup? _group;
+
+    /// <summary>The group that carries the bounce (its own, added at start when the object has none).</summary>
+    public UiGroup? Group => _group;
 
     protected override void OnStart()
     {
         animator ??= GetComponent<Animator>();
-        foreach (var i in GameObject.GetComponentsInChildren<UiImage>(true)) _images.Add((i, i.Rect));
-        foreach (var t in GameObject.GetComponentsInChildren<UiText>(true)) _texts.Add((t, t.Rect, t.Size));
-        if (GetComponent<UiImage>() is { } own) _centre = new Vector2(own.Rect.X + own.Rect.W / 2f, own.Rect.Y + own.Rect.H / 2f);
+        _group = GetComponent<UiGroup>();
+        if (_group == null)
+        {
+            _group = AddComponent<UiGroup>();
+            _group.BlocksPointer = false; // only a bounce: whatever it sits on decides about presses
+        }
+        if (GetComponent<UiImage>() is { } own) _group.Pivot = new Vector2(own.Rect.X + own.Rect.W / 2f, own.Rect.Y + own.Rect.H / 2f);
     }
 
     protected override void OnUpdate()
     {
-        var pulse = animator?.Pulse ?? 0f;
-        if (pulse <= 0f && !_grown) return;
-        _grown = pulse > 0f;
+        if (_group == null) return;
         // the pulse falls from 1 after the trigger: biggest at once, settling back as it fades
-        var k = 1f + growth * pulse;
-        foreach (var (image, rect) in _images) image.Rect = Scale(rect, k);
-        foreach (var (text, rect, size) in _texts)
-        {
-            text.Rect = Scale(rect, k);
-            text.Size = size * k;
-        }
+        _group.Scale = 1f + growth * Math.Max(0f, animator?.Pulse ?? 0f);
     }
-
-    UiRect Scale(UiRect r, float k) =>
-        new(_centre.X + (r.X - _centre.X) * k, _centre.Y + (r.Y - _centre.Y) * k, r.W * k, r.H * k);
 }

@@ -21,6 +21,24 @@ public abstract class WindowElement
     public bool Visible = true;
     /// <summary>A name to find the element by (tests, the code that fills the window).</summary>
     public string? Id;
+    /// <summary>Where the view last laid the element out, in virtual pixels (empty until drawn; tests and clicks read it).</summary>
+    public UiRect ShownRect;
+
+    /// <summary>A copy of its own (a group copies its items too); callbacks still point where the original's did.</summary>
+    public virtual WindowElement Copy() => (WindowElement)MemberwiseClone();
+}
+
+/// <summary>An element that holds others: a row, a column or a list.</summary>
+public abstract class WindowGroup : WindowElement
+{
+    public List<WindowElement> Items = new();
+
+    public override WindowElement Copy()
+    {
+        var copy = (WindowGroup)base.Copy();
+        copy.Items = Items.ConvertAll(e => e.Copy());
+        return copy;
+    }
 }
 
 public sealed class WindowLabel : WindowElement
@@ -134,21 +152,61 @@ public sealed class WindowImage : WindowElement
     public bool Round;
 }
 
-/// <summary>Elements side by side.</summary>
-public sealed class WindowRow : WindowElement
+/// <summary>
+/// Elements side by side. A label (or a column) takes the room left over; the rest keep their own width. An
+/// [icon | title and subtitle | button] row is a row of an image, a <see cref="WindowColumn"/> and a button.
+/// </summary>
+public sealed class WindowRow : WindowGroup
 {
-    public List<WindowElement> Items = new();
     public float Spacing = 10f;
 
     public WindowRow(params WindowElement[] items) => Items.AddRange(items);
 }
 
-/// <summary>A scrolling list of rows.</summary>
-public sealed class WindowList : WindowElement
+/// <summary>Elements one above the other, left-aligned: the title and subtitle of a list row.</summary>
+public sealed class WindowColumn : WindowGroup
 {
-    public List<WindowElement> Items = new();
-    /// <summary>Visible height in virtual pixels; the rest scrolls.</summary>
+    public float Spacing = 2f;
+
+    public WindowColumn(params WindowElement[] items) => Items.AddRange(items);
+}
+
+/// <summary>
+/// A scrolling list of rows. Changing <see cref="Items"/> rebuilds only the list: the window stays as it is, the
+/// rows still there keep their widgets (and focus), and the scroll offset stays where the player left it.
+/// </summary>
+public sealed class WindowList : WindowGroup
+{
+    /// <summary>Visible height in virtual pixels; the rest scrolls. 0 in a full-screen window: the room left.</summary>
     public float Height = 320f;
     /// <summary>Least height of the scrolled content, when the list is to leave room below its rows.</summary>
     public float? ContentHeight;
+    /// <summary>How far the list is scrolled, in pixels from the top (the view keeps it up to date).</summary>
+    public float ScrollOffset;
+    /// <summary>How far it can scroll (content height less visible height; the view keeps it up to date).</summary>
+    public float ScrollRange;
+    /// <summary>A scroll asked for by the game, taken by the view on its next frame.</summary>
+    public float? ScrollRequest;
+
+    /// <summary>Scrolls to <paramref name="offset"/> pixels from the top on the next drawn frame.</summary>
+    public void ScrollTo(float offset) => ScrollRequest = Math.Max(0f, offset);
+}
+
+/// <summary>
+/// Shows a <see cref="Engine.Rendering.Stage"/>'s picture: what moves inside a window (a wheel, reels, balls) is
+/// drawn in the window's own layer, clipped to the stage, under any window shown above. 0 for a size: the stage's
+/// own pixel size.
+/// </summary>
+public sealed class WindowStage : WindowElement
+{
+    public Engine.Rendering.Stage? Stage;
+    public float Width;
+    public float Height;
+
+    /// <summary>A point of the virtual screen as a pixel of the stage's picture (through where it was shown).</summary>
+    public Vector2 ToStage(Vector2 screen)
+    {
+        if (Stage == null || ShownRect.W <= 0f || ShownRect.H <= 0f) return screen;
+        return new Vector2((screen.X - ShownRect.X) * Stage.PixelWidth / ShownRect.W, (screen.Y - ShownRect.Y) * Stage.PixelHeight / ShownRect.H);
+    }
 }

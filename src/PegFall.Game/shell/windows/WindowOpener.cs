@@ -31,6 +31,13 @@ public sealed class WindowOpener : Component
         OpenedObject = Open(name);
     }
 
+    static readonly Dictionary<string, Func<SceneObject?>> Others = new();
+
+    static WindowOpener() => ClassState.OnReset(Others.Clear);
+
+    /// <summary>Something that is not a window but can be looked at the same way (the kit's loading overlay).</summary>
+    public static void Register(string name, Func<SceneObject?> show) => Others[Squash(name)] = show;
+
     static string Squash(string s) => new(s.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
 
     /// <summary>Shows the named window; null (and a log line listing the names) when there is none.</summary>
@@ -38,6 +45,11 @@ public sealed class WindowOpener : Component
     {
         var rt = Runtime.Require();
         var wanted = Squash(name);
+        if (Others.TryGetValue(wanted, out var other))
+        {
+            GameLog.Info("Opened " + name);
+            return other();
+        }
         foreach (var marker in rt.FindAll<windowOpened>(includeInactive: true))
         {
             if (Squash(marker.typeOfWindow.ToString()) != wanted) continue;

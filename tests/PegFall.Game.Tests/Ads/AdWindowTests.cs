@@ -1,0 +1,63 @@
+using PegFall.Game.AdsAnalytics;
+using PegFall.Game.Shell;
+using PegFall.Game.Tests.Board;
+using PegFall.Platform.Ads;
+
+namespace PegFall.Game.Tests.Ads;
+
+public class AdWindowTests
+{
+    public enum Ending { WatchedAndClosed, Skipped, NeverReported }
+
+    [Theory]
+    // how the player (or the SDK) ends it, which action runs
+    [InlineData(Ending.WatchedAndClosed, "success")]
+    [InlineData(Ending.Skipped, "skipped")]
+    [InlineData(Ending.NeverReported, "skipped")]
+    public void The_advertisement_covers_the_game_freezes_the_board_and_every_ending_lets_the_game_go_on(Ending ending, string ran)
+    {
+        using var game = new BoardHost();
+        var sdk = Assert.IsType<DesktopAdMediationSdk>(AdMediationSdk.Current);
+        if (ending == Ending.NeverReported) sdk.Options = () => new AdStandInOptions { VideoNeverEnds = true };
+        IronSourceManager.requestTimeoutSeconds = 30f;
+        var window = game.Host.Runtime.FindAll<AdVideoWindow>().Single();
+        var overlay = game.Host.Runtime.FindAll<LoadingOverlay>().Single();
+        var pause = game.Host.Runtime.FindAll<PauseManager>().Single();
+        game.Host.RunSeconds(1.5);
+        var outcome = new List<string>();
+
+        IronSourceManager.ShowRewardedVideo(() => outcome.Add("success"), RewardedVideoSource.Booster, () => outcome.Add("fail"), () => outcome.Add("skipped"));
+        game.Host.RunFrames(2);
+
+        Assert.True(AdVideoWindow.IsShowing);
+        Assert.True(pause.paused);
+        Assert.Equal("15", window.CountdownText);
+        Assert.False(window.SkipVisible);
+        game.Host.RunSeconds(5.2);
+        Assert.True(window.SkipVisible);
+        Assert.False(window.CloseVisible);
+
+        if (ending == Ending.Skipped) window.Shown!.Skip();
+        else
+        {
+            game.Host.RunSeconds(10);
+            Assert.True(window.CloseVisible);
+            window.Shown!.Close();
+        }
+        game.Host.RunFrames(2);
+        Assert.False(AdVideoWindow.IsShowing);
+        Assert.False(pause.paused);
+        if (ending == Ending.NeverReported)
+        {
+            // the SDK said nothing: the overlay stays until the request gives up
+            Assert.True(overlay.IsShowing);
+            Assert.Empty(outcome);
+            game.Host.RunSeconds(20);
+        }
+
+        Assert.False(overlay.IsShowing);
+        Assert.Equal(new[] { ran }, outcome);
+        Assert.False(IronSourceManager.RequestOpen);
+        Assert.Empty(game.Errors);
+    }
+}
