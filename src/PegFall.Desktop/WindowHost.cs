@@ -232,7 +232,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var gd = GraphicsDevice;
         FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show
-        _renderer!.DrawStages(_host.Runtime);
+        _renderer!.DrawStages(_host.Runtime, _renderScale);
         gd.SetRenderTarget(_screen);
         _renderer.Draw(_host.Runtime, _renderScale);
         ViewLayers.RenderScale = _renderScale;

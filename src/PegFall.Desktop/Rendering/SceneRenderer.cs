@@ -117,17 +117,17 @@ public sealed class SceneRenderer : IDisposable
     /// Draws each live stage of the loaded scenes into its picture (each its own render target, so call it before
     /// the virtual screen is set as the target). Pictures of stages that are gone are let go.
     /// </summary>
-    public void DrawStages(Runtime runtime)
+    public void DrawStages(Runtime runtime, float scale = 1f)
     {
         _list.Collect(runtime);
         _collected = true;
-        // a stage's picture has its own pixel size: drawn one to one
-        _scale = 1f;
-        _transform = Matrix.Identity;
+        // a stage's picture is its own pixel size at the window's scale
+        _scale = scale;
+        _transform = Matrix.CreateScale(scale, scale, 1f);
         _stages.BeginFrame();
         foreach (var stage in _list.Stages)
         {
-            var target = _stages.TargetFor(stage);
+            var target = _stages.TargetFor(stage, scale);
             _gd.SetRenderTarget(target);
             _gd.Clear(ToXna(stage.Background, 1f));
             _stageList.CollectStage(stage);
