@@ -28,6 +28,8 @@ public class CommandLineTests
         { ["--pictures"], o => o.Extra.ContainsKey(CommandLine.PicturesKey), true },
         { ["--window-size", "1080x1920"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (1080, 1920) },
         { ["--window-size", "540X960"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (540, 960) },
+        { ["--pour", "300"], o => o.Extra[PegFall.Game.Board.PlinkoPour.OptionKey], "300" },
+        { [], o => o.Extra.ContainsKey(PegFall.Game.Board.PlinkoPour.OptionKey), false },
         { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
         { ["--window-gallery", "list"], o => o.Extra[CommandLine.WindowGalleryKey], "list" },
         { ["--faults", "/tmp/f.json"], o => o.Extra[CommandLine.FaultsKey], "/tmp/f.json" },
@@ -66,6 +68,8 @@ public class CommandLineTests
     [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
     [InlineData(new[] { "--faults" }, "--faults needs a value")]
     [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
+    [InlineData(new[] { "--pour", "1001" }, "--pour needs a whole number from 0 to 1000")]
+    [InlineData(new[] { "--pour", "-5" }, "--pour needs a whole number from 0 to 1000")]
     [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
     {
