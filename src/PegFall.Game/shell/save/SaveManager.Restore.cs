@@ -20,6 +20,7 @@ public sealed partial class SaveManager
     /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
     public void Restore()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         everythingLoaded = false;
         restored = false;
         restoreFaulted = false;
@@ -34,9 +35,12 @@ public sealed partial class SaveManager
         }
 
         string? popup = null;
+        var readMs = 0.0;
         if (dataFile != null)
         {
+            var reading = System.Diagnostics.Stopwatch.GetTimestamp();
             var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
+            readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -55,7 +59,9 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
+            var reading = System.Diagnostics.Stopwatch.GetTimestamp();
             var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
+            readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
@@ -68,6 +74,8 @@ public sealed partial class SaveManager
         restored = true;
         playSinceSave = 0f;
         GameLog.Info("Everything loaded in: " + (DataDir ?? "(no data folder)"));
+        GameLog.Info(FormattableString.Invariant(
+            $"Saved game read in {readMs:0.0} ms and restored in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms (everything loaded included)"));
         if (popup != null) EventManager.TriggerEvent(ErrorPopupEvent, popup);
     }
 
