@@ -32,6 +32,29 @@ public class AdWindowTests
         Assert.True(refill.IsShowing);
     }
 
+    [Fact]
+    public void An_interstitial_is_the_same_window_without_a_reward()
+    {
+        using var game = new BoardHost();
+        game.Host.RunSeconds(1.5);
+        var window = game.Host.Runtime.FindAll<AdVideoWindow>().Single();
+
+        IronSourceManager.TestInterstitial();
+        game.Host.RunFrames(3);
+
+        Assert.True(AdVideoWindow.IsShowing);
+        Assert.Equal(Platform.Ads.AdPlaybackKind.Interstitial, window.Shown!.Kind);
+        Assert.Equal(1, IronSourceManager.interstitialVideosWatched);
+        game.Host.RunSeconds(15.2);
+        Assert.True(window.CloseVisible);
+        window.Shown!.Close();
+        game.Host.RunFrames(2);
+
+        Assert.False(AdVideoWindow.IsShowing);
+        Assert.Equal(0, game.Count("Rewarded Ad Watched"));
+        Assert.Empty(game.Errors);
+    }
+
     public enum Ending { WatchedAndClosed, Skipped, NeverReported }
 
     [Theory]
