@@ -4,7 +4,8 @@ namespace PegFall.Bench;
 
 /// <summary>
 /// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
-/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000].
+/// dotnet run -c Release --project bench/PegFall.Bench -- board [--quick] [--frames N] [--warmup N]
+/// [--warmup-seconds S] [--sizes 50,120,300,1000] [--iterations VELOCITY,POSITION] [--alloc-types].
 /// "stores" times one preference write and one outbox write on the calling thread, free and locked
 /// (<see cref="StoreBenchmark"/>). Anything else goes to BenchmarkDotNet's switcher.
 /// </summary>
@@ -20,7 +21,10 @@ public static class Program
         }
         if (args.FirstOrDefault() == "board")
         {
-            BoardBenchmark.Run(BenchOptions.Parse(args.Skip(1).ToArray()));
+            var options = BenchOptions.Parse(args.Skip(1).ToArray());
+            using var types = options.AllocationTypes ? new AllocationTypes() : null;
+            BoardBenchmark.Run(options, Console.Out);
+            types?.Print(Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
