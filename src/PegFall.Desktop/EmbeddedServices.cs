@@ -49,13 +49,20 @@ public sealed class EmbeddedServices : IDisposable
         RunningServices services;
         try
         {
-            services = LocalServices.StartEmbedded(dataDir, faults);
+            // the services know the game by the same id and tokens the game's settings give its clients
+            var credentials = new PegFall.Services.Wallet.ServiceCredentials(
+                GameSettings.GetString(EnvironmentConfig.ClientIdKey, ""),
+                GameSettings.GetString(EnvironmentConfig.WalletApiKeyKey, ""),
+                GameSettings.GetString(EnvironmentConfig.PayoutApiKeyKey, ""));
+            services = LocalServices.StartEmbedded(dataDir, faults, credentials);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
         {
             GameLog.Error($"The local services could not start ({e.Message}); the game plays without them");
             return null;
         }
+        if (services.Store.MovedAsideTo is { } kept)
+            GameLog.Error($"{ServiceStore.FileName} could not be read ({services.Store.DamageReason}); it was kept as {Path.GetFileName(kept)} and a fresh one was started");
         var baseUrl = services.BaseUrl;
         foreach (var (key, suffix) in empty) GameSettings.Set(key, baseUrl + suffix);
         var urlFile = Path.Combine(dataDir, UrlFile);
