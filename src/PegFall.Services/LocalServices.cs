@@ -18,6 +18,7 @@ public static class LocalServices
     public static IReadOnlyList<IEndpointGroup> Groups { get; } = new IEndpointGroup[]
     {
         new ProbeEndpoints(),
+        new PartnerAppEndpoints(),
     };
 
     /// <summary>Builds the app (not started). <paramref name="dataDir"/> null keeps the store in memory.</summary>
