@@ -4,16 +4,27 @@ namespace PegFall.Bench;
 
 /// <summary>
 /// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
-/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000].
-/// Anything else goes to BenchmarkDotNet's switcher.
+/// dotnet run -c Release --project bench/PegFall.Bench -- board [--quick] [--frames N] [--warmup N]
+/// [--warmup-seconds S] [--sizes 50,120,300,1000] [--iterations VELOCITY,POSITION] [--alloc-types].
+/// "stores" times one preference write and one outbox write on the calling thread, free and locked
+/// (<see cref="StoreBenchmark"/>). Anything else goes to BenchmarkDotNet's switcher.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.FirstOrDefault() == "stores")
+        {
+            var at = Array.IndexOf(args, "--frames");
+            StoreBenchmark.Run(at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 2000);
+            return 0;
+        }
         if (args.FirstOrDefault() == "board")
         {
-            BoardBenchmark.Run(BenchOptions.Parse(args.Skip(1).ToArray()));
+            var options = BenchOptions.Parse(args.Skip(1).ToArray());
+            using var types = options.AllocationTypes ? new AllocationTypes() : null;
+            BoardBenchmark.Run(options, Console.Out);
+            types?.Print(Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

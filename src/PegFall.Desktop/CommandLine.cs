@@ -38,6 +38,7 @@ public static class CommandLine
           --screenshot FILE  save a PNG of the last frame before quitting (window only)
           --open NAME        open the named window at start
           --autoplay         let the built-in player drop plinkos
+          --pour N           keep N free plinkos live on the board (0 to 1000; a developer's crowd)
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
           --window-gallery P show a window gallery page instead of the game: stage (a turning wheel in a window,
                              under a pop-up) or list (a full-screen list that receives rows while scrolled)
@@ -50,6 +51,7 @@ public static class CommandLine
     {
         string? dataDir = null, screenshot = null, open = null, windowGallery = null, faults = null;
         bool headless = false, autoplay = false, gallery = false, printOutbox = false;
+        int? pour = null;
         double? seconds = null;
         long? frames = null;
         float timeScale = 1f;
@@ -128,6 +130,14 @@ public static class CommandLine
                         else error = $"--seed needs a whole number, not '{n}'";
                     }
                     break;
+                case "--pour":
+                    error = TakeText(args, ref i, out var p);
+                    if (error == null)
+                    {
+                        if (int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= Game.Board.PlinkoPour.MaxTarget) pour = v;
+                        else error = $"--pour needs a whole number from 0 to {Game.Board.PlinkoPour.MaxTarget}, not '{p}'";
+                    }
+                    break;
                 case "--clock":
                     error = TakeText(args, ref i, out var c);
                     if (error == null)
@@ -147,6 +157,7 @@ public static class CommandLine
         var extra = new Dictionary<string, string>();
         if (gallery) extra[GalleryKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
+        if (pour is { } poured) extra[Game.Board.PlinkoPour.OptionKey] = poured.ToString(CultureInfo.InvariantCulture);
         if (windowGallery != null) extra[WindowGalleryKey] = windowGallery;
         if (faults != null) extra[FaultsKey] = Path.GetFullPath(faults);
         var options = new HostOptions

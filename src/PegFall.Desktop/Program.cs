@@ -29,6 +29,7 @@ public static class Program
             return ExitUsage;
         }
         var options = parsed.Options!;
+        StartupWarmUp.Start();
         if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
@@ -43,6 +44,7 @@ public static class Program
             return ExitFailure;
         }
         using var _ = host;
+        GameLog.Info(FormattableString.Invariant($"Process started at {StartClock.ProcessStartUtc:HH:mm:ss.fff} UTC"));
         var contentError = LoadGameContent();
         if (contentError != null)
         {

@@ -41,6 +41,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _quitDue;
     bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
+    bool _layersReady;
+    // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
+    bool _gameplayShown;
+    long _gameplayFrames;
+    long _gameplayStartTicks;
+    long _lastDrawTicks;
+    long _worstFrameTicks;
 
     public WindowHost(GameHost host)
     {
@@ -90,14 +97,27 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        _clock.Start();
+    }
+
+    static readonly List<IViewLayer> NoLayers = new();
+    // a list, not an interface: walking it each frame makes no garbage
+    List<IViewLayer> Layers => _layersReady ? ViewLayers.Registered : NoLayers;
+
+    /// <summary>
+    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
+    /// part of the time before the loading screen first showed, and the loading screen needs neither.
+    /// </summary>
+    void StartLayers()
+    {
+        if (_layersReady) return;
+        _layersReady = true;
         // sound only with a window; a machine without a sound device plays silent
         Audio.DesktopAudio.Install();
-
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
         Myra.MyraEnvironment.MouseInfoGetter = VirtualMouse;
         foreach (var layer in ViewLayers.Registered) layer.Initialize(this, GraphicsDevice);
-        _clock.Start();
     }
 
     Myra.Graphics2D.UI.MouseInfo VirtualMouse()
@@ -119,7 +139,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (!_host.InBackground)
+        if (_frames >= 1) StartLayers();
+        // catching up after a slow frame runs several updates before the next draw: none past the quit
+        if (!_host.InBackground && !_quitDue)
         {
             FeedPointer();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
@@ -127,7 +149,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _frames++;
             if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             var rt = _host.Runtime;
-            foreach (var layer in ViewLayers.Registered)
+            foreach (var layer in Layers)
             {
                 try
                 {
@@ -153,7 +175,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var overWidget = false;
         var point = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
         if (!_pointer.Router.IsOverOverlay(p))
-            foreach (var layer in ViewLayers.Registered)
+            foreach (var layer in Layers)
                 if (layer.PointerOverWidget(point))
                 {
                     overWidget = true;
@@ -185,7 +207,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _renderer!.DrawStages(_host.Runtime);
         gd.SetRenderTarget(_screen);
         _renderer.Draw(_host.Runtime);
-        foreach (var layer in ViewLayers.Registered)
+        foreach (var layer in Layers)
         {
             try
             {
@@ -204,12 +226,29 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present.Draw(_screen, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
         _present.End();
         base.Draw(gameTime);
+        CountFrame();
 
         if (_quitDue)
         {
             SaveScreenshot();
             Exit();
         }
+    }
+
+    void CountFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (!_gameplayShown)
+        {
+            if (!PegFall.Game.Shell.LoadingScreen.HandedOver) return;
+            _gameplayShown = true;
+            _gameplayStartTicks = _lastDrawTicks = now;
+            GameLog.Info(FormattableString.Invariant($"First gameplay frame drawn {StartClock.SecondsSinceStart:0.000} s after the process started"));
+            return;
+        }
+        _gameplayFrames++;
+        _worstFrameTicks = Math.Max(_worstFrameTicks, now - _lastDrawTicks);
+        _lastDrawTicks = now;
     }
 
     void SaveScreenshot()
@@ -231,12 +270,19 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
-    /// views) after the first two seconds.
+    /// How often the window lost focus; frames drawn per real second and the longest frame since the game was first
+    /// shown; and the heap bytes the main thread allocated per frame (game, drawing and views) after the first two
+    /// seconds.
     /// </summary>
     void AddFigures(IDictionary<string, object?> summary)
     {
         summary["timesInBackground"] = _timesInBackground;
+        if (_gameplayFrames > 0)
+        {
+            var seconds = (double)(_lastDrawTicks - _gameplayStartTicks) / Stopwatch.Frequency;
+            summary["fps"] = Math.Round(_gameplayFrames / seconds, 1);
+            summary["worstFrameMs"] = Math.Round(_worstFrameTicks * 1000.0 / Stopwatch.Frequency, 1);
+        }
         if (_frames <= WarmFrames) return;
         summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }

@@ -25,6 +25,8 @@ public class CommandLineTests
         { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
         { [], o => o.Clock, null },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--pour", "300"], o => o.Extra[PegFall.Game.Board.PlinkoPour.OptionKey], "300" },
+        { [], o => o.Extra.ContainsKey(PegFall.Game.Board.PlinkoPour.OptionKey), false },
         { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
         { ["--window-gallery", "list"], o => o.Extra[CommandLine.WindowGalleryKey], "list" },
         { ["--faults", "/tmp/f.json"], o => o.Extra[CommandLine.FaultsKey], "/tmp/f.json" },
@@ -59,6 +61,8 @@ public class CommandLineTests
     [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
     [InlineData(new[] { "--faults" }, "--faults needs a value")]
     [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
+    [InlineData(new[] { "--pour", "1001" }, "--pour needs a whole number from 0 to 1000")]
+    [InlineData(new[] { "--pour", "-5" }, "--pour needs a whole number from 0 to 1000")]
     [InlineData(new[] { "--clock" }, "--clock needs a value")]
     public void Mistakes_are_named(string[] args, string message)
     {

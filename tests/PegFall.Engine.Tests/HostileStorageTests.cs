@@ -125,6 +125,29 @@ public sealed class HostileStorageTests : IDisposable
         Assert.Equal(5, GameLog.DroppedLines);
     }
 
+    // ---- the store's own thread ----
+
+    [Fact]
+    public async Task Queued_work_runs_in_order_and_a_failure_reaches_the_caller_only_while_it_waits()
+    {
+        using var store = new StoreWorker(null, _ => null);
+        await store.Opened.WaitAsync(TimeSpan.FromSeconds(5));
+        var order = new List<int>();
+
+        // a waiting caller gets the work's own error
+        var e = Assert.Throws<InvalidOperationException>(() => store.Write<int>(_ => throw new InvalidOperationException("broke while waited for"), TimeSpan.FromSeconds(5), 0));
+        Assert.Equal("broke while waited for", e.Message);
+
+        // behind slow work nobody waits: the results come later, in order, and a failure goes to the log
+        store.Write(_ => { Thread.Sleep(200); lock (order) order.Add(1); return 1; }, TimeSpan.Zero, 0);
+        Assert.Equal(-1, store.Write(_ => { lock (order) order.Add(2); return 2; }, TimeSpan.FromSeconds(5), -1));
+        store.Write<int>(_ => throw new InvalidOperationException("broke unwatched"), TimeSpan.FromSeconds(5), 0);
+        Assert.Equal(3, store.Read(_ => { lock (order) order.Add(3); return 3; }, TimeSpan.FromSeconds(5), -1));
+
+        Assert.Equal(new[] { 1, 2, 3 }, order);
+        Assert.Contains(Log, l => l == "(memory store): a write failed: broke unwatched");
+    }
+
     // ---- the preference store ----
 
     public static TheoryData<string> Damage => new() { "garbage", "truncated", "wrong layout", "folder", "empty value", "unknown kind", "shorter than a header" };

@@ -83,6 +83,7 @@ public sealed class FaultSuiteTests(ITestOutputHelper output) : IDisposable
         var total = Setting("PEGFALL_FAULT_CASES", QuickCasesPerKind * kinds.Length);
         var seed = Setting("PEGFALL_FAULT_SEED", 11);
         var results = new ConcurrentBag<(FaultCase Case, Verdict Verdict)>();
+        var traces = new ConcurrentBag<FaultKind>();
 
         Parallel.For(0, total, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, i =>
         {
@@ -94,9 +95,12 @@ public sealed class FaultSuiteTests(ITestOutputHelper output) : IDisposable
             var c = Faults.Make(kind, seed * 100_003 + i, dataDir, contentDir, baseline);
             var run = HostRun.Play(dataDir, i, Frames, Limit, c.Env);
             results.Add((c, Judge(c, run, dataDir)));
+            // logged faults that carry a stack trace: not a failure (the game went on), but worth a look
+            if (run.Stderr.Contains("\n   at ", StringComparison.Ordinal)) traces.Add(kind);
         });
 
-        var table = Table(results, kinds);
+        var table = Table(results, kinds) + $"\nruns whose log holds a stack trace: {traces.Count}" +
+                    (traces.IsEmpty ? "" : " (" + string.Join(", ", traces.GroupBy(k => k).Select(g => $"{g.Key} {g.Count()}")) + ")") + "\n";
         output.WriteLine(table);
         if (Environment.GetEnvironmentVariable("PEGFALL_FAULT_REPORT") is { Length: > 0 } report) File.WriteAllText(report, table);
         var failed = results.Where(r => !r.Verdict.Passed).OrderBy(r => r.Case.Seed).ToList();

@@ -56,6 +56,16 @@ dotnet "$dll" --headless --frames 240 --data-dir "$data" >/dev/null 2>"$work/aft
 again=$(witness "$data/data.json")
 check "with room again the save loads and saves (exit $rc, launches $again)" $([ $rc = 0 ] && [ "$again" = $((after + 1)) ] && echo 0 || echo 1)
 
+echo "== a disk already full at the start"
+dd if=/dev/zero of="$disk/filler" bs=4k 2>/dev/null
+before=$(sha256sum "$data/data.json" | cut -d' ' -f1)
+dotnet "$dll" --headless --autoplay --frames 600 --data-dir "$data" >"$work/start.out" 2>"$work/start.err"; rc=$?
+check "the game ran (exit $rc)" $([ $rc = 0 ] && echo 0 || echo 1)
+grep -m1 "is full" "$work/start.err" | sed 's/^/  says: /'
+check "the player was told" $(grep -q "Told the player: your progress can't be saved: the disk is full" "$work/start.err" && echo 0 || echo 1)
+check "the save is untouched" $([ "$(sha256sum "$data/data.json" | cut -d' ' -f1)" = "$before" ] && echo 0 || echo 1)
+rm -f "$disk/filler"
+
 echo "== a read-only data folder"
 ro=$work/ro; mkdir -p "$ro"; mount -t tmpfs -o size=4m tmpfs "$ro"; mounts+=("$ro")
 dotnet "$dll" --headless --frames 240 --data-dir "$ro/data" >/dev/null 2>&1

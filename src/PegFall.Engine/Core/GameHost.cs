@@ -59,6 +59,7 @@ public sealed class GameHost : IDisposable
             _folder.Dispose();
             throw new DataFolderException($"the log file in {_folder.LogsPath} cannot be opened ({e.Message}); choose another data folder with --data-dir.", e);
         }
+        if (_folder.Warning != null) GameLog.Warn(_folder.Warning);
         Rng.Seed(options.Seed);
         Runtime = new Runtime();
         Time.TimeScale = options.TimeScale;

@@ -25,6 +25,15 @@ public sealed class DataFolder : IDisposable
     public string Path { get; }
     public string LogsPath => System.IO.Path.Combine(Path, LogsFolderName);
 
+    /// <summary>Said when the folder can be used but its disk is full: the game runs, and its saves wait for room.</summary>
+    public string? Warning { get; private init; }
+
+    /// <summary>Whether a failed write failed because the disk (or the user's quota) is full.</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e is IOException && (e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027)
+                             || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
+                             || e.Message.Contains("Disk quota", StringComparison.OrdinalIgnoreCase));
+
     /// <summary>Checks and locks the folder; throws <see cref="DataFolderException"/> naming what is wrong.</summary>
     public static DataFolder Open(string path)
     {
@@ -33,11 +42,15 @@ public sealed class DataFolder : IDisposable
         var lockFile = TakeLock(full);
         try
         {
-            ProbeWritable(full, "data folder");
+            var full1 = ProbeWritable(full, "data folder");
             var logs = System.IO.Path.Combine(full, LogsFolderName);
             EnsureFolder(logs, "log folder");
-            ProbeWritable(logs, "log folder");
-            return new DataFolder(full, lockFile);
+            var full2 = full1 == null ? ProbeWritable(logs, "log folder") : null;
+            var diskFull = full1 ?? full2;
+            return new DataFolder(full, lockFile)
+            {
+                Warning = diskFull == null ? null : $"The disk of the data folder {full} is full ({diskFull.Message}); the game goes on, and its saves wait for room",
+            };
         }
         catch
         {
@@ -102,13 +115,26 @@ public sealed class DataFolder : IDisposable
         }
     }
 
-    static void ProbeWritable(string folder, string what)
+    /// <summary>Throws when the folder refuses writes; returns the error when it only has no room left.</summary>
+    static Exception? ProbeWritable(string folder, string what)
     {
         var probe = System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}");
         try
         {
             File.WriteAllBytes(probe, [1]);
             File.Delete(probe);
+            return null;
+        }
+        catch (IOException e) when (IsDiskFull(e))
+        {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (IOException)
+            {
+            }
+            return e;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

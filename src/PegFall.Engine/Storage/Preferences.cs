@@ -162,6 +162,9 @@ public sealed class Preferences : IDisposable
     /// <summary>Changes reach the file on their own; this checkpoints the journal once they have.</summary>
     public void Save() => Queue(db => Exec(db, "PRAGMA wal_checkpoint(PASSIVE);"));
 
+    /// <summary>Changes not written to the file yet.</summary>
+    public int PendingWrites => _store?.Pending ?? 0;
+
     /// <summary>Waits up to <paramref name="timeout"/> for every change to reach the file (tests, and the quit).</summary>
     public bool Flush(TimeSpan timeout) => _store?.Drain(timeout) ?? true;
 

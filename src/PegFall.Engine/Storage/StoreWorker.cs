@@ -37,6 +37,9 @@ public sealed class StoreWorker : IDisposable
         public readonly Func<SqliteConnection, object?> Work = work;
         public readonly bool Retry = retry;
         public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>0 while the caller waits, <see cref="Abandoned"/> once it has gone on, <see cref="Failed"/> once the work threw.</summary>
+        public int State;
+        public const int Abandoned = 1, Failed = 2;
     }
 
     /// <param name="path">The file; null keeps the store in memory.</param>
@@ -86,6 +89,7 @@ public sealed class StoreWorker : IDisposable
         {
             ObjectDisposedException.ThrowIf(_stopping, this);
             alone = _queue.Count == 0;
+            if (wait <= TimeSpan.Zero || (!alone && !evenBehindBacklog)) job.State = Job.Abandoned;
             _queue.AddLast(job);
             if (_queue.Count > MaxQueued)
             {
@@ -96,10 +100,12 @@ public sealed class StoreWorker : IDisposable
             }
             Monitor.PulseAll(_gate);
         }
-        if (wait <= TimeSpan.Zero || (!alone && !evenBehindBacklog)) return fallback;
+        if (job.State == Job.Abandoned) return fallback;
         try
         {
-            if (!job.Done.Task.Wait(wait)) return fallback;
+            // gone on without the result, unless the work has just failed: then its error is the caller's
+            if (!job.Done.Task.Wait(wait) && Interlocked.CompareExchange(ref job.State, Job.Abandoned, 0) == 0) return fallback;
+            job.Done.Task.Wait();
         }
         catch (AggregateException e) when (e.InnerException != null)
         {
@@ -164,7 +170,13 @@ public sealed class StoreWorker : IDisposable
                 }
                 catch (Exception e)
                 {
-                    if (!job.Done.TrySetException(e)) GameLog.Error($"{_name}: {e.Message}");
+                    // the caller hears of it while it waits; after that only the log does
+                    if (Interlocked.CompareExchange(ref job.State, Job.Failed, 0) == 0) job.Done.TrySetException(e);
+                    else
+                    {
+                        job.Done.TrySetResult(null);
+                        GameLog.Error($"{_name}: a write failed: {e.Message}");
+                    }
                 }
             }
             lock (_gate)

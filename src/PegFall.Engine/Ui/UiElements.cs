@@ -81,11 +81,46 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>
+/// A text made only when it is read: a counter that changes many times a frame is then formatted once, when it
+/// is drawn, instead of at every change.
+/// </summary>
+public interface ITextSource
+{
+    string Text { get; }
+}
+
 /// <summary>A line of text on the screen.</summary>
 public sealed class UiText : Component
 {
+    string _text = "";
+    ITextSource? _source;
+
     public UiRect Rect;
-    public string Text = "";
+
+    /// <summary>The shown text; setting one replaces a source given to <see cref="ShowFrom"/>.</summary>
+    public string Text
+    {
+        get => _source?.Text ?? _text;
+        set
+        {
+            _text = value;
+            _source = null;
+        }
+    }
+
+    /// <summary>Shows what <paramref name="source"/> says, read each time the text is.</summary>
+    public void ShowFrom(ITextSource source) => _source = source;
+
+    /// <summary>A copy shows the text as it stands; the source stays with the original.</summary>
+    public override Component Clone()
+    {
+        var copy = (UiText)base.Clone();
+        copy._text = Text;
+        copy._source = null;
+        return copy;
+    }
+
     public Color Color = Color.White;
     public float Size = 24f;
     public TextAlign Align = TextAlign.Center;

@@ -21,7 +21,7 @@ public sealed class AdVideoWindow : Component
     public bool autoplay;
 
     SceneObject _panel = null!;
-    UiImage _sky = null!, _ground = null!, _sun = null!, _hero = null!, _heroShadow = null!, _progress = null!;
+    UiImage _sky = null!, _ground = null!, _sun = null!, _hero = null!, _heroShine = null!, _heroShadow = null!, _progress = null!;
     readonly List<UiImage> _hills = new();
     readonly List<UiImage> _clouds = new();
     UiText _title = null!, _tagline = null!, _countdown = null!, _rewardLine = null!, _badge = null!;
@@ -55,6 +55,7 @@ public sealed class AdVideoWindow : Component
         _ground = Image("Ground", new UiRect(0, 560, W, 400), Color.White, 3);
         _heroShadow = Image("Hero Shadow", new UiRect(0, 548, 90, 18), Color.FromRgb(0, 0, 0, 70), 4, 9);
         _hero = Image("Hero", new UiRect(0, 0, 96, 96), Color.White, 5, 48);
+        _heroShine = Image("Hero Shine", new UiRect(0, 0, 30, 22), Color.FromRgb(255, 255, 255, 150), 6, 11);
 
         Image("Title Card", new UiRect(30, 600, W - 60, 150), Color.FromRgb(255, 255, 255, 235), 6, 28);
         _title = Text("Title", new UiRect(30, 612, W - 60, 56), 40f, Color.FromRgb(33, 43, 84), 7);
@@ -127,6 +128,7 @@ public sealed class AdVideoWindow : Component
 
     protected override void OnDestroy() => FreezeBoard(false);
 
+    /// <summary>The board stands still and the game's loops fall silent while the advertisement plays.</summary>
     void FreezeBoard(bool freeze)
     {
         if (freeze == _pausedBoard) return;
@@ -135,6 +137,8 @@ public sealed class AdVideoWindow : Component
         _pausedBoard = freeze;
         if (freeze) pause.PauseGame();
         else pause.ResumeGame();
+        if (EventManager.HasBus && Runtime.Current is { IsQuitting: false })
+            EventManager.TriggerEvent(freeze ? "Pause Loop Sounds" : "Unpause Loop Sounds");
     }
 
     static Color Rgb(uint rgb, byte a = 255) => Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, a);
@@ -170,6 +174,7 @@ public sealed class AdVideoWindow : Component
         var hop = MathF.Abs(MathF.Sin(t * 3.2f));
         var hx = 40f + across * (W - 176f);
         _hero.Rect = new UiRect(hx, 460f - hop * 170f, 96f, 96f);
+        _heroShine.Rect = new UiRect(hx + 20f, 460f - hop * 170f + 16f, 30f, 22f);
         var shadow = 90f - hop * 40f;
         _heroShadow.Rect = new UiRect(hx + 48f - shadow / 2f, 550f, shadow, 18f);
         _sun.Rect = new UiRect(380f, 150f + MathF.Sin(t * 0.5f) * 8f, 110f, 110f);

@@ -24,6 +24,15 @@ public sealed record BoardParts(
 public static class BoardBuilder
 {
     const float WallThickness = 0.08f;
+    /// <summary>How far the solid of an outer wall or a floor reaches behind its face.</summary>
+    const float WallDepth = 1f;
+    /// <summary>
+    /// A plinko that moves less than its radius in a step cannot end it past a divider's line or with its centre
+    /// inside a peg (a peg's radius is smaller than a plinko's).
+    /// </summary>
+    public const float MaxTravelInRadii = 1f;
+    /// <summary>A plinko's top speed, as a share of the travel at which a step is split (room for a step of gravity).</summary>
+    public const float SpeedLimitShare = 0.9f;
 
     public static BoardParts Build(Engine.Scene scene) => Build(scene, GameContent.Current);
 
@@ -32,6 +41,8 @@ public static class BoardBuilder
         var layout = content.Get<BoardLayout>();
         var root = scene.Add("Board");
         var pool = root.AddComponent<ParticleEmitter>();
+        // collision is discrete: a step that would carry a plinko further than this is split (see PhysicsWorld)
+        if (Engine.Physics.PhysicsWorld.Current is { } physics) physics.MaxTravelPerStep = layout.plinko.radius * MaxTravelInRadii;
 
         BuildWalls(root.AddChild("Walls"), layout);
 
@@ -114,6 +125,9 @@ public static class BoardBuilder
 
         managers.AddComponent<BoardSummary>().supply = supply;
         if (GameHost.Current?.Options.Autoplay == true) root.AddChild("Autoplayer").AddComponent<Autoplayer>();
+        var pour = root.AddChild("Plinko Pour").AddComponent<PlinkoPour>();
+        pour.drop = drop;
+        pour.target = PlinkoPour.FromOptions();
 
         return new BoardParts(layout, root, pegs, supply, drop, bottles, buckets.ToArray(), plinkosParent);
     }
@@ -123,9 +137,9 @@ public static class BoardBuilder
     static void BuildWalls(SceneObject walls, BoardLayout layout)
     {
         var hw = layout.walls.halfWidth;
-        Wall(walls, "Left Wall", new Vector2(-hw, layout.walls.top), new Vector2(-hw, layout.slots.bottom));
-        Wall(walls, "Right Wall", new Vector2(hw, layout.walls.top), new Vector2(hw, layout.slots.bottom));
-        Wall(walls, "Ceiling", new Vector2(-hw, layout.walls.top), new Vector2(hw, layout.walls.top));
+        Wall(walls, "Left Wall", new Vector2(-hw, layout.walls.top), new Vector2(-hw, layout.slots.bottom), -Vector2.UnitX);
+        Wall(walls, "Right Wall", new Vector2(hw, layout.walls.top), new Vector2(hw, layout.slots.bottom), Vector2.UnitX);
+        Wall(walls, "Ceiling", new Vector2(-hw, layout.walls.top), new Vector2(hw, layout.walls.top), Vector2.UnitY);
         for (var i = 1; i < layout.slots.kinds.Length; i++)
         {
             var x = -hw + layout.SlotWidth * i;
@@ -133,15 +147,30 @@ public static class BoardBuilder
         }
     }
 
-    /// <summary>An axis-aligned wall: a collision edge and the bar drawn over it.</summary>
-    static SceneObject Wall(SceneObject parent, string name, Vector2 a, Vector2 b)
+    /// <summary>
+    /// An axis-aligned wall and the bar drawn over it. A wall with an outward side is a solid block behind the line
+    /// (the line stays its face), so a plinko that goes deep into it in one step is pushed back in, never out;
+    /// one between two slots is a plain edge.
+    /// </summary>
+    static SceneObject Wall(SceneObject parent, string name, Vector2 a, Vector2 b, Vector2 outward = default)
     {
         var mid = (a + b) / 2f;
         var o = parent.AddChild(name);
         o.LocalPosition = mid;
-        var edge = o.AddComponent<EdgeCollider>();
-        edge.A = a - mid;
-        edge.B = b - mid;
+        if (outward == Vector2.Zero)
+        {
+            var edge = o.AddComponent<EdgeCollider>();
+            edge.A = a - mid;
+            edge.B = b - mid;
+        }
+        else
+        {
+            var block = o.AddComponent<BoxCollider>();
+            var across = new Vector2(MathF.Abs(outward.X), MathF.Abs(outward.Y));
+            // the wall's length by its depth (a floor must not reach under the open slots beside it)
+            block.Size = Vector2.Abs(b - a) * (Vector2.One - across) + across * WallDepth;
+            block.Offset = outward * (WallDepth / 2f);
+        }
         var r = o.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Box;
         r.Size = new Vector2(MathF.Max(WallThickness, MathF.Abs(b.X - a.X)), MathF.Max(WallThickness, MathF.Abs(b.Y - a.Y)));
@@ -243,9 +272,13 @@ public static class BoardBuilder
         rb.Kind = BodyKind.Dynamic;
         rb.Mass = layout.plinko.mass;
         rb.GravityScale = layout.plinko.gravityScale;
+        // a speed limit a little under the split threshold: the odd fast plinko is slowed instead of splitting the
+        // whole world's step, which only a push or a gravity slider can still make necessary
+        rb.MaxSpeed = layout.plinko.radius * MaxTravelInRadii * SpeedLimitShare / Time.FixedDeltaTime;
         var ball = plinko.AddComponent<PlinkoBall>();
         ball.force = layout.plinko.force;
         ball.maxIdleTime = layout.plinko.maxIdleTime;
+        ball.boardBottomY = layout.walls.bottom;
         var d = new Vector2(layout.plinko.radius * 2f);
         ball.normalMesh = new BoardMesh(Shape.Circle, d);
         ball.hairyMesh = new BoardMesh(Shape.Star, d * 1.3f);
@@ -290,7 +323,7 @@ public static class BoardBuilder
 
         // anything the zone does not take comes to rest on the floor
         var hw = w / 2f;
-        Wall(parent, $"Bottle {slot} Floor", new Vector2(o.Position.X - hw, bottom), new Vector2(o.Position.X + hw, bottom));
+        Wall(parent, $"Bottle {slot} Floor", new Vector2(o.Position.X - hw, bottom), new Vector2(o.Position.X + hw, bottom), -Vector2.UnitY);
         return bottle;
     }
 

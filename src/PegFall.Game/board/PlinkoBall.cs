@@ -29,6 +29,8 @@ public sealed class PlinkoBall : Component
     public float force = 120f;
     public float maxIdleTime = 0.5f;
     public float elapsedIdleTime;
+    /// <summary>Below this there is nothing left to strike, so the speed limit that keeps collision sound is lifted.</summary>
+    public float boardBottomY = float.NegativeInfinity;
     public int timesBudged;
 
     protected override void OnCreate() => rb ??= GetComponent<Rigidbody>();
@@ -64,6 +66,7 @@ public sealed class PlinkoBall : Component
             SceneObject.Destroy(GameObject);
             return;
         }
+        if (GameObject.Position.Y < boardBottomY) rb.MaxSpeed = 0f;
         // a frozen (paused) plinko is not resting
         if (rb.IsKinematic || rb.Velocity.LengthSquared() >= RestSpeed * RestSpeed) return;
         elapsedIdleTime += Time.FixedDeltaTime;

@@ -113,6 +113,7 @@ public sealed class ButtonMultiplierUI : Component
     public UiText? timeCounterText;
     public UiImage? fillImage;
     public ScoreMultiplierManager? manager;
+    int _shownSeconds = -1;
 
     BusSubscriptions _bus = null!;
 
@@ -122,6 +123,9 @@ public sealed class ButtonMultiplierUI : Component
             {
                 if (timeCounterText == null) return;
                 timeCounterText.Visible = true;
+                // raised every frame: the text changes once a second
+                if (s == _shownSeconds) return;
+                _shownSeconds = s;
                 timeCounterText.Text = ScoreMultiplierManager.Clock(s);
             }))
             .On("Multiplier UI Fill Image Updated", (Action<float>)(f => { if (fillImage != null) fillImage.FillAmount = f; }))

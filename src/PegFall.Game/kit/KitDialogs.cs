@@ -151,18 +151,9 @@ public sealed class WelcomeBonusDialog : Component, IOnboardingDialog
         ClaimWalletBonus = DefaultClaimWalletBonus;
     });
 
-    static bool DefaultHasWalletBonus() => Veltra.Player?.WelcomeBonus_IsAvailable == true;
+    static bool DefaultHasWalletBonus() => Wallet.WalletManager.HasWelcomeBonus;
 
-    static decimal DefaultClaimWalletBonus()
-    {
-        var p = Veltra.Player;
-        if (p == null || !p.WelcomeBonus_IsAvailable) return 0m;
-        p.WelcomeBonus_IsAvailable = false;
-        var amount = p.WelcomeBonus_Amount;
-        p.WelcomeBonus_Amount = 0m;
-        p.Save();
-        return amount;
-    }
+    static decimal DefaultClaimWalletBonus() => Wallet.WalletManager.ClaimWelcomeBonus();
 
     public bool ShouldShow()
     {

@@ -22,6 +22,7 @@ public static class KitSceneBuilder
         kit.UiMainCanvas = root.AddChild("Veltra Canvas");
         KitResources.CreateToastStrip(kit.UiMainCanvas);
         UsePartnerService(kit.ProductionConfig.PartnerBaseUrl);
+        Wallet.WalletSceneBuilder.BuildUnderKit(root, kit);
         return kit;
     }
 

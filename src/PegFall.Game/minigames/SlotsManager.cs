@@ -79,6 +79,16 @@ public sealed class SlotsManager : Singleton<SlotsManager>, IPausable
         Queue(1, mayDouble: false);
     }
 
+    /// <summary>Spins the player is owed: those queued, and the one on the reels (it runs again after a restart).</summary>
+    public int SpinsOwed => queuedSlots + (areSlotsRunning > 0 ? 1 : 0);
+
+    /// <summary>The saved queue comes back; spins earned are kept over a restart.</summary>
+    public void RestoreQueue(int count)
+    {
+        queuedSlots = Math.Max(0, count);
+        if (queuedSlots > 0) EventManager.TriggerEvent("Slots Update Queued Slots Text", QueueText);
+    }
+
     string QueueText => "x" + (queuedSlots + 1).ToString(CultureInfo.InvariantCulture);
 
     public void SetSuperSlots(bool flag) => superSlotsActivated = flag;

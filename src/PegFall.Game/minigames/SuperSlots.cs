@@ -70,18 +70,28 @@ public sealed class SuperSlotsUI : Component
     public UiText? counterText;
     public UiText? timerText;
     public SceneObject? superMachine;
+    int _shownSeconds = -1;
 
     BusSubscriptions _bus = null!;
 
     protected override void OnCreate() =>
         _bus = new BusSubscriptions()
             .On("Slots Ended Update Counter", (Action<int>)(n => { if (counterText != null) counterText.Text = n.ToString(CultureInfo.InvariantCulture) + "/10"; }))
-            .On("Superslots Timer Updated", (Action<float>)(s => { if (timerText != null) timerText.Text = Clock(s); }))
+            .On("Superslots Timer Updated", (Action<float>)ShowTimer)
             .On("Super Slots Started", () => Show(true))
             .On("Super Slots Ended", () => Show(false));
 
     protected override void OnEnable() => _bus.StartAll();
     protected override void OnDisable() => _bus.StopAll();
+
+    // raised every physics step: the text changes once a second
+    void ShowTimer(float seconds)
+    {
+        var whole = (int)MathF.Ceiling(Math.Max(0f, seconds));
+        if (timerText == null || whole == _shownSeconds) return;
+        _shownSeconds = whole;
+        timerText.Text = Clock(whole);
+    }
 
     public static string Clock(float seconds) => TimeSpan.FromSeconds(Math.Max(0f, seconds)).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
 

@@ -149,6 +149,8 @@ public sealed class XPVFX : Component
     public Camera? cam;
     public SceneObject? particleTemplate;
 
+    // arrived particles wait here to fly again: every peg strike earns XP, so making new ones each time is garbage
+    readonly Stack<SceneObject> _pool = new();
     BusSubscriptions _bus = null!;
 
     protected override void OnCreate() => _bus = new BusSubscriptions().On("Add XP", (Action<int, Vector3>)Emit);
@@ -178,7 +180,15 @@ public sealed class XPVFX : Component
             }
             // a little spread, so a gain of ten is a small cloud
             var jitter = new Vector2(Rng.Range(-0.25f, 0.25f), Rng.Range(-0.25f, 0.25f));
-            travellingParticles.Add(SceneObject.Instantiate(particleTemplate, GameObject, from + jitter));
+            SceneObject p;
+            if (_pool.Count > 0)
+            {
+                p = _pool.Pop();
+                p.Position = from + jitter;
+                p.SetActive(true);
+            }
+            else p = SceneObject.Instantiate(particleTemplate, GameObject, from + jitter);
+            travellingParticles.Add(p);
         }
     }
 
@@ -195,7 +205,8 @@ public sealed class XPVFX : Component
                 continue;
             }
             travellingParticles.RemoveAt(i);
-            SceneObject.Destroy(p);
+            p.SetActive(false);
+            _pool.Push(p);
             EventManager.TriggerEvent("XP Reached Bar");
         }
     }

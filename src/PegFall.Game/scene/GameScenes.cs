@@ -93,15 +93,34 @@ public static class GameplaySceneBuilder
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
+        Boosters.BoostersSceneBuilder.Build(scene, board, slots);
+        var wheel = Minigames.FortuneWheelSceneBuilder.Build(scene);
+        var lotto = Minigames.LottoSceneBuilder.Build(scene);
+        Progression.MissionsSceneBuilder.Build(scene);
         yield return 0.5f;
         // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
         var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
         HudBuilder.Build(parts.UiRoot, parts.Ui);
+        Wallet.WalletSceneBuilder.BuildHud(parts.UiRoot);
+        Wallet.WalletSceneBuilder.BuildProgressWindow(parts.UiRoot);
         Boosters.BoosterWindows.Build(parts);
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
+        Boosters.BoostersSceneBuilder.BuildWindows(scene);
+        scene.Add("Play Summary").AddComponent<PlaySummary>();
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var auto = scene.Add("Autoplay Offers").AddComponent<Boosters.AutoplayOffers>();
+            auto.boosters = scene.Find("Button Boosters")?.GetComponent<Boosters.BoostersUI>();
+            auto.extraSlot = scene.Find("Slot Machine")?.GetComponent<Minigames.ExtraSlotUI>();
+            auto.multiplierWindow = scene.Find(Boosters.TimedEffectsSceneBuilder.MultiplierWindowName)?.GetComponent<Boosters.MultiplierWindowUI>();
+            auto.multiplier = scene.Find("Timed Effects")?.FindChild("Score Multiplier")?.GetComponent<Boosters.ScoreMultiplierManager>();
+        }
         Boosters.RefillSceneBuilder.Build(scene);
+        Minigames.FortuneWheelSceneBuilder.BuildWindows(scene, wheel);
+        Minigames.LottoSceneBuilder.BuildWindows(scene, lotto);
+        Progression.MissionsSceneBuilder.BuildWindows(scene);
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);

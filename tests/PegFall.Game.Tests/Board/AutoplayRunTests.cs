@@ -27,5 +27,10 @@ public class AutoplayRunTests
         Assert.True((long)summary["bucketPasses"]! > 0);
         Assert.True((long)summary["bottleCatches"]! > 0);
         Assert.NotNull(summary["plinkosAvailable"]);
+        // the slot machine spins, levels go up, and boosters are offered and taken
+        Assert.True(Convert.ToInt32(summary["slotSpins"]) > 10, "the slot machine hardly ran");
+        Assert.True(Convert.ToInt32(summary["levelUps"]) > 0, "no level-up");
+        Assert.True(Convert.ToInt32(summary["boostersActivated"]) > 0, "no booster taken");
+        Assert.True(Convert.ToInt32(summary["fruitsWon"]) > 0, "no fruit won");
     }
 }

@@ -175,7 +175,7 @@ public class SlotTests
         Assert.Equal(want, slots.GenerateResult());
     }
 
-    static SlotMachinePrizesProbabilities Only(SlotWinType t) => new() { choices = [SlotWinType.fruit, t], probabilities = [1f, 1f] };
+    static SlotMachinePrizesProbabilities Only(SlotWinType t) => new() { choices = [t], probabilities = [1f] };
 
     [Fact]
     public void While_fruits_are_hidden_no_fruit_is_drawn()

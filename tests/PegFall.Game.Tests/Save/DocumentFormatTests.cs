@@ -37,7 +37,7 @@ public class DocumentFormatTests
         { "", "StaticBallsStates UserData LottoData UserLevelData Plinkos CollectableInventory BottlesStates TypeOfCollectableInBottles dailyMissionsData activeFruitTypeForExchange tomorrowExchangeType exchangeFruitsOfferValue exchangeDoneForToday" },
         { "StaticBallsStates", "states" },
         { "StaticBallsStates.states.0", "state timesHit" },
-        { "UserData", "tokens money availablePlinkos timeForNextPlinko currentUnlockedGameCardSlots currentFullGameCardSlots lastDateTimeGameClosed currentNumberOfWatchedAdsForSpinTreats numberOfDailyWatchedAds numberOfAvailableSpins multiplierDailyLevel FeverTimeDiamonds numberOfBoostersUsed numberOfInstalledGames superSlotsNumber currentDailyAdsWatched timeCounterTokenMultiplier interstitialsWatched freshInstall unclaimedMissionNotificationCount timesAppWasOpened" },
+        { "UserData", "tokens money availablePlinkos timeForNextPlinko currentUnlockedGameCardSlots currentFullGameCardSlots lastDateTimeGameClosed currentNumberOfWatchedAdsForSpinTreats numberOfDailyWatchedAds numberOfAvailableSpins multiplierDailyLevel FeverTimeDiamonds numberOfBoostersUsed numberOfInstalledGames superSlotsNumber currentDailyAdsWatched timeCounterTokenMultiplier interstitialsWatched freshInstall unclaimedMissionNotificationCount timesAppWasOpened queuedSlots" },
         { "LottoData", "activePrizeNotClaimed winningSequence activeLottoPrize numbersLockedIn numbersInLockedSequence lottoResultTime winningSpecialNumber" },
         { "LottoData.activeLottoPrize", "prizeType artifactType count" },
         { "UserLevelData", "Perks levelXP currentXP currentLevel powerUpsCount" },

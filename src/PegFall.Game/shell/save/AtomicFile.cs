@@ -56,10 +56,7 @@ public static class AtomicFile
     }
 
     /// <summary>Whether a failed write failed because the disk (or the user's quota) is full.</summary>
-    public static bool IsDiskFull(Exception e) =>
-        e is IOException && (e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027)
-                             || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
-                             || e.Message.Contains("Disk quota", StringComparison.OrdinalIgnoreCase));
+    public static bool IsDiskFull(Exception e) => Engine.Storage.DataFolder.IsDiskFull(e);
 
     static void FlushToDisk(string path)
     {

@@ -1,0 +1,55 @@
+using PegFall.Game.Board;
+using PegFall.Game.Boosters;
+using PegFall.Game.Minigames;
+using PegFall.Game.Progression;
+
+namespace PegFall.Game.Scene;
+
+/// <summary>Adds the figures of the slot machine, the levels, fruits, party time, the multiplier and the boosters to the run's summary.</summary>
+public sealed class PlaySummary : Component
+{
+    GameHost? _host;
+
+    protected override void OnCreate()
+    {
+        _host = GameHost.Current;
+        if (_host != null) _host.CollectSummary += Collect;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_host != null) _host.CollectSummary -= Collect;
+    }
+
+    static T? One<T>() where T : Component => Runtime.Current?.FindAll<T>(includeInactive: true).FirstOrDefault();
+
+    void Collect(IDictionary<string, object?> s)
+    {
+        if (One<SlotsManager>() is { } slots)
+        {
+            s["slotSpins"] = slots.slotsActivated;
+            s["slotWins"] = slots.resultsThisRun.Where(r => r.Key != SlotWinType.None).Sum(r => r.Value);
+            s["slotsQueued"] = slots.queuedSlots;
+            s["extraSpins"] = slots.doubleSpinsThisRun;
+        }
+        if (One<SuperSlotsManager>() is { } super) s["superSlots"] = super.activationsThisRun;
+        if (One<LevelSystemManager>() is { } levels)
+        {
+            s["level"] = levels.currentLevel;
+            s["levelUps"] = levels.levelUpsThisRun;
+        }
+        if (One<FruitCollectionManager>() is { } fruits)
+        {
+            s["fruitsWon"] = fruits.fruitsAddedThisRun;
+            s["fruitKinds"] = fruits.Variety;
+        }
+        if (One<DiamondsManager>() is { } diamonds) s["diamonds"] = diamonds.totalPlinkosFilled;
+        if (One<FeverTime>() is { } fever) s["partyTimes"] = fever.activationsThisRun;
+        if (One<ScoreMultiplierManager>() is { } m) s["multiplierLevel"] = m.level;
+        if (One<ButtonBoostersManager>() is { } b)
+        {
+            s["boosterOffers"] = b.offersThisRun;
+            s["boostersActivated"] = b.activationsThisRun;
+        }
+    }
+}
