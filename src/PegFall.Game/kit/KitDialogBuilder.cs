@@ -27,13 +27,10 @@ public static class KitDialogBuilder
         var generic = GenericError(parent);
         var fatal = FatalError(parent);
         ForceUpdate(parent);
-        if (Veltra.Get() is { } kit)
-        {
-            kit.OnboardingDialogs.Clear();
-            kit.OnboardingDialogs.AddRange(new SceneObject?[] { terms.GameObject, usage.GameObject, welcome.GameObject });
-            kit.GeneralError = generic;
-            kit.FatalError = fatal;
-        }
+        var hookup = parent.AddComponent<KitDialogsHookup>();
+        hookup.Onboarding = new SceneObject?[] { terms.GameObject, usage.GameObject, welcome.GameObject };
+        hookup.GeneralError = generic;
+        hookup.FatalError = fatal;
         foreach (var name in new[] { TermsName, UsageName, WelcomeName, RatingName, GenericErrorName, FatalErrorName, ForceUpdateName })
         {
             var n = name;
@@ -86,7 +83,6 @@ public static class KitDialogBuilder
         var c = w.GameObject.AddComponent<TermsOfServiceDialog>();
         c.Dialog = dialog;
         c.Links = links;
-        links.OnClickedLink += c.OnClickedLink;
         w.Add(new WindowButton { Id = "link:TOS", Text = "Read the terms of service", Tone = WindowTone.Muted, OnClick = () => links.Press(0) });
         w.Add(new WindowButton { Id = "link:PrivacyPolicy", Text = "Read the privacy policy", Tone = WindowTone.Muted, OnClick = () => links.Press(1) });
         var accept = w.Add(new WindowButton { Id = "accept", Text = "Accept", Tone = WindowTone.Good, OnClick = c.OnAccept });
@@ -160,5 +156,22 @@ public static class KitDialogBuilder
         var c = w.GameObject.AddComponent<ForceUpdateDialog>();
         w.Add(new WindowButton { Id = "update", Text = "Update now", Tone = WindowTone.Good, OnClick = c.OnUpdateNow });
         w.Add(new WindowButton { Id = "quit", Text = "Close", Tone = WindowTone.Muted, OnClick = c.Close });
+    }
+}
+
+/// <summary>Hands the dialogs to the kit object once the scene is loaded (the kit may live in another scene).</summary>
+public sealed class KitDialogsHookup : Component
+{
+    public SceneObject?[] Onboarding = Array.Empty<SceneObject?>();
+    public SceneObject? GeneralError;
+    public SceneObject? FatalError;
+
+    protected override void OnCreate()
+    {
+        if (Veltra.Get() is not { } kit) return;
+        kit.OnboardingDialogs.Clear();
+        kit.OnboardingDialogs.AddRange(Onboarding);
+        kit.GeneralError = GeneralError;
+        kit.FatalError = FatalError;
     }
 }

@@ -19,7 +19,7 @@ sealed class PartnerFixture : IDisposable
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-partner-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1 });
+        Host = new GameHost(new HostOptions { DataDir = DataDir, Seed = 1, Headless = true });
         Host.Runtime.RethrowErrors = true;
         GameLog.ToStandardError = false;
         AdjoeSdkHelper.Use(sdk);
