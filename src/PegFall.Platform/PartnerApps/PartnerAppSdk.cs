@@ -133,11 +133,31 @@ public sealed class DesktopPartnerSdk : IPartnerSdk, IPartnerStore
     public void SendUserEvent(int userEvent, PartnerSubIds? subIds)
     {
         if (string.IsNullOrEmpty(_userId)) return; // not started: the SDK has nobody to send it for
-        Call("user event", async () =>
+        var body = new { userId = _userId, @event = userEvent, subId1 = subIds?.SubId1, subId2 = subIds?.SubId2 };
+        var work = MainThread.BeginWork("partner-app SDK: user event");
+        // the events go one after another, in the order sent: the service's record is a sequence
+        lock (_eventGate)
         {
-            await Post<JsonElement>("/events", new { userId = _userId, @event = userEvent, subId1 = subIds?.SubId1, subId2 = subIds?.SubId2 });
-        }, () => { }, _ => { });
+            _events = _events.ContinueWith(async _ =>
+            {
+                try
+                {
+                    await Post<JsonElement>("/events", body);
+                }
+                catch (Exception e) when (e is PartnerException or HttpRequestException or TaskCanceledException)
+                {
+                    // a lost user event is not worth more than the attempt
+                }
+                finally
+                {
+                    work.Dispose();
+                }
+            }, TaskScheduler.Default).Unwrap();
+        }
     }
+
+    readonly object _eventGate = new();
+    Task _events = Task.CompletedTask;
 
     public void Click(PartnerApp app, PartnerSubIds subIds, Action onSuccess, Action<string> onError, Action onAlreadyClicking)
     {
