@@ -26,7 +26,9 @@ public static class KitDialogBuilder
         Rating(parent);
         var generic = GenericError(parent);
         var fatal = FatalError(parent);
-        ForceUpdate(parent);
+        var update = ForceUpdate(parent);
+        parent.AddComponent<ForceUpdateModule>().ForceUpdateDialog = update;
+        parent.AddComponent<RatingBox>();
         var hookup = parent.AddComponent<KitDialogsHookup>();
         hookup.Onboarding = new SceneObject?[] { terms.GameObject, usage.GameObject, welcome.GameObject };
         hookup.GeneralError = generic;
@@ -149,13 +151,14 @@ public static class KitDialogBuilder
         return w.GameObject;
     }
 
-    static void ForceUpdate(SceneObject parent)
+    static SceneObject ForceUpdate(SceneObject parent)
     {
         var w = Window(parent, ForceUpdateName, "Update needed", out _);
         w.Add(new WindowLabel { Text = "This version of PegFall is too old. Please update to keep playing.", Size = 19f, Width = 420f });
         var c = w.GameObject.AddComponent<ForceUpdateDialog>();
         w.Add(new WindowButton { Id = "update", Text = "Update now", Tone = WindowTone.Good, OnClick = c.OnUpdateNow });
         w.Add(new WindowButton { Id = "quit", Text = "Close", Tone = WindowTone.Muted, OnClick = c.Close });
+        return w.GameObject;
     }
 }
 

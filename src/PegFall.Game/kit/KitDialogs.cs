@@ -330,3 +330,106 @@ public sealed class TextLinkHandler : Component
         }
     }
 }
+
+/// <summary>
+/// Asks the store for a review at 3, 15 and 30 minutes of game time, at once after a triple seven ends, and a
+/// minute after each partner reward.
+/// </summary>
+public sealed class RatingBox : Component
+{
+    public static readonly float[] ScheduleMinutes = { 3f, 15f, 30f };
+    public const float AfterRewardSeconds = 60f;
+
+    public Platform.Device.IInAppReviewService Review = new Platform.Device.DesktopInAppReview();
+    BusSubscriptions _bus = null!;
+
+    public int Requests { get; private set; }
+
+    protected override void OnCreate() => _bus = new BusSubscriptions()
+        .On("Three Sevens Ended", (Action)showRequest)
+        .On("User Was Rewarded After Game", (Action)(() => StartCoroutine(After(AfterRewardSeconds))));
+
+    protected override void OnEnable() => _bus.StartAll();
+    protected override void OnDisable() => _bus.StopAll();
+
+    protected override void OnStart()
+    {
+        foreach (var m in ScheduleMinutes) StartCoroutine(After(m * 60f));
+    }
+
+    System.Collections.IEnumerator After(float seconds)
+    {
+        yield return Engine.Timing.Wait.Seconds(seconds);
+        showRequest();
+    }
+
+    public void showRequest()
+    {
+        Requests++;
+        GameLog.Info("-- showing request reviews");
+        Review.RequestReviewFlow((flow, error) => Dispatcher.RunOnMainThread(() =>
+        {
+            if (error is { } code || flow == null)
+            {
+                GameLog.Info("-- Review error: " + (error?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no flow"));
+                return;
+            }
+            Review.LaunchReviewFlow(flow, ended => Dispatcher.RunOnMainThread(() =>
+                GameLog.Info(ended is { } c ? "-- Review error: " + c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "--ending request reviews")));
+        }));
+    }
+}
+
+/// <summary>
+/// The forced update check, an initializer step: a version below the minimum shows the forced update dialog. The
+/// minimum is -1, so every build passes today; the check stays for when it is raised.
+/// </summary>
+public sealed class ForceUpdateModule : Component
+{
+    public const int MinimumRequiredVersion = -1;
+    public static ForceUpdateModule? instance;
+    public static bool UpdateAvailable;
+    public static int? AvailableVersion;
+    public SceneObject? ForceUpdateDialog;
+
+    static ForceUpdateModule() => ClassState.OnReset(() =>
+    {
+        instance = null;
+        UpdateAvailable = false;
+        AvailableVersion = null;
+    });
+
+    public static long CurrentVersion => Platform.Native.VeltraNativeLibrary.GetVersionCode();
+
+    protected override void OnEnable() => instance = this;
+
+    protected override void OnDisable()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The store reports a newer version.</summary>
+    public void OnUpdateAvailable(int versionCode)
+    {
+        AvailableVersion = versionCode;
+        CheckAndHandleAppUpdate(null);
+    }
+
+    public void OnUpdateDownloaded() => UpdateAvailable = false;
+
+    public void CheckAndHandleAppUpdate(Initializer? initializer) => Dispatcher.RunOnMainThread(() => Check(initializer, CurrentVersion));
+
+    /// <summary>The check for a given version code (main thread).</summary>
+    public void Check(Initializer? initializer, long current)
+    {
+        if (current >= MinimumRequiredVersion)
+        {
+            initializer?.Success();
+            return;
+        }
+        UpdateAvailable = true;
+        GameObject.SetSiblingIndex(int.MaxValue);
+        ForceUpdateDialog?.SetActive(true);
+        initializer?.Fail();
+    }
+}

@@ -186,3 +186,49 @@ public class KitDialogTests
         Assert.Equal(new[] { "Would open in the browser: " + page }, lines.Where(l => l.StartsWith("Would open", StringComparison.Ordinal)));
     }
 }
+
+public class RatingBoxTests
+{
+    [Fact]
+    public void Reviews_are_asked_for_on_schedule_after_a_triple_seven_and_a_minute_after_a_partner_reward()
+    {
+        using var f = new PartnerFixture(new ScriptedPartnerSdk(), dialogs: true);
+        var box = f.Objects.GetComponent<RatingBox>()!;
+        var review = new Platform.Device.DesktopInAppReview();
+        box.Review = review;
+        f.RunSeconds(179);
+        Assert.Equal(0, box.Requests);
+        f.RunSeconds(2);
+        Assert.Equal(1, box.Requests);
+        EventManager.TriggerEvent("Three Sevens Ended");
+        Assert.Equal(2, box.Requests);
+        EventManager.TriggerEvent("User Was Rewarded After Game");
+        f.RunSeconds(59);
+        Assert.Equal(2, box.Requests);
+        f.RunSeconds(2);
+        Assert.Equal(3, box.Requests);
+        f.RunSeconds(1);
+        Assert.Equal(3, review.Launched);
+        review.FailWith = 7;
+        box.showRequest();
+        f.RunSeconds(0.2);
+        Assert.Equal(3, review.Launched);
+    }
+
+    [Theory]
+    [InlineData(0L, true)]
+    [InlineData(-1L, true)]
+    [InlineData(-2L, false)]
+    public void The_forced_update_shows_only_below_the_minimum_version(long version, bool passes)
+    {
+        using var f = new PartnerFixture(new ScriptedPartnerSdk(), dialogs: true);
+        var module = f.Objects.GetComponent<ForceUpdateModule>()!;
+        bool? result = null;
+        var step = new Initializer(i => module.Check(i, version));
+        step.RunAsync(f.Kit, () => result = true, () => result = false);
+        Assert.True(f.RunUntil(() => result != null, 600));
+        Assert.Equal(passes, result);
+        Assert.Equal(!passes, module.ForceUpdateDialog!.ActiveSelf);
+        Assert.Equal(!passes, ForceUpdateModule.UpdateAvailable);
+    }
+}
