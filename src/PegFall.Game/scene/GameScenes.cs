@@ -88,6 +88,7 @@ public static class GameplaySceneBuilder
         var slots = Minigames.SlotsSceneBuilder.Build(scene, board);
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
+        Board.BalloonsSceneBuilder.Build(scene, board);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         var wheel = Minigames.FortuneWheelSceneBuilder.Build(scene);
@@ -103,6 +104,14 @@ public static class GameplaySceneBuilder
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
+        var balloonOffer = Board.BalloonsSceneBuilder.BuildWindows(scene);
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var auto = scene.Add("Autoplay Balloons").AddComponent<Board.AutoplayBalloons>();
+            auto.balloons = scene.Find("Balloon Managers")?.GetComponent<Board.BalloonManager>();
+            auto.touch = scene.Find("Balloon Managers")?.GetComponent<Board.BallonTouched>();
+            auto.offer = balloonOffer;
+        }
         Boosters.BoostersSceneBuilder.BuildWindows(scene);
         scene.Add("Play Summary").AddComponent<PlaySummary>();
         if (GameHost.Current?.Options.Autoplay == true)
@@ -117,6 +126,7 @@ public static class GameplaySceneBuilder
         Minigames.FortuneWheelSceneBuilder.BuildWindows(scene, wheel);
         Minigames.LottoSceneBuilder.BuildWindows(scene, lotto);
         Progression.MissionsSceneBuilder.BuildWindows(scene);
+        Progression.TutorialSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);
