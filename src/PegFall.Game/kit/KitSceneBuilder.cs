@@ -18,6 +18,7 @@ public static class KitSceneBuilder
         kit.ProductionConfig = EnvironmentConfig.FromSettings();
         kit.UiMainCanvas = root.AddChild("Veltra Canvas");
         KitResources.CreateToastStrip(kit.UiMainCanvas);
+        Wallet.WalletSceneBuilder.BuildUnderKit(root, kit);
         return kit;
     }
 

@@ -102,6 +102,8 @@ public static class GameplaySceneBuilder
         // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
         var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
         HudBuilder.Build(parts.UiRoot, parts.Ui);
+        Wallet.WalletSceneBuilder.BuildHud(parts.UiRoot);
+        Wallet.WalletSceneBuilder.BuildProgressWindow(parts.UiRoot);
         Boosters.BoosterWindows.Build(parts);
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);

@@ -26,10 +26,10 @@ public static class HudBuilder
         var settingsButton = settings.AddComponent<UiButton>();
         settingsButton.Rect = settingsImage.Rect;
 
-        var nextCaption = UiBuild.Text(hud.AddChild("Next Plinko Caption"), new UiRect(300f, HudTop + 70f, 120f, 24f), "next plinko in", 15f,
+        var nextCaption = UiBuild.Text(hud.AddChild("Next Plinko Caption"), new UiRect(296f, HudTop + 71f, 84f, 24f), "next plinko in", 12f,
             HousePalette.SoftWhite, 102, TextAlign.Right);
 
-        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), new UiRect(426f, HudTop + 68f, 96f, 28f), "00:00", 19f, HousePalette.Paper, 102, TextAlign.Left);
+        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), new UiRect(382f, HudTop + 68f, 52f, 28f), "00:00", 17f, HousePalette.Paper, 102, TextAlign.Left);
         next.Visible = false;
         manager.nextPlinkoText = next;
         // the caption goes with the timer
