@@ -26,7 +26,7 @@ public sealed class PerkUISlot
         infoButton.Id = "info " + type;
         perkUpgradeButton.OnClick = () => EventManager.TriggerEvent("Perk Upgrade Attempt", (object)perkSlotType);
         infoButton.OnClick = () => EventManager.TriggerEvent("Perk Info Button Clicked", (object)perkSlotType);
-        row = new WindowRow(icon, new WindowColumn(perkDescription, new WindowRow(currentLevel, nextLevel) { Spacing = 6f }, fillBar, currentPoints), perkUpgradeButton, infoButton)
+        row = new WindowRow(icon, new WindowColumn(perkDescription, currentLevel, nextLevel, fillBar, currentPoints), perkUpgradeButton, infoButton)
         {
             Id = "perk " + type, Spacing = 6f,
         };
