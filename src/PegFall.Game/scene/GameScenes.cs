@@ -122,7 +122,14 @@ public static class GameplaySceneBuilder
         Minigames.FortuneWheelSceneBuilder.BuildWindows(scene, wheel);
         Minigames.LottoSceneBuilder.BuildWindows(scene, lotto);
         Progression.MissionsSceneBuilder.BuildWindows(scene);
-        Progression.PerksSceneBuilder.BuildWindows(scene, perks);
+        var perksUI = Progression.PerksSceneBuilder.BuildWindows(scene, perks);
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var features = scene.Add("Autoplay Features").AddComponent<Minigames.AutoplayFeatures>();
+            features.wheelUI = scene.Find("Fortune Wheel UI")?.GetComponent<Minigames.FortuneWheelUI>();
+            features.lottoUI = scene.Find("Lotto UI")?.GetComponent<Minigames.LottoUIManager>();
+            features.missionsUI = scene.Find("Daily Missions UI")?.GetComponent<Progression.MissionsUIManager>();
+        }
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);
