@@ -61,6 +61,8 @@ public sealed class EmbeddedServices : IDisposable
             GameLog.Error($"The local services could not start ({e.Message}); the game plays without them");
             return null;
         }
+        if (services.Store.MovedAsideTo is { } kept)
+            GameLog.Error($"{ServiceStore.FileName} could not be read ({services.Store.DamageReason}); it was kept as {Path.GetFileName(kept)} and a fresh one was started");
         var baseUrl = services.BaseUrl;
         foreach (var (key, suffix) in empty) GameSettings.Set(key, baseUrl + suffix);
         var urlFile = Path.Combine(dataDir, UrlFile);

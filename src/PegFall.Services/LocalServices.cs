@@ -149,6 +149,8 @@ public static class Program
             return 1;
         }
         using var services = LocalServices.Build(rest.ToArray(), Path.GetFullPath(dataDir), faults: faults);
+        if (services.Store.MovedAsideTo is { } kept)
+            Console.Error.WriteLine($"PegFall.Services: {ServiceStore.FileName} could not be read ({services.Store.DamageReason}); it was kept as {Path.GetFileName(kept)} and a fresh one was started");
         services.App.Run();
         return 0;
     }

@@ -16,6 +16,8 @@ public enum FaultKind
     SettingsSave,
     Preferences,
     Outbox,
+    /// <summary>services.db of the local services the game starts.</summary>
+    Services,
     Content,
 }
 
@@ -61,6 +63,7 @@ public static class Faults
             FaultKind.SettingsSave => SettingsCase(rng, seed, dataDir, baseline),
             FaultKind.Preferences => StoreCase(rng, seed, dataDir, baseline, "prefs.db", FaultKind.Preferences),
             FaultKind.Outbox => StoreCase(rng, seed, dataDir, baseline, "analytics.db", FaultKind.Outbox),
+            FaultKind.Services => StoreCase(rng, seed, dataDir, baseline, "services.db", FaultKind.Services),
             FaultKind.Content => ContentCase(rng, seed, dataDir, contentDir, baseline),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
@@ -291,7 +294,7 @@ public static class Faults
         // the journal beside the file holds recent rows; damage the store as a whole
         Checkpoint(path);
         var how = Pick(rng, StoreDamage);
-        if (kind == FaultKind.Outbox && how == "null value") how = "schema";
+        if (kind != FaultKind.Preferences && how == "null value") how = "schema";
         byte[]? bytes;
         var detectable = true;
         switch (how)
@@ -304,7 +307,12 @@ public static class Faults
             case "schema":
                 File.Delete(path);
                 using (var db = Open(path))
-                    Exec(db, kind == FaultKind.Preferences ? "CREATE TABLE prefs (a, b)" : "CREATE TABLE events (x); CREATE TABLE cached (y)");
+                    Exec(db, kind switch
+                    {
+                        FaultKind.Preferences => "CREATE TABLE prefs (a, b)",
+                        FaultKind.Outbox => "CREATE TABLE events (x); CREATE TABLE cached (y)",
+                        _ => "CREATE TABLE meta (x)",
+                    });
                 bytes = File.ReadAllBytes(path);
                 break;
             case "null value":

@@ -186,7 +186,8 @@ public sealed class StoreWorker : IDisposable
                 Monitor.PulseAll(_gate);
                 if (retryLater)
                 {
-                    if (_stopping && DateTime.UtcNow >= _stopBy) break;
+                    // closing: a store that still refuses gets no further tries (each can take a second)
+                    if (_stopping && (_failing != null || DateTime.UtcNow >= _stopBy)) break;
                     Monitor.Wait(_gate, delay);
                     delay = delay * 2 > LastRetry ? LastRetry : delay * 2;
                     continue;

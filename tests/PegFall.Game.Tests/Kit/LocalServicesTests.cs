@@ -51,6 +51,42 @@ public class LocalServicesTests
         Assert.Throws<InvalidDataException>(() => new ServiceStore(dir));
     }
 
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("shorter than a header")]
+    [InlineData("folder")]
+    [InlineData("another layout")]
+    public void A_damaged_store_is_kept_aside_and_the_services_start_with_a_fresh_one(string how)
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, ServiceStore.FileName);
+        switch (how)
+        {
+            case "garbage": File.WriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(new string('~', 6000))); break;
+            case "shorter than a header": File.WriteAllBytes(path, [7, 7, 7]); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "another layout":
+                using (var db = new SqliteConnection($"Data Source={path};Pooling=false"))
+                {
+                    db.Open();
+                    using var cmd = db.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE meta (a, b)";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+        var before = File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+        using var store = new ServiceStore(dir);
+
+        Assert.Equal(ServiceStore.Migrations.Count, store.SchemaVersion);
+        Assert.NotNull(store.DamageReason);
+        var kept = store.MovedAsideTo!;
+        Assert.StartsWith(path + ".unreadable-", kept);
+        if (before != null) Assert.Equal(before, File.ReadAllBytes(kept));
+        else Assert.True(Directory.Exists(kept));
+    }
+
     public static TheoryData<string, int?, string?> FaultAnswers => new()
     {
         { """{"path": "/", "status": 503, "body": "down for tests", "times": "once"}""", 503, "down for tests" },
