@@ -136,7 +136,7 @@ public static class FortuneWheelSceneBuilder
         pop.Add(ui.popupText);
         pop.Add(new WindowButton { Id = "collect", Text = "Collect", Tone = WindowTone.Good, OnClick = () => EventManager.TriggerEvent("Award Fortune Wheel Prizes") });
         ui.prizePopup = pop;
-        HudButton(scene, 0, "WHEEL", WindowName);
+        HudButton(scene, 0, "WHEEL", WindowName, "icons/wheel");
         return ui;
     }
 
@@ -144,13 +144,18 @@ public static class FortuneWheelSceneBuilder
     public const float ButtonsX = 478f, ButtonsTop = 176f, ButtonSize = 52f, ButtonGap = 8f;
 
     /// <summary>A round button of the column at the board's right edge that shows a window; slot 0 to 3 from the top.</summary>
-    public static void HudButton(Engine.Scene scene, int slot, string label, string windowName)
+    public static void HudButton(Engine.Scene scene, int slot, string label, string windowName, string? picture = null)
     {
         var button = scene.Add(label + " Button");
         button.AddComponent<Engine.Ui.UiGroup>().BlocksPointer = true;
         var rect = ButtonRect(slot);
         UiBuild.Image(button, rect, HousePalette.NavyGlass, 104, cornerRadius: ButtonSize / 2f);
-        UiBuild.Text(button, rect, label, label.Length > 6 ? 9f : 11f, HousePalette.Paper, 105);
+        if (picture != null)
+        {
+            var icon = UiBuild.Image(button.AddChild("Icon"), new Engine.Ui.UiRect(rect.X + 10f, rect.Y + 4f, ButtonSize - 20f, ButtonSize - 20f), Color.White, 105);
+            icon.Picture = picture;
+        }
+        UiBuild.Text(button, new Engine.Ui.UiRect(rect.X, rect.Y + ButtonSize - 18f, ButtonSize, 14f), label, label.Length > 6 ? 8f : 10f, HousePalette.Paper, 106);
         var press = button.AddComponent<Engine.Ui.UiButton>();
         press.Rect = rect;
         press.OnClick = () => scene.Find(windowName)?.SetActive(true);

@@ -125,7 +125,7 @@ public sealed class LottoUIManager : Component
             {
                 popupIcon.Caption = name switch { nameof(ArtifactType.Money) => "$", nameof(ArtifactType.Plinkos) => "P", _ => "T" };
                 popupIcon.Color = name switch { nameof(ArtifactType.Money) => HousePalette.Money, nameof(ArtifactType.Plinkos) => HousePalette.Plinko, _ => HousePalette.Token };
-                popupIcon.Sprite = new Engine.Sprite("lotto/" + name.ToLowerInvariant(), popupIcon.Color);
+                popupIcon.Sprite = new Engine.Sprite(name switch { nameof(ArtifactType.Money) => "prizes/money", nameof(ArtifactType.Plinkos) => "prizes/more-plinkos", _ => "prizes/tokens" }, Engine.Color.White);
             }))
             ;
         EventManager.StartListening("Lotto Win Popup Button Action Updated", (Action<Action>)PopupAction);

@@ -63,7 +63,7 @@ public static class PerksSceneBuilder
         panel.Add(ui.infoDescription);
         panel.Add(ui.stagesList);
         ui.infoPanel = panel;
-        FortuneWheelSceneBuilder.HudButton(scene, 3, "PERKS", WindowName);
+        FortuneWheelSceneBuilder.HudButton(scene, 3, "PERKS", WindowName, "icons/perks");
         return ui;
     }
 
