@@ -130,7 +130,7 @@ public sealed class PerkManager : Singleton<PerkManager>
     public SlotsManager? slots;
     public FortuneWheelManager? wheel;
     public MissionsManager? missions;
-    /// <summary>Adds to the partner games' reward factor; unset while the game has no partner-app owner.</summary>
+    /// <summary>Adds to the partner games' reward factor; unset, the partner-app manager of the scene is used.</summary>
     public Action<float>? changePartnerRewardFactor;
 
     /// <summary>The benefit (÷ 100) each factor perk has added so far, so each factor is 1 + b ÷ 100 however often it is applied.</summary>
@@ -228,7 +228,11 @@ public sealed class PerkManager : Singleton<PerkManager>
                 AddFactor(perk, b, f => missions?.ChangeMissionRewardFactor(f));
                 break;
             case PerkTypes.PartnerGames:
-                if (changePartnerRewardFactor != null) AddFactor(perk, b, changePartnerRewardFactor);
+                var partner = changePartnerRewardFactor;
+                if (partner == null && Runtime.Current?.FindAll<Offerwall.TavaroSDKManager>(includeInactive: true).FirstOrDefault() is { } kit)
+                    partner = kit.ChangeRewardFactor;
+                if (partner != null) AddFactor(perk, b, partner);
+                else GameLog.Warn("No partner-app manager in the scene: the partner games perk changes nothing");
                 break;
             case PerkTypes.DoubleBarrel:
                 if (bottles != null) bottles.doubleRewardChance = RepeatChance(perk);

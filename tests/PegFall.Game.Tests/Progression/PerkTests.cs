@@ -20,13 +20,13 @@ public class PerkTests
 
     [Theory]
     // level, power-ups it takes from level 0 (the authored cost array), then each effect where it acts:
-    // peg tokens, party seconds, ring speed, wheel factor, mission factor, bottle repeat, second-spin chance
-    [InlineData(1, 1, 1.04, 60.6, 1.985, 1.002, 1.002, 0.005, 0.005)]
-    [InlineData(10, 25, 5.0, 120.0005, 0.5, 1.20017, 1.20017, 0.5, 0.5)]
-    [InlineData(14, 44, 8.84, 177.601, 0.1, 1.39233, 1.39233, 0.9, 0.9)] // (0.70711 × 14)² passes 100: held at 0.9
-    [InlineData(20, 84, 17.0, 300.0021, 0.1, 1.80067, 1.80067, 0.9, 0.9)] // the cap
+    // peg tokens, party seconds, ring speed, wheel factor, mission factor, partner factor, bottle repeat, second-spin chance
+    [InlineData(1, 1, 1.04, 60.6, 1.985, 1.002, 1.002, 1.00606, 0.005, 0.005)]
+    [InlineData(10, 25, 5.0, 120.0005, 0.5, 1.20017, 1.20017, 1.5, 0.5, 0.5)]
+    [InlineData(14, 44, 8.84, 177.601, 0.1, 1.39233, 1.39233, 1.95285, 0.9, 0.9)] // (0.70711 × 14)² passes 100: held at 0.9
+    [InlineData(20, 84, 17.0, 300.0021, 0.1, 1.80067, 1.80067, 2.88754, 0.9, 0.9)] // the cap
     public void Perks_cost_their_authored_points_and_change_what_they_act_on(int level, int cost, double tokens, double party, double ring,
-        double wheelFactor, double missionFactor, double bottleChance, double spinChance)
+        double wheelFactor, double missionFactor, double partnerFactor, double bottleChance, double spinChance)
     {
         using var game = new BoardHost();
         var p = Perks(game);
@@ -44,6 +44,7 @@ public class PerkTests
         Assert.Equal(ring, ringAnimator.GetFloat("SpeedMultiplier"), 3);
         Assert.Equal(wheelFactor, game.Host.Runtime.FindAll<FortuneWheelManager>().Single().fortuneWheelPrizeFactor, 4);
         Assert.Equal(missionFactor, game.Host.Runtime.FindAll<MissionsManager>().Single().missionRewardFactor, 4);
+        Assert.Equal(partnerFactor, game.Host.Runtime.FindAll<PegFall.Game.Offerwall.TavaroSDKManager>().Single().rewardFactor, 3);
         Assert.Equal(bottleChance, game.Bottles.doubleRewardChance, 4);
         Assert.Equal(spinChance, game.Host.Runtime.FindAll<SlotsManager>().Single().doubleSpinChance, 4);
         Assert.Equal(level == 20, p.Find(PerkTypes.TokenHit)!.maxLevelReached);
