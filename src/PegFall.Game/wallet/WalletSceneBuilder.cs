@@ -206,12 +206,11 @@ public static class WalletSceneBuilder
     {
         var obj = ui.AddChild("Coin Balance");
         obj.AddComponent<UiGroup>().BlocksPointer = true;
-        // the right end of the bar's second row; the next-plinko timer sits left of it
-        var rect = new UiRect(438f, 76f, 84f, 28f);
-        // above every picture of the bar it sits on, or the bar's pointer block would take its presses
-        UiBuild.Image(obj, rect, Color.FromRgb(245, 183, 0), 104, cornerRadius: 14f);
+        // the last place of the bar's button strip (wheel, lotto, missions), drawn as they are, above the bar's pointer block
+        var rect = new UiRect(474f, 76f, 54f, 30f);
+        UiBuild.Image(obj, rect, HousePalette.NavyGlass, 104, cornerRadius: 15f);
         var display = obj.AddComponent<MoneyDisplay>();
-        display.Text = UiBuild.Text(obj, rect, "", 17f, HousePalette.Ink, 105);
+        display.Text = UiBuild.Text(obj, rect, "", 13f, Color.FromRgb(255, 212, 77), 105);
         var button = obj.AddComponent<UiButton>();
         button.Rect = rect;
         button.OnClick = display.Click;
