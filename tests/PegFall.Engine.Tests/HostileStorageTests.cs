@@ -51,6 +51,7 @@ public sealed class HostileStorageTests : IDisposable
     [InlineData("file", "is a file, not a folder")]
     [InlineData("logs file", "log folder")]
     [InlineData("second copy", "already running on the data folder")]
+    [InlineData("lock a folder", "is a folder where the game keeps its lock file")]
     public void A_data_folder_that_cannot_be_used_is_named_with_what_is_wrong(string fault, string words)
     {
         var folder = In("data");
@@ -63,6 +64,7 @@ public sealed class HostileStorageTests : IDisposable
                 File.WriteAllText(Path.Combine(folder, "logs"), "not a folder");
                 break;
             case "second copy": first = DataFolder.Open(folder); break;
+            case "lock a folder": Directory.CreateDirectory(Path.Combine(folder, DataFolder.LockFileName)); break;
         }
         try
         {
