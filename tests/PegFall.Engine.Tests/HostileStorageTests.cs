@@ -214,8 +214,10 @@ public sealed class HostileStorageTests : IDisposable
         Assert.Equal(1, again.GetInt("after"));
     }
 
-    [Fact]
-    public void A_store_locked_by_another_program_keeps_changes_in_memory_and_writes_them_when_it_is_free()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_locked_by_another_program_keeps_changes_in_memory_and_writes_them_when_it_is_free(bool readersToo)
     {
         var path = In("prefs.db");
         using (var p = new Preferences(path)) p.SetInt("plays", 1);
@@ -225,11 +227,13 @@ public sealed class HostileStorageTests : IDisposable
         other.Open();
         using (var begin = other.CreateCommand())
         {
-            begin.CommandText = "BEGIN EXCLUSIVE";
+            // with the exclusive locking mode and a write, even readers are kept out
+            begin.CommandText = readersToo ? "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; INSERT INTO prefs VALUES ('other', 0, 1);" : "BEGIN EXCLUSIVE";
             begin.ExecuteNonQuery();
         }
         using var prefs = new Preferences(path);
-        Assert.Equal(1, prefs.GetInt("plays")); // reading goes on beside a writer
+        // reading goes on beside a writer; kept out, the run starts from defaults
+        Assert.Equal(readersToo ? 0 : 1, prefs.GetInt("plays"));
         prefs.SetInt("plays", 2);
         prefs.SetString("name", "while locked");
         Assert.Equal(2, prefs.GetInt("plays"));
