@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using PegFall.Engine;
+using PegFall.Engine.Physics;
 using PegFall.Game.Board;
 using PegFall.Game.Scene;
 using PegFall.Game.Shell.Windows;
@@ -24,20 +25,35 @@ public static class BoardBenchmark
     const float Step = 1f / 60f;
     const float RecycleBelowY = -3.6f;
 
-    public static void Run(BenchOptions options)
+    public static void Run(BenchOptions options, TextWriter output)
     {
-        Console.WriteLine($"Board benchmark: {options.WarmupFrames} warm-up frames, then the median of {options.Frames} frames; one physics step ({Step * 1000:0.##} ms of game time) a frame");
-        Console.WriteLine($"{"plinkos",8} {"game ms",9} {"bare ms",9} {"ratio",6} {"game p95",9} {"bare p95",9} {"strikes/s",10} {"KiB/frame",10}");
-        foreach (var n in options.Sizes)
+        var saved = PhysicsWorld.Iterations;
+        if (options.Iterations is { } it)
         {
-            var r = Measure(n, options);
-            Console.WriteLine($"{n,8} {r.Game.Median,9:0.000} {r.Bare.Median,9:0.000} {r.Game.Median / r.Bare.Median,6:0.00} {r.Game.P95,9:0.000} {r.Bare.P95,9:0.000} {r.StrikesPerSecond,10:0} {r.AllocatedPerFrame / 1024.0,10:0.0}");
+            PhysicsWorld.Iterations.VelocityIterations = it.Velocity;
+            PhysicsWorld.Iterations.PositionIterations = it.Position;
+        }
+        try
+        {
+            var passes = PhysicsWorld.Iterations;
+            output.WriteLine($"Board benchmark: at least {options.WarmupFrames} warm-up frames and {options.WarmupSeconds:0.#} s, then the median of {options.Frames} frames; one physics step ({Step * 1000:0.##} ms of game time) a frame; solver {passes.VelocityIterations} velocity and {passes.PositionIterations} position passes, no time of impact, in both worlds");
+            output.WriteLine($"{"plinkos",8} {"game ms",9} {"bare ms",9} {"ratio",6} {"game p95",9} {"bare p95",9} {"strikes/s",10} {"game B/fr",10} {"bare B/fr",10} {"substeps",9} {"overlap mm",11}");
+            foreach (var n in options.Sizes)
+            {
+                var r = Measure(n, options);
+                output.WriteLine(FormattableString.Invariant(
+                    $"{n,8} {r.Game.Median,9:0.000} {r.Bare.Median,9:0.000} {r.Game.Median / r.Bare.Median,6:0.00} {r.Game.P95,9:0.000} {r.Bare.P95,9:0.000} {r.StrikesPerSecond,10:0} {r.Game.AllocatedPerFrame,10:0} {r.Bare.AllocatedPerFrame,10:0} {r.SubStepsPerFrame,9:0.000} {r.MeanOverlapMm,11:0.00}"));
+            }
+        }
+        finally
+        {
+            PhysicsWorld.Iterations = saved;
         }
     }
 
-    sealed record Times(double Median, double P95);
+    sealed record Times(double Median, double P95, double AllocatedPerFrame);
 
-    sealed record Result(Times Game, Times Bare, double StrikesPerSecond, double AllocatedPerFrame);
+    sealed record Result(Times Game, Times Bare, double StrikesPerSecond, double SubStepsPerFrame, double MeanOverlapMm);
 
     static Result Measure(int n, BenchOptions options)
     {
@@ -58,20 +74,26 @@ public static class BoardBenchmark
             var plinkos = new List<PlinkoBall>();
             foreach (var at in StartingPoints(n, pegs, random)) plinkos.Add(drop.CreatePlinkoAtPoint(new Vector3(at, 0f))!);
             var bare = CopyOf(host.Runtime.Physics.Raw, out var barePlinkos);
+            var plinkoRadius = drop.plinkoTemplate!.GetComponent<Engine.Physics.CircleCollider>()!.Radius;
+            var pegRadius = pegs.staticBalls[0].myCollider!.Radius;
 
             var strikes = 0L;
-            var allocated = 0L;
+            var subSteps = 0L;
+            var overlaps = new Overlaps();
+            var frame = 0;
             var game = Time(options, () => host.RunFrame(Step), () =>
             {
+                if (frame++ % 10 == 0) overlaps.Sample(plinkos, pegs.staticBalls, plinkoRadius, pegRadius);
                 KeepGameMoving(plinkos, random);
                 RemoveExtras(drop.ballsParent!, plinkos);
             }, onMeasureStart: () =>
             {
                 strikes = BoardStats.PegStrikes;
-                allocated = GC.GetAllocatedBytesForCurrentThread();
+                subSteps = host.Runtime.Physics.ExtraSubSteps;
+                overlaps.Reset();
             });
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             strikes = BoardStats.PegStrikes - strikes;
+            subSteps = host.Runtime.Physics.ExtraSubSteps - subSteps;
             if (plinkos.Any(p => p.IsDestroyed)) throw new InvalidOperationException("a measured plinko left the board");
 
             var rest = new Dictionary<ABody, float>();
@@ -82,10 +104,10 @@ public static class BoardBenchmark
             {
                 if (scale != 1f)
                     foreach (var b in barePlinkos) b.ApplyForce(extra * b.Mass);
-                bare.Step(Step);
+                PhysicsWorld.StepTuned(bare, Step);
             }, () => KeepBareMoving(barePlinkos, rest, random));
 
-            return new Result(game, raw, strikes / (options.Frames * Step), allocated / (double)options.Frames);
+            return new Result(game, raw, strikes / (options.Frames * Step), 1.0 + subSteps / (double)options.Frames, overlaps.MeanMillimetres);
         }
         finally
         {
@@ -93,21 +115,62 @@ public static class BoardBenchmark
         }
     }
 
-    /// <summary>Runs warm-up frames and then times each measured frame; <paramref name="between"/> is not timed.</summary>
+    /// <summary>
+    /// Runs warm-up frames (at least the asked number, and for at least the asked real time) and then times each
+    /// measured frame, counting what it allocates; <paramref name="between"/> is neither timed nor counted.
+    /// </summary>
     static Times Time(BenchOptions options, Action frame, Action between, Action? onMeasureStart = null)
     {
-        var samples = new List<double>(options.Frames);
-        for (var f = 0; f < options.WarmupFrames + options.Frames; f++)
+        var warm = Stopwatch.StartNew();
+        for (var f = 0; f < options.WarmupFrames || warm.Elapsed.TotalSeconds < options.WarmupSeconds; f++)
         {
-            if (f == options.WarmupFrames) onMeasureStart?.Invoke();
+            frame();
+            between();
+        }
+        onMeasureStart?.Invoke();
+        var samples = new List<double>(options.Frames);
+        var allocated = 0L;
+        for (var f = 0; f < options.Frames; f++)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             frame();
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (f >= options.WarmupFrames) samples.Add(ms);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            samples.Add(ms);
             between();
         }
         samples.Sort();
-        return new Times(samples[samples.Count / 2], samples[(int)(0.95 * (samples.Count - 1))]);
+        return new Times(samples[samples.Count / 2], samples[(int)(0.95 * (samples.Count - 1))], allocated / (double)options.Frames);
+    }
+
+    /// <summary>Mean depth of the touches between plinkos and pegs and between plinkos (the solver's slack).</summary>
+    sealed class Overlaps
+    {
+        double _sum;
+        long _count;
+
+        public double MeanMillimetres => _count == 0 ? 0 : 1000 * _sum / _count;
+
+        public void Reset() => _sum = _count = 0;
+
+        public void Sample(List<PlinkoBall> plinkos, IReadOnlyList<StaticBall> pegs, float plinkoRadius, float pegRadius)
+        {
+            for (var i = 0; i < plinkos.Count; i++)
+            {
+                var a = plinkos[i].GameObject.Position;
+                foreach (var p in pegs)
+                    if (p.myCollider is { Enabled: true }) Add(plinkoRadius + pegRadius - Vector2.Distance(a, p.GameObject.Position));
+                for (var j = i + 1; j < plinkos.Count; j++) Add(2 * plinkoRadius - Vector2.Distance(a, plinkos[j].GameObject.Position));
+            }
+        }
+
+        void Add(float depth)
+        {
+            if (depth <= 0f) return;
+            _sum += depth;
+            _count++;
+        }
     }
 
     /// <summary>Points spread over the peg field and the drop zone, clear of the pegs and of each other where room allows.</summary>

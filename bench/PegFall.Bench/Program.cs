@@ -4,14 +4,26 @@ namespace PegFall.Bench;
 
 /// <summary>
 /// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
-/// dotnet run -c Release --project bench/PegFall.Bench -- board [--frames N] [--warmup N] [--sizes 50,300,1000].
+/// dotnet run -c Release --project bench/PegFall.Bench -- board [--quick] [--frames N] [--warmup N]
+/// [--warmup-seconds S] [--sizes 50,120,300,1000] [--iterations VELOCITY,POSITION] [--alloc-types].
 /// "stores" times one preference write and one outbox write on the calling thread, free and locked
-/// (<see cref="StoreBenchmark"/>). Anything else goes to BenchmarkDotNet's switcher.
+/// (<see cref="StoreBenchmark"/>). "art" runs the art benchmark (<see cref="ArtBenchmark"/>): ... -- art [--runs N].
+/// Anything else goes to BenchmarkDotNet's switcher.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.FirstOrDefault() == "art")
+        {
+            ArtBenchmark.Run(args.Skip(1).ToArray());
+            return 0;
+        }
+        if (args.FirstOrDefault() == "art-once")
+        {
+            ArtBenchmark.Once(args.Skip(1).ToArray());
+            return 0;
+        }
         if (args.FirstOrDefault() == "stores")
         {
             var at = Array.IndexOf(args, "--frames");
@@ -20,7 +32,10 @@ public static class Program
         }
         if (args.FirstOrDefault() == "board")
         {
-            BoardBenchmark.Run(BenchOptions.Parse(args.Skip(1).ToArray()));
+            var options = BenchOptions.Parse(args.Skip(1).ToArray());
+            using var types = options.AllocationTypes ? new AllocationTypes() : null;
+            BoardBenchmark.Run(options, Console.Out);
+            types?.Print(Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

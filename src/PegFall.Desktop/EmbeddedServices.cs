@@ -22,6 +22,7 @@ public sealed class EmbeddedServices : IDisposable
         (TimeFetcher.TimeUrlKey, "/"),
         (EnvironmentConfig.WalletBaseUrlKey, ""),
         (EnvironmentConfig.PayoutBaseUrlKey, ""),
+        (EnvironmentConfig.PartnerBaseUrlKey, ""),
     };
 
     readonly RunningServices _services;
@@ -49,7 +50,12 @@ public sealed class EmbeddedServices : IDisposable
         RunningServices services;
         try
         {
-            services = LocalServices.StartEmbedded(dataDir, faults);
+            // the services know the game by the same id and tokens the game's settings give its clients
+            var credentials = new PegFall.Services.Wallet.ServiceCredentials(
+                GameSettings.GetString(EnvironmentConfig.ClientIdKey, ""),
+                GameSettings.GetString(EnvironmentConfig.WalletApiKeyKey, ""),
+                GameSettings.GetString(EnvironmentConfig.PayoutApiKeyKey, ""));
+            services = LocalServices.StartEmbedded(dataDir, faults, credentials);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
         {

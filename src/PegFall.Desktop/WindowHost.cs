@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using PegFall.Desktop.Art;
 using PegFall.Desktop.Input;
 using PegFall.Desktop.Rendering;
 using PegFall.Engine;
@@ -13,7 +14,8 @@ namespace PegFall.Desktop;
 /// <summary>
 /// The game in a window. Each update feeds the pointer and keys, steps the engine by the real frame time and lets
 /// the view layers catch up; each draw renders the 540×960 virtual screen into a texture and scales it into the
-/// window with bars around it. Losing focus (or being minimised) sends the game to the background, where the engine
+/// window with bars around it. In a window larger than 540×960 that texture is made at the window's scale, with the
+/// pictures rasterised for it, so the board stays sharp. Losing focus (or being minimised) sends the game to the background, where the engine
 /// stands still as an app on a phone would; closing the window quits.
 /// </summary>
 public sealed class WindowHost : Microsoft.Xna.Framework.Game
@@ -29,7 +31,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     readonly Dictionary<Keys, string> _keyNames = new();
     readonly HashSet<IViewLayer> _failedLayers = new();
 
+    /// <summary>Frames a new window size must hold before the pictures are rasterised for it (not on every drag step).</summary>
+    const int ResizeSettleFrames = 10;
+
+    readonly ArtLibrary? _art;
     RenderTarget2D? _screen;
+    PictureAtlas? _atlas;
+    float _renderScale = 1f;
+    float _wantedScale = 1f;
+    int _wantedFrames;
     SpriteBatch? _present;
     SceneRenderer? _renderer;
     Fonts? _fonts;
@@ -41,13 +51,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _quitDue;
     bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
+    bool _layersReady;
+    // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
+    bool _gameplayShown;
+    long _gameplayFrames;
+    long _gameplayStartTicks;
+    long _lastDrawTicks;
+    long _worstFrameTicks;
 
-    public WindowHost(GameHost host)
+    public WindowHost(GameHost host, ArtLibrary? art = null, (int W, int H)? size = null)
     {
         _host = host;
+        _art = art;
         host.WaitsForWork = false; // real time passes here anyway; the frames must not stall
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (width, height) = Letterbox.StartSize(display.Width, display.Height);
+        var (width, height) = size ?? Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -83,21 +101,71 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>The virtual screen's picture of the last drawn frame.</summary>
     public RenderTarget2D? VirtualScreen => _screen;
 
+    /// <summary>The pictures as drawn now (null without art).</summary>
+    public PictureAtlas? Atlas => _atlas;
+
     protected override void LoadContent()
     {
-        _screen = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _renderScale = _wantedScale = RenderScale(_box);
+        MakeScreen();
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
-        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        if (_art != null)
+        {
+            var clock = Stopwatch.StartNew();
+            _atlas = new PictureAtlas(GraphicsDevice, _art, _renderScale);
+            GameLog.Info($"Pictures rasterised at {_renderScale:0.##}x in {clock.ElapsedMilliseconds} ms");
+        }
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _atlas);
+        _clock.Start();
+    }
+
+    static readonly List<IViewLayer> NoLayers = new();
+    // a list, not an interface: walking it each frame makes no garbage
+    List<IViewLayer> Layers => _layersReady ? ViewLayers.Registered : NoLayers;
+
+    /// <summary>
+    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
+    /// part of the time before the loading screen first showed, and the loading screen needs neither.
+    /// </summary>
+    void StartLayers()
+    {
+        if (_layersReady) return;
+        _layersReady = true;
         // sound only with a window; a machine without a sound device plays silent
         Audio.DesktopAudio.Install();
-
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
         Myra.MyraEnvironment.MouseInfoGetter = VirtualMouse;
         foreach (var layer in ViewLayers.Registered) layer.Initialize(this, GraphicsDevice);
-        _clock.Start();
+    }
+
+    /// <summary>Render pixels per virtual pixel: the window's scale, never below one (a small window is scaled down).</summary>
+    public static float RenderScale(Letterbox box) => MathF.Max(1f, MathF.Round(box.Scale * 100f) / 100f);
+
+    void MakeScreen()
+    {
+        _screen?.Dispose();
+        var w = (int)MathF.Round(Letterbox.VirtualWidth * _renderScale);
+        var h = (int)MathF.Round(Letterbox.VirtualHeight * _renderScale);
+        _screen = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    // a new window size is taken once it has held for a few frames: a drag does not rasterise at every step
+    void FollowWindowSize()
+    {
+        var want = RenderScale(_box);
+        if (MathF.Abs(want - _wantedScale) > 0.001f)
+        {
+            _wantedScale = want;
+            _wantedFrames = 0;
+            return;
+        }
+        if (MathF.Abs(want - _renderScale) < 0.001f || ++_wantedFrames < ResizeSettleFrames) return;
+        _renderScale = want;
+        MakeScreen();
+        _atlas?.EnsureScale(_renderScale);
     }
 
     Myra.Graphics2D.UI.MouseInfo VirtualMouse()
@@ -106,9 +174,10 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var p = _box.ToVirtual(m.X, m.Y);
         // widgets under an overlay (the loading screen) neither see nor take the pointer
         if (_pointer.Router.IsOverOverlay(p)) return new Myra.Graphics2D.UI.MouseInfo { Position = new XPoint(-10000, -10000) };
+        // widgets draw at the render scale and map the pointer back themselves
         return new Myra.Graphics2D.UI.MouseInfo
         {
-            Position = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)),
+            Position = new XPoint((int)MathF.Floor(p.X * _renderScale), (int)MathF.Floor(p.Y * _renderScale)),
             IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
             IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
             IsRightButtonDown = m.RightButton == ButtonState.Pressed,
@@ -119,7 +188,9 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (!_host.InBackground)
+        if (_frames >= 1) StartLayers();
+        // catching up after a slow frame runs several updates before the next draw: none past the quit
+        if (!_host.InBackground && !_quitDue)
         {
             FeedPointer();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
@@ -127,7 +198,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _frames++;
             if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             var rt = _host.Runtime;
-            foreach (var layer in ViewLayers.Registered)
+            foreach (var layer in Layers)
             {
                 try
                 {
@@ -153,7 +224,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var overWidget = false;
         var point = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y));
         if (!_pointer.Router.IsOverOverlay(p))
-            foreach (var layer in ViewLayers.Registered)
+            foreach (var layer in Layers)
                 if (layer.PointerOverWidget(point))
                 {
                     overWidget = true;
@@ -181,11 +252,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var gd = GraphicsDevice;
+        FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show
-        _renderer!.DrawStages(_host.Runtime);
+        _renderer!.DrawStages(_host.Runtime, _renderScale);
         gd.SetRenderTarget(_screen);
-        _renderer.Draw(_host.Runtime);
-        foreach (var layer in ViewLayers.Registered)
+        _renderer.Draw(_host.Runtime, _renderScale);
+        ViewLayers.RenderScale = _renderScale;
+        foreach (var layer in Layers)
         {
             try
             {
@@ -204,12 +277,29 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present.Draw(_screen, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Color.White);
         _present.End();
         base.Draw(gameTime);
+        CountFrame();
 
         if (_quitDue)
         {
             SaveScreenshot();
             Exit();
         }
+    }
+
+    void CountFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (!_gameplayShown)
+        {
+            if (!PegFall.Game.Shell.LoadingScreen.HandedOver) return;
+            _gameplayShown = true;
+            _gameplayStartTicks = _lastDrawTicks = now;
+            GameLog.Info(FormattableString.Invariant($"First gameplay frame drawn {StartClock.SecondsSinceStart:0.000} s after the process started"));
+            return;
+        }
+        _gameplayFrames++;
+        _worstFrameTicks = Math.Max(_worstFrameTicks, now - _lastDrawTicks);
+        _lastDrawTicks = now;
     }
 
     void SaveScreenshot()
@@ -231,12 +321,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// How often the window lost focus, and the heap bytes the main thread allocated per frame (game, drawing and
-    /// views) after the first two seconds.
+    /// How often the window lost focus; frames drawn per real second and the longest frame since the game was first
+    /// shown; and the heap bytes the main thread allocated per frame (game, drawing and views) after the first two
+    /// seconds.
     /// </summary>
     void AddFigures(IDictionary<string, object?> summary)
     {
         summary["timesInBackground"] = _timesInBackground;
+        summary["renderScale"] = _renderScale;
+        if (_atlas != null) summary["atlasBuilds"] = _atlas.Builds;
+        if (_gameplayFrames > 0)
+        {
+            var seconds = (double)(_lastDrawTicks - _gameplayStartTicks) / Stopwatch.Frequency;
+            summary["fps"] = Math.Round(_gameplayFrames / seconds, 1);
+            summary["worstFrameMs"] = Math.Round(_worstFrameTicks * 1000.0 / Stopwatch.Frequency, 1);
+        }
         if (_frames <= WarmFrames) return;
         summary["allocBytesPerFrame"] = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (_frames - WarmFrames);
     }
@@ -259,6 +358,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _atlas?.Dispose();
         _fonts?.Dispose();
         _present?.Dispose();
         _screen?.Dispose();

@@ -18,10 +18,17 @@ public static class LocalServices
     public static IReadOnlyList<IEndpointGroup> Groups { get; } = new IEndpointGroup[]
     {
         new ProbeEndpoints(),
+        new Wallet.WalletEndpoints(),
+        new Wallet.PayoutEndpoints(),
+        new PartnerAppEndpoints(),
     };
 
-    /// <summary>Builds the app (not started). <paramref name="dataDir"/> null keeps the store in memory.</summary>
-    public static RunningServices Build(string[] args, string? dataDir, string? url = null, IEnumerable<FaultRule>? faults = null, bool embedded = false)
+    /// <summary>
+    /// Builds the app (not started). <paramref name="dataDir"/> null keeps the store in memory;
+    /// <paramref name="credentials"/> null takes them from the environment or the build's settings.
+    /// </summary>
+    public static RunningServices Build(string[] args, string? dataDir, string? url = null, IEnumerable<FaultRule>? faults = null, bool embedded = false,
+        Wallet.ServiceCredentials? credentials = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -30,6 +37,7 @@ public static class LocalServices
         // inside the game, Ctrl+C and the process's end belong to the game, which stops the services itself
         if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (url != null) builder.WebHost.UseUrls(url);
+        builder.Services.AddSingleton(credentials ?? Wallet.ServiceCredentials.FromEnvironment());
         var store = new ServiceStore(dataDir);
         var table = new FaultTable();
         foreach (var f in faults ?? Array.Empty<FaultRule>()) table.Add(f);
@@ -41,9 +49,9 @@ public static class LocalServices
     }
 
     /// <summary>Starts the services on 127.0.0.1 with a free port, keeping their state in <paramref name="dataDir"/>.</summary>
-    public static RunningServices StartEmbedded(string? dataDir, IEnumerable<FaultRule>? faults = null)
+    public static RunningServices StartEmbedded(string? dataDir, IEnumerable<FaultRule>? faults = null, Wallet.ServiceCredentials? credentials = null)
     {
-        var services = Build(Array.Empty<string>(), dataDir, "http://127.0.0.1:0", faults, embedded: true);
+        var services = Build(Array.Empty<string>(), dataDir, "http://127.0.0.1:0", faults, embedded: true, credentials: credentials);
         services.Start();
         return services;
     }

@@ -22,15 +22,15 @@ public class DeveloperPanelTests
             return binding.Panel != null;
         }, maxFrames: 2000), "the developer panel never appeared");
         Assert.Equal(1, changes);
-        Assert.Equal(3, binding.RowCount);
-        Assert.Equal(["Time Scale", "Plinko Bounciness", "Gravity"], Enumerable.Range(0, 3).Select(i => binding.Row(i).Label));
+        Assert.Equal(4, binding.RowCount);
+        Assert.Equal(["Time Scale", "Plinko Bounciness", "Gravity", "Poured Plinkos"], Enumerable.Range(0, 4).Select(i => binding.Row(i).Label));
 
         Assert.False(binding.IsOpen);
         PegFall.Engine.Input.QueueKey(DeveloperPanel.ToggleKey);
         host.RunFrame();
         Assert.True(binding.IsOpen);
 
-        var timeRow = Enumerable.Range(0, 3).First(i => binding.Row(i).myType == SliderType.TimeScale);
+        var timeRow = Enumerable.Range(0, 4).First(i => binding.Row(i).myType == SliderType.TimeScale);
         binding.Moved(timeRow, 2.5f);
         Assert.Equal(2.5f, Time.TimeScale);
         Assert.Equal("Time Scale: 02.5", DeveloperPanelBinding.Caption(binding.Row(timeRow)));

@@ -192,6 +192,54 @@ public class PhysicsTests
         var added = adder.GameObject.GetComponent<Touches>()!;
         Assert.Empty(added.Log);
     }
+
+    // collision is discrete: a ball shot at a thin wall faster than its own size a step goes straight through unless
+    // the world splits such steps
+    [Theory]
+    [InlineData(0f, 60f, true)]
+    [InlineData(0.1f, 60f, false)]
+    [InlineData(0.1f, 40f, false)]
+    [InlineData(0.1f, 5f, false)]
+    public void A_step_that_would_carry_a_ball_further_than_the_limit_is_split_so_it_cannot_jump_a_thin_wall(float limit, float speed, bool passes)
+    {
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(-0.9f, 0));
+            ball.GameObject.GetComponent<CircleCollider>()!.Radius = 0.2f;
+            var wall = s.Add("Wall");
+            var edge = wall.AddComponent<EdgeCollider>();
+            edge.A = new Vector2(0, -5);
+            edge.B = new Vector2(0, 5);
+        });
+        var world = fx.Runtime.Physics;
+        world.Gravity = Vector2.Zero;
+        world.MaxTravelPerStep = limit;
+        ball.Velocity = new Vector2(speed, 0);
+
+        fx.Frames(30);
+
+        Assert.Equal(passes, ball.GameObject.Position.X > 0f);
+        // splitting happens only when a step is too long
+        Assert.Equal(limit > 0f && speed * EngineFixture.Frame > limit, world.ExtraSubSteps > 0);
+    }
+
+    [Fact]
+    public void A_speed_limit_holds_a_falling_body_back_but_a_push_is_given_in_full()
+    {
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s => ball = Ball(s, new Vector2(0, 100)));
+        ball.MaxSpeed = 3f;
+
+        fx.Frames(120);
+        Assert.InRange(ball.Velocity.Length(), 2.99f, 3.001f);
+
+        ball.AddForce(new Vector2(600f, 0f)); // 10 units a second in one step
+        fx.Frames(1);
+        Assert.True(ball.Velocity.X > 9.9f, $"pushed to {ball.Velocity}");
+        fx.Frames(1);
+        Assert.InRange(ball.Velocity.Length(), 2.99f, 3.001f);
+    }
 }
 
 public class ParticleTests

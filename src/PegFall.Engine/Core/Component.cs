@@ -79,7 +79,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.Created = c.Started = c.IsEnabledLive = c.Destroyed = c.StartQueued = false;
         c.GameObject = null!;
-        foreach (var f in FieldsOf(GetType()))
+        foreach (var f in ReferenceFieldsOf(GetType()))
         {
             var v = f.GetValue(c);
             switch (v)
@@ -101,6 +101,20 @@ public abstract class Component
     }
 
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly Dictionary<Type, FieldInfo[]> ReferenceFieldCache = new();
+
+    /// <summary>
+    /// The fields that can hold a collection or a reference to another object or component: copying and remapping
+    /// look only at these, so that making a copy does not box every number and colour of the template.
+    /// </summary>
+    internal static FieldInfo[] ReferenceFieldsOf(Type t)
+    {
+        lock (ReferenceFieldCache)
+        {
+            if (ReferenceFieldCache.TryGetValue(t, out var cached)) return cached;
+            return ReferenceFieldCache[t] = FieldsOf(t).Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string)).ToArray();
+        }
+    }
 
     internal static FieldInfo[] FieldsOf(Type t)
     {

@@ -279,7 +279,7 @@ public sealed class SceneObject
 
     static void Remap(Component comp, Dictionary<object, object> map)
     {
-        foreach (var f in Component.FieldsOf(comp.GetType()))
+        foreach (var f in Component.ReferenceFieldsOf(comp.GetType()))
         {
             var v = f.GetValue(comp);
             if (v == null) continue;

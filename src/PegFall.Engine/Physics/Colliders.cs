@@ -13,6 +13,7 @@ public abstract class Collider : Component
     public ushort CollidesWith = 0xFFFF;
 
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+
     internal int MaterialVersion = -1;
     /// <summary>The static body made for a collider on an object with no <see cref="Rigidbody"/>.</summary>
     internal Rigidbody? OwnStaticBody;

@@ -8,6 +8,8 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Body = nkast.Aether.Physics2D.Dynamics.Body;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using World = nkast.Aether.Physics2D.Dynamics.World;
+using SolverIterations = nkast.Aether.Physics2D.Dynamics.SolverIterations;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
 
 namespace PegFall.Engine.Physics;
 
@@ -15,9 +17,45 @@ namespace PegFall.Engine.Physics;
 /// The physics of the running game: one 2D world (the board is the plane z = 0). Bodies and colliders join it
 /// when enabled and leave when disabled. Contacts found during a step are handed to the components of both
 /// objects after the step, so a hook may create or destroy bodies freely.
+/// <para>
+/// Collision is discrete: the engine's time-of-impact pass rescans every contact for each impact and cost most of
+/// a busy board's step. Instead a step whose fastest body would move further than <see cref="MaxTravelPerStep"/>
+/// is split into equal sub-steps, so nothing jumps through a peg or a wall at any speed the sliders allow.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>
+    /// Solver passes per step, chosen by measurement on the board (bench/): fewer velocity passes made piles in
+    /// the bottles sink into each other; more cost time and changed nothing visible.
+    /// </summary>
+    public static SolverIterations Iterations = new()
+    {
+        VelocityIterations = 4,
+        PositionIterations = 2,
+        TOIVelocityIterations = 8,
+        TOIPositionIterations = 20,
+        AutoClearForces = true,
+    };
+
+    /// <summary>The most a body may move in one (sub-)step; 0 never splits a step.</summary>
+    public float MaxTravelPerStep;
+
+    /// <summary>Most sub-steps one step may take.</summary>
+    public const int MaxSubSteps = 8;
+
+    /// <summary>Sub-steps taken so far beyond one per step (a figure for tests and the benchmark).</summary>
+    public long ExtraSubSteps { get; private set; }
+
+    static PhysicsWorld() => AetherSettings.ContinuousPhysics = false;
+
+    /// <summary>One step of a bare world as the game steps its own: the same solver passes, no time of impact.</summary>
+    public static void StepTuned(World world, float dt)
+    {
+        AetherSettings.ContinuousPhysics = false;
+        world.Step(dt, ref Iterations);
+    }
+
     readonly World _world;
     List<(Collider A, Collider B, bool Begin, Vector2 Point, Vector2 RelVel)> _events = new();
     // the other half of the double buffer: contacts raised while a batch is handed out wait for the next one
@@ -134,12 +172,15 @@ public sealed class PhysicsWorld
         f.CollidesWith = (Category)c.CollidesWith;
         c.Fixture = f;
         ApplyMaterial(c);
-        if (c.Material != null)
-        {
-            if (!_materials.TryGetValue(c.Material, out var m))
-                _materials[c.Material] = m = (c.Material.Version, new List<Collider>());
-            m.Users.Add(c);
-        }
+        RegisterMaterialUser(c);
+    }
+
+    void RegisterMaterialUser(Collider c)
+    {
+        if (c.Material == null) return;
+        if (!_materials.TryGetValue(c.Material, out var m))
+            _materials[c.Material] = m = (c.Material.Version, new List<Collider>());
+        m.Users.Add(c);
     }
 
     static void ApplyMaterial(Collider c)
@@ -182,20 +223,66 @@ public sealed class PhysicsWorld
                 _materials[mat] = (mat.Version, users);
             }
 
-        foreach (var rb in _dynamic)
+        var steps = SubStepsFor(dt);
+        var sub = dt / steps;
+        for (var i = 0; i < steps; i++)
         {
-            var b = rb.Body!;
-            if (rb.GravityScale != 1f && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)
-                b.ApplyForce(new AVec(_world.Gravity.X * (rb.GravityScale - 1f) * b.Mass, _world.Gravity.Y * (rb.GravityScale - 1f) * b.Mass));
+            ApplyForces(reapplyPushes: i > 0);
+            _world.Step(sub, ref Iterations);
         }
-
-        _world.Step(dt);
+        ExtraSubSteps += steps - 1;
 
         foreach (var rb in _dynamic)
         {
             var b = rb.Body!;
+            // a push is given in full (the step was split for it if need be); the limit applies from the next step
+            var pushed = rb.PendingForce != Vector2.Zero;
+            rb.PendingForce = Vector2.Zero;
             if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static || !b.Awake) continue;
+            if (rb.MaxSpeed > 0f && !pushed)
+            {
+                var v = b.LinearVelocity;
+                var speed = v.Length();
+                if (speed > rb.MaxSpeed) b.LinearVelocity = v * (rb.MaxSpeed / speed);
+            }
             rb.GameObject.SetPositionFromPhysics(new Vector2(b.Position.X, b.Position.Y), b.Rotation);
+        }
+    }
+
+    /// <summary>
+    /// How many equal parts the step needs so that no dynamic body moves further than the limit in one: from each
+    /// body's speed plus what gravity and the forces pushed on it this step will add.
+    /// </summary>
+    int SubStepsFor(float dt)
+    {
+        if (MaxTravelPerStep <= 0f) return 1;
+        var g = _world.Gravity.Length();
+        var fastest = 0f;
+        foreach (var rb in _dynamic)
+        {
+            var b = rb.Body!;
+            if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || !b.Awake && rb.PendingForce == Vector2.Zero) continue;
+            var speed = b.LinearVelocity.Length() + (g * MathF.Abs(rb.GravityScale) + rb.PendingForce.Length() / b.Mass) * dt;
+            if (speed > fastest) fastest = speed;
+        }
+        var travel = fastest * dt;
+        if (travel <= MaxTravelPerStep) return 1;
+        return Math.Min(MaxSubSteps, (int)MathF.Ceiling(travel / MaxTravelPerStep));
+    }
+
+    /// <summary>The extra pull of bodies with their own gravity scale, and (for later sub-steps) the pushes of this step again.</summary>
+    void ApplyForces(bool reapplyPushes)
+    {
+        var gx = _world.Gravity.X;
+        var gy = _world.Gravity.Y;
+        foreach (var rb in _dynamic)
+        {
+            var b = rb.Body!;
+            if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) continue;
+            if (rb.GravityScale != 1f)
+                b.ApplyForce(new AVec(gx * (rb.GravityScale - 1f) * b.Mass, gy * (rb.GravityScale - 1f) * b.Mass));
+            // the world clears forces after each step: a push is a force over the whole step, so every part gets it
+            if (reapplyPushes && rb.PendingForce != Vector2.Zero) b.ApplyForce(new AVec(rb.PendingForce.X, rb.PendingForce.Y));
         }
     }
 

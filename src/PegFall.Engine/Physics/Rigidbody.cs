@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
     public float LinearDamping;
     public bool FixedRotation = true;
     public bool IsBullet;
+    /// <summary>The fastest the body may move (world units a second) after a step; 0 for no limit.</summary>
+    public float MaxSpeed;
 
     public BodyKind Kind
     {
@@ -60,7 +62,15 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public void AddForce(Vector2 force) => Body?.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y));
+    public void AddForce(Vector2 force)
+    {
+        if (Body == null) return;
+        Body.ApplyForce(new nkast.Aether.Physics2D.Common.Vector2(force.X, force.Y));
+        PendingForce += force;
+    }
+
+    /// <summary>Forces pushed on the body since the last step (the world applies them to every sub-step).</summary>
+    internal Vector2 PendingForce;
 
     public void AddImpulse(Vector2 impulse)
     {

@@ -72,6 +72,13 @@ public sealed class UiImage : Component
     public int Layer;
     public bool Visible = true;
     public Sprite? Sprite;
+    /// <summary>
+    /// Name of a picture from the content's art folder, drawn over <see cref="Rect"/> (tinted by <see cref="Color"/>)
+    /// instead of a flat panel. With <see cref="Slice"/> above 0 its corners keep their size and only the middle stretches.
+    /// </summary>
+    public string? Picture;
+    /// <summary>Width of a picture's fixed border on each side, in screen pixels (0 = stretch the whole picture).</summary>
+    public float Slice;
 }
 
 public enum TextAlign
@@ -81,15 +88,52 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>
+/// A text made only when it is read: a counter that changes many times a frame is then formatted once, when it
+/// is drawn, instead of at every change.
+/// </summary>
+public interface ITextSource
+{
+    string Text { get; }
+}
+
 /// <summary>A line of text on the screen.</summary>
 public sealed class UiText : Component
 {
+    string _text = "";
+    ITextSource? _source;
+
     public UiRect Rect;
-    public string Text = "";
+
+    /// <summary>The shown text; setting one replaces a source given to <see cref="ShowFrom"/>.</summary>
+    public string Text
+    {
+        get => _source?.Text ?? _text;
+        set
+        {
+            _text = value;
+            _source = null;
+        }
+    }
+
+    /// <summary>Shows what <paramref name="source"/> says, read each time the text is.</summary>
+    public void ShowFrom(ITextSource source) => _source = source;
+
+    /// <summary>A copy shows the text as it stands; the source stays with the original.</summary>
+    public override Component Clone()
+    {
+        var copy = (UiText)base.Clone();
+        copy._text = Text;
+        copy._source = null;
+        return copy;
+    }
+
     public Color Color = Color.White;
     public float Size = 24f;
     public TextAlign Align = TextAlign.Center;
     public int Layer = 1;
+    /// <summary>Drawn in the display face (bold, rounded, outlined), for numbers and titles.</summary>
+    public bool Display;
     public bool Visible = true;
 }
 

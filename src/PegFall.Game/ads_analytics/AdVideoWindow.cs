@@ -9,7 +9,9 @@ namespace PegFall.Game.AdsAnalytics;
 /// The desktop ad SDK's full-window advertisement: a little animated scene of the partner game (its hero bouncing
 /// over a scrolling landscape), the game's name and tagline, an install button, the countdown with a progress bar,
 /// a skip button after the first seconds and a close button when the countdown ends. It covers everything, takes
-/// every press, and freezes the board while it is up, as the phone's ad screen does.
+/// every press and the Escape key, and freezes the board while it is up, as the phone's ad screen does. It is the ad
+/// SDK's own screen, not a game window: it must lie over the kit's loading overlay, which stays up, over every
+/// window, until the video reports its end.
 /// </summary>
 public sealed class AdVideoWindow : Component
 {
@@ -21,7 +23,7 @@ public sealed class AdVideoWindow : Component
     public bool autoplay;
 
     SceneObject _panel = null!;
-    UiImage _sky = null!, _ground = null!, _sun = null!, _hero = null!, _heroShadow = null!, _progress = null!;
+    UiImage _sky = null!, _ground = null!, _sun = null!, _hero = null!, _heroShine = null!, _heroShadow = null!, _progress = null!;
     readonly List<UiImage> _hills = new();
     readonly List<UiImage> _clouds = new();
     UiText _title = null!, _tagline = null!, _countdown = null!, _rewardLine = null!, _badge = null!;
@@ -33,6 +35,13 @@ public sealed class AdVideoWindow : Component
 
     /// <summary>Whether an advertisement is on the screen.</summary>
     public static bool IsShowing => AdMediationSdk.HasCurrent && AdMediationSdk.Current is DesktopAdMediationSdk { Showing: not null };
+
+    static long _escapeFrame = -1;
+
+    static AdVideoWindow() => ClassState.OnReset(() => _escapeFrame = -1);
+
+    /// <summary>Whether the Escape key of this frame went to an advertisement (then no window beneath hears it).</summary>
+    public static bool TookEscape => IsShowing || _escapeFrame == Time.FrameCount;
 
     public AdPlayback? Shown => _shown;
     public bool SkipVisible => _skipObj.ActiveSelf;
@@ -55,6 +64,7 @@ public sealed class AdVideoWindow : Component
         _ground = Image("Ground", new UiRect(0, 560, W, 400), Color.White, 3);
         _heroShadow = Image("Hero Shadow", new UiRect(0, 548, 90, 18), Color.FromRgb(0, 0, 0, 70), 4, 9);
         _hero = Image("Hero", new UiRect(0, 0, 96, 96), Color.White, 5, 48);
+        _heroShine = Image("Hero Shine", new UiRect(0, 0, 30, 22), Color.FromRgb(255, 255, 255, 150), 6, 11);
 
         Image("Title Card", new UiRect(30, 600, W - 60, 150), Color.FromRgb(255, 255, 255, 235), 6, 28);
         _title = Text("Title", new UiRect(30, 612, W - 60, 56), 40f, Color.FromRgb(33, 43, 84), 7);
@@ -118,6 +128,13 @@ public sealed class AdVideoWindow : Component
         }
         if (playing == null) return;
         Animate(playing);
+        // Escape is the advertisement's back key: it closes once the countdown is over, and skips when a skip is offered
+        if (Input.KeysDown.Contains(Shell.Windows.WindowKeys.CloseKey))
+        {
+            _escapeFrame = Time.FrameCount;
+            if (playing.CanClose) playing.Close();
+            else if (playing.CanSkip) playing.Skip();
+        }
         if (autoplay && playing.CanClose)
         {
             _closeVisibleFor += Time.UnscaledDeltaTime;
@@ -127,6 +144,7 @@ public sealed class AdVideoWindow : Component
 
     protected override void OnDestroy() => FreezeBoard(false);
 
+    /// <summary>The board stands still and the game's loops fall silent while the advertisement plays.</summary>
     void FreezeBoard(bool freeze)
     {
         if (freeze == _pausedBoard) return;
@@ -135,6 +153,8 @@ public sealed class AdVideoWindow : Component
         _pausedBoard = freeze;
         if (freeze) pause.PauseGame();
         else pause.ResumeGame();
+        if (EventManager.HasBus && Runtime.Current is { IsQuitting: false })
+            EventManager.TriggerEvent(freeze ? "Pause Loop Sounds" : "Unpause Loop Sounds");
     }
 
     static Color Rgb(uint rgb, byte a = 255) => Color.FromRgb((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, a);
@@ -170,6 +190,7 @@ public sealed class AdVideoWindow : Component
         var hop = MathF.Abs(MathF.Sin(t * 3.2f));
         var hx = 40f + across * (W - 176f);
         _hero.Rect = new UiRect(hx, 460f - hop * 170f, 96f, 96f);
+        _heroShine.Rect = new UiRect(hx + 20f, 460f - hop * 170f + 16f, 30f, 22f);
         var shadow = 90f - hop * 40f;
         _heroShadow.Rect = new UiRect(hx + 48f - shadow / 2f, 550f, shadow, 18f);
         _sun.Rect = new UiRect(380f, 150f + MathF.Sin(t * 0.5f) * 8f, 110f, 110f);

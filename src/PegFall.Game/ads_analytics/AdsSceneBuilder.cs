@@ -75,7 +75,7 @@ public static class AdsSceneBuilder
 
 /// <summary>
 /// The attribution SDK brings the ad SDK up when it is initialised, which the kit does once it has a connection.
-/// While no kit in the scene does that, this starts it after loading, so ads work.
+/// In a run without the kit object (the gameplay scene opened on its own) this starts it after loading, so ads work.
 /// </summary>
 public sealed class AttributionStartStandIn : Component
 {
@@ -88,8 +88,8 @@ public sealed class AttributionStartStandIn : Component
         yield return Wait.Until(() => SaveManager.everythingLoaded);
         yield return Wait.RealSeconds(delaySeconds);
         var sdk = AttributionSdk.Current;
-        if (sdk.Identity != null || sdk.IsAdSdkReady) yield break;
-        GameLog.Info("Attribution started for the ads (no kit in the scene started it)");
+        if (Kit.Veltra.Get() != null || sdk.Identity != null || sdk.IsAdSdkReady) yield break;
+        GameLog.Info("Attribution started for the ads (no kit in this run starts it)");
         sdk.Initialize();
     }
 }

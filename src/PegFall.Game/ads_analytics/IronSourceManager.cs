@@ -41,9 +41,21 @@ public sealed class IronSourceManager : Component
     /// <summary>Real seconds a request may go without a final notification before it is given up.</summary>
     public static float requestTimeoutSeconds = 60f;
 
-    /// <summary>The kit's loading overlay; set by whoever owns it.</summary>
-    public static Action ShowLoadingOverlay = LoadingOverlay.ShowOverlay;
-    public static Action HideLoadingOverlay = LoadingOverlay.HideOverlay;
+    /// <summary>The kit's loading overlay; a run without the kit object uses a small one of its own.</summary>
+    public static Action ShowLoadingOverlay = ShowKitOverlay;
+    public static Action HideLoadingOverlay = HideKitOverlay;
+
+    static void ShowKitOverlay()
+    {
+        if (Kit.Veltra.Get() is { } kit) kit.ShowLoadingOverlay();
+        else LoadingOverlay.ShowOverlay();
+    }
+
+    static void HideKitOverlay()
+    {
+        if (Kit.Veltra.Get() is { } kit) kit.HideLoadingOverlay();
+        LoadingOverlay.HideOverlay();
+    }
 
     static IronSourceManager() => ClassState.OnReset(() =>
     {
@@ -55,8 +67,8 @@ public sealed class IronSourceManager : Component
         interstitialVideosWatched = 0;
         _requests = _rewards = _interstitials = 0;
         requestTimeoutSeconds = 60f;
-        ShowLoadingOverlay = LoadingOverlay.ShowOverlay;
-        HideLoadingOverlay = LoadingOverlay.HideOverlay;
+        ShowLoadingOverlay = ShowKitOverlay;
+        HideLoadingOverlay = HideKitOverlay;
     });
 
     /// <summary>Whether a video request is waiting for its outcome.</summary>
@@ -223,9 +235,14 @@ public sealed class IronSourceManager : Component
     /// <summary>A window the player is looking at (the offerwall aside): no interstitial then, and no play time counted.</summary>
     static bool AWindowIsOpen(bool countOfferWall)
     {
-        foreach (var w in GameWindow.Shown)
+        // by index: this runs every frame and an interface's enumerator would be garbage
+        var shown = GameWindow.Shown;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var w = shown[i];
             if (w.Modal && (countOfferWall || w.GetComponent<windowOpened>() is not { typeOfWindow: TypeOfWindow.OfferWall }))
                 return true;
+        }
         return AdVideoWindow.IsShowing;
     }
 

@@ -6,7 +6,8 @@ namespace PegFall.Game.AdsAnalytics;
 
 /// <summary>
 /// A dimmed screen with a turning ring of dots and "Loading…", over the board and its windows, that swallows every
-/// press while it is up: shown while a video is asked for and the ad has not yet answered.
+/// press while it is up: shown while a video is asked for and the ad has not yet answered, in a run without the kit
+/// (whose own overlay serves otherwise).
 /// </summary>
 public sealed class LoadingOverlay : Component
 {
@@ -65,9 +66,9 @@ public sealed class LoadingOverlay : Component
 }
 
 /// <summary>
-/// What happens when a video fails for want of a connection: the game pauses behind the connection pop-up. The
-/// connectivity checker sets <see cref="Handler"/> to its own when it is in the scene; until then the pop-up's retry
-/// closes it again once the connection answers.
+/// What happens when a video fails for want of a connection: the game pauses behind the connection pop-up, through
+/// the kit's connectivity checker. A run without the checker (the gameplay scene opened on its own) does the same
+/// here, and the pop-up's retry closes it again once the connection answers.
 /// </summary>
 public static class ConnectivityFailure
 {
@@ -81,6 +82,11 @@ public static class ConnectivityFailure
 
     static void Default()
     {
+        if (Runtime.Current?.FindAll<Kit.InternetConnectionChecker>().FirstOrDefault() is { } checker)
+        {
+            checker.FailedToLoadInternet();
+            return;
+        }
         GameLog.Info("Check internet");
         EventManager.TriggerEvent("Pause Game");
         EventManager.TriggerEvent("Check Internet Connection Popup Active", true);

@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Engine.Rendering;
+using PegFall.Game.Art;
 using PegFall.Game.Content;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell;
@@ -24,6 +25,17 @@ public sealed record BoardParts(
 public static class BoardBuilder
 {
     const float WallThickness = 0.08f;
+    /// <summary>How thick the rails over the walls are drawn (the collision edge stays thin).</summary>
+    const float RailThickness = 0.16f;
+    /// <summary>How far the solid of an outer wall or a floor reaches behind its face.</summary>
+    const float WallDepth = 1f;
+    /// <summary>
+    /// A plinko that moves less than its radius in a step cannot end it past a divider's line or with its centre
+    /// inside a peg (a peg's radius is smaller than a plinko's).
+    /// </summary>
+    public const float MaxTravelInRadii = 1f;
+    /// <summary>A plinko's top speed, as a share of the travel at which a step is split (room for a step of gravity).</summary>
+    public const float SpeedLimitShare = 0.9f;
 
     public static BoardParts Build(Engine.Scene scene) => Build(scene, GameContent.Current);
 
@@ -32,7 +44,10 @@ public static class BoardBuilder
         var layout = content.Get<BoardLayout>();
         var root = scene.Add("Board");
         var pool = root.AddComponent<ParticleEmitter>();
+        // collision is discrete: a step that would carry a plinko further than this is split (see PhysicsWorld)
+        if (Engine.Physics.PhysicsWorld.Current is { } physics) physics.MaxTravelPerStep = layout.plinko.radius * MaxTravelInRadii;
 
+        BuildField(root);
         BuildWalls(root.AddChild("Walls"), layout);
 
         var pegsParent = root.AddChild("StaticBalls");
@@ -114,18 +129,36 @@ public static class BoardBuilder
 
         managers.AddComponent<BoardSummary>().supply = supply;
         if (GameHost.Current?.Options.Autoplay == true) root.AddChild("Autoplayer").AddComponent<Autoplayer>();
+        var pour = root.AddChild("Plinko Pour").AddComponent<PlinkoPour>();
+        pour.drop = drop;
+        pour.target = PlinkoPour.FromOptions();
 
         return new BoardParts(layout, root, pegs, supply, drop, bottles, buckets.ToArray(), plinkosParent);
     }
 
     // ---- pieces ----
 
+    /// <summary>The picture behind everything: the whole view, under the board.</summary>
+    static void BuildField(SceneObject root)
+    {
+        var field = root.AddChild("Field");
+        var r = field.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Box;
+        r.Picture = Pictures.Field;
+        r.Size = new Vector2(Camera.ViewWidth / 60f, Camera.ViewHeight / 60f);
+        r.Fill = FieldColour;
+        r.Layer = -100;
+    }
+
+    /// <summary>The field's dark end, also the camera's background.</summary>
+    public static readonly Color FieldColour = Color.FromRgb(0x16, 0x12, 0x4A);
+
     static void BuildWalls(SceneObject walls, BoardLayout layout)
     {
         var hw = layout.walls.halfWidth;
-        Wall(walls, "Left Wall", new Vector2(-hw, layout.walls.top), new Vector2(-hw, layout.slots.bottom));
-        Wall(walls, "Right Wall", new Vector2(hw, layout.walls.top), new Vector2(hw, layout.slots.bottom));
-        Wall(walls, "Ceiling", new Vector2(-hw, layout.walls.top), new Vector2(hw, layout.walls.top));
+        Wall(walls, "Left Wall", new Vector2(-hw, layout.walls.top), new Vector2(-hw, layout.slots.bottom), -Vector2.UnitX);
+        Wall(walls, "Right Wall", new Vector2(hw, layout.walls.top), new Vector2(hw, layout.slots.bottom), Vector2.UnitX);
+        Wall(walls, "Ceiling", new Vector2(-hw, layout.walls.top), new Vector2(hw, layout.walls.top), Vector2.UnitY);
         for (var i = 1; i < layout.slots.kinds.Length; i++)
         {
             var x = -hw + layout.SlotWidth * i;
@@ -133,18 +166,37 @@ public static class BoardBuilder
         }
     }
 
-    /// <summary>An axis-aligned wall: a collision edge and the bar drawn over it.</summary>
-    static SceneObject Wall(SceneObject parent, string name, Vector2 a, Vector2 b)
+    /// <summary>
+    /// An axis-aligned wall and the bar drawn over it. A wall with an outward side is a solid block behind the line
+    /// (the line stays its face), so a plinko that goes deep into it in one step is pushed back in, never out;
+    /// one between two slots is a plain edge.
+    /// </summary>
+    static SceneObject Wall(SceneObject parent, string name, Vector2 a, Vector2 b, Vector2 outward = default)
     {
         var mid = (a + b) / 2f;
         var o = parent.AddChild(name);
         o.LocalPosition = mid;
-        var edge = o.AddComponent<EdgeCollider>();
-        edge.A = a - mid;
-        edge.B = b - mid;
+        if (outward == Vector2.Zero)
+        {
+            var edge = o.AddComponent<EdgeCollider>();
+            edge.A = a - mid;
+            edge.B = b - mid;
+        }
+        else
+        {
+            var block = o.AddComponent<BoxCollider>();
+            var across = new Vector2(MathF.Abs(outward.X), MathF.Abs(outward.Y));
+            // the wall's length by its depth (a floor must not reach under the open slots beside it)
+            block.Size = Vector2.Abs(b - a) * (Vector2.One - across) + across * WallDepth;
+            block.Offset = outward * (WallDepth / 2f);
+        }
         var r = o.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Box;
-        r.Size = new Vector2(MathF.Max(WallThickness, MathF.Abs(b.X - a.X)), MathF.Max(WallThickness, MathF.Abs(b.Y - a.Y)));
+        var vertical = MathF.Abs(b.Y - a.Y) > MathF.Abs(b.X - a.X);
+        r.Size = vertical
+            ? new Vector2(RailThickness, MathF.Abs(b.Y - a.Y) + RailThickness)
+            : new Vector2(MathF.Abs(b.X - a.X) + RailThickness, RailThickness);
+        r.Picture = vertical ? Pictures.RailVertical : Pictures.RailHorizontal;
         r.Fill = BoardArt.Wall;
         r.Layer = 1;
         return o;
@@ -159,8 +211,8 @@ public static class BoardBuilder
         peg.AddComponent<Animator>();
         var particles = peg.AddComponent<StaticBallParticleManager>();
         particles.pool = pool;
-        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius);
-        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius);
+        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius, Pictures.MoneyHalo);
+        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius, Pictures.TokenHalo);
         var ball = peg.AddComponent<StaticBall>();
         ball.allBallsProperties = BoardArt.PegLooks(layout.pegs.radius);
         ball.awakenBombMaterial = BoardArt.ArmedBomb;
@@ -169,11 +221,12 @@ public static class BoardBuilder
         return peg;
     }
 
-    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius)
+    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius, string picture)
     {
         var halo = peg.AddChild(name);
         var r = halo.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Ring;
+        r.Picture = picture;
         r.Size = new Vector2(radius * 3.4f);
         r.Fill = Color.Clear;
         r.Outline = colour;
@@ -192,6 +245,7 @@ public static class BoardBuilder
         main.Size = radius * 1.7f;
         main.Color = Color.White;
         main.Layer = 4;
+        main.Display = true;
         var effect = counter.AddChild("Effect Text");
         effect.LocalPosition = new Vector2(0.015f, -0.015f);
         var shadow = effect.AddComponent<TextRenderer>();
@@ -222,6 +276,7 @@ public static class BoardBuilder
         var bolt = new SceneObject("Lightning Bolt");
         var r = bolt.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Diamond;
+        r.Picture = Pictures.Bolt;
         r.Size = new Vector2(0.22f, 0.34f);
         r.Fill = Color.FromRgb(255, 245, 120);
         r.Outline = Color.White;
@@ -243,10 +298,25 @@ public static class BoardBuilder
         rb.Kind = BodyKind.Dynamic;
         rb.Mass = layout.plinko.mass;
         rb.GravityScale = layout.plinko.gravityScale;
+        // a speed limit a little under the split threshold: the odd fast plinko is slowed instead of splitting the
+        // whole world's step, which only a push or a gravity slider can still make necessary
+        rb.MaxSpeed = layout.plinko.radius * MaxTravelInRadii * SpeedLimitShare / Time.FixedDeltaTime;
         var ball = plinko.AddComponent<PlinkoBall>();
         ball.force = layout.plinko.force;
         ball.maxIdleTime = layout.plinko.maxIdleTime;
+        ball.boardBottomY = layout.walls.bottom;
         var d = new Vector2(layout.plinko.radius * 2f);
+        var trail = plinko.AddComponent<Trail>();
+        trail.Width = d.X * 1.1f;
+        trail.Layer = 4;
+        trail.Picture = Pictures.Trail;
+        var glint = plinko.AddChild("Glint");
+        glint.LocalPosition = new Vector2(-0.06f, 0.06f);
+        var glintLook = glint.AddComponent<ShapeRenderer>();
+        glintLook.Picture = Pictures.Glint;
+        glintLook.Size = d * 0.9f;
+        glintLook.Layer = 6;
+        glint.AddComponent<Effects.Twinkle>();
         ball.normalMesh = new BoardMesh(Shape.Circle, d);
         ball.hairyMesh = new BoardMesh(Shape.Star, d * 1.3f);
         ball.normalTexture.ApplyTo(r, ball.normalMesh);
@@ -275,6 +345,7 @@ public static class BoardBuilder
         text.Size = 0.34f;
         text.Color = Color.White;
         text.Layer = 4;
+        text.Display = true;
 
         var bottle = o.AddComponent<Bottle>();
         bottle.boosterIcon = iconRenderer;
@@ -290,7 +361,7 @@ public static class BoardBuilder
 
         // anything the zone does not take comes to rest on the floor
         var hw = w / 2f;
-        Wall(parent, $"Bottle {slot} Floor", new Vector2(o.Position.X - hw, bottom), new Vector2(o.Position.X + hw, bottom));
+        Wall(parent, $"Bottle {slot} Floor", new Vector2(o.Position.X - hw, bottom), new Vector2(o.Position.X + hw, bottom), -Vector2.UnitY);
         return bottle;
     }
 

@@ -84,11 +84,8 @@ public static class FruitsSceneBuilder
     /// <summary>The fruit window, built with the other windows.</summary>
     public static void BuildWindows(Engine.Scene scene, FruitCollectionManager fruits)
     {
-        var obj = scene.Add(FruitWindowName);
-        obj.SetActive(false);
-        var w = obj.AddComponent<GameWindow>();
-        obj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.Inventory;
-        w.Title = "Fruits";
+        var w = WindowBuild.Window(scene.Add("Fruit Windows"), FruitWindowName, "Fruits", TypeOfWindow.Inventory);
+        var obj = w.GameObject;
         w.Accent = WindowTone.Good;
         w.Width = 440f;
         obj.AddComponent<FruitInventoryWindow>().Build(w, fruits);

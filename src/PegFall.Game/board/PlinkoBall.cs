@@ -19,8 +19,9 @@ public sealed class PlinkoBall : Component
     public PlinkoStates state = PlinkoStates.Normal;
     public BoardMesh normalMesh = new(Shape.Circle, new Vector2(0.4f));
     public BoardMesh hairyMesh = new(Shape.Star, new Vector2(0.5f));
-    public BoardMaterial normalTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black);
-    public BoardMaterial pinkoBouncyTexture = new(Color.FromRgb(255, 90, 200), Color.White, "S", Color.White);
+    public BoardMaterial normalTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black, Picture: Art.Pictures.Plinko);
+    public BoardMaterial hairyTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black, Picture: Art.Pictures.HairyPlinko);
+    public BoardMaterial pinkoBouncyTexture = new(Color.FromRgb(255, 90, 200), Color.White, "S", Color.White, Picture: Art.Pictures.BouncyPlinko);
 
     public Rigidbody? rb;
     public ShapeRenderer? mat;
@@ -29,6 +30,8 @@ public sealed class PlinkoBall : Component
     public float force = 120f;
     public float maxIdleTime = 0.5f;
     public float elapsedIdleTime;
+    /// <summary>Below this there is nothing left to strike, so the speed limit that keeps collision sound is lifted.</summary>
+    public float boardBottomY = float.NegativeInfinity;
     public int timesBudged;
 
     protected override void OnCreate() => rb ??= GetComponent<Rigidbody>();
@@ -47,7 +50,7 @@ public sealed class PlinkoBall : Component
                 if (mat != null) pinkoBouncyTexture.ApplyTo(mat, normalMesh);
                 break;
             case PlinkoStates.Hairy:
-                if (mat != null) normalTexture.ApplyTo(mat, hairyMesh);
+                if (mat != null) hairyTexture.ApplyTo(mat, hairyMesh);
                 break;
             case PlinkoStates.Normal:
                 if (mat != null) normalTexture.ApplyTo(mat, normalMesh);
@@ -64,6 +67,7 @@ public sealed class PlinkoBall : Component
             SceneObject.Destroy(GameObject);
             return;
         }
+        if (GameObject.Position.Y < boardBottomY) rb.MaxSpeed = 0f;
         // a frozen (paused) plinko is not resting
         if (rb.IsKinematic || rb.Velocity.LengthSquared() >= RestSpeed * RestSpeed) return;
         elapsedIdleTime += Time.FixedDeltaTime;

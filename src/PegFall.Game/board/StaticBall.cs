@@ -54,6 +54,30 @@ public sealed class StaticBall : Component
 
     Coroutine? _fuse;
 
+    // the handlers of every state, made once per peg: a peg changes state on most strikes, and a handler made
+    // anew at each change was garbage on every one
+    sealed class Handlers(StaticBall b)
+    {
+        public readonly Action<PlinkoBall> TokenStrike = b.TokenStrike, SuperTokenStrike = b.SuperTokenStrike, MoneyStrike = b.MoneyStrike,
+            SuperMoneyStrike = b.SuperMoneyStrike, BlockerStrike = b.BlockerStrike, HairyStrike = b.HairyStrike,
+            PinkBubbleStrike = b.PinkBubbleStrike, LightningStrike = b.LightningStrike, BombStrike = b.BombStrike;
+        public readonly Action TokenExplosion = b.TokenExplosion, SuperTokenExplosion = b.SuperTokenExplosion,
+            MoneyExplosion = b.MoneyExplosion, SuperMoneyExplosion = b.SuperMoneyExplosion;
+    }
+
+    Handlers? _handlers;
+    Handlers H => _handlers ??= new Handlers(this);
+
+    /// <summary>A copy makes handlers of its own (the original's act on the original).</summary>
+    public override Component Clone()
+    {
+        var copy = (StaticBall)base.Clone();
+        copy._handlers = null;
+        copy.strikeHandler = null;
+        copy.explosionHandler = null;
+        return copy;
+    }
+
     /// <summary>Position in the peg parent's children: the peg's index in saves and events.</summary>
     public int Index => GameObject.SiblingIndex;
 
@@ -116,33 +140,33 @@ public sealed class StaticBall : Component
         {
             case StaticBallStates.Token:
                 whiteOverlay = 1f - FadePerHit * timesBeingHit;
-                strikeHandler = TokenStrike;
-                explosionHandler = TokenExplosion;
+                strikeHandler = H.TokenStrike;
+                explosionHandler = H.TokenExplosion;
                 break;
             case StaticBallStates.SuperToken:
                 whiteOverlay = 1f - FadePerHit * timesBeingHit;
                 particles?.SetLooping(particles.superTokenParticle, true);
                 EventManager.TriggerEvent("Super Token Created", At);
                 anim?.SetBool("Super", true);
-                strikeHandler = SuperTokenStrike;
-                explosionHandler = SuperTokenExplosion;
+                strikeHandler = H.SuperTokenStrike;
+                explosionHandler = H.SuperTokenExplosion;
                 break;
             case StaticBallStates.Money:
-                strikeHandler = MoneyStrike;
-                explosionHandler = MoneyExplosion;
+                strikeHandler = H.MoneyStrike;
+                explosionHandler = H.MoneyExplosion;
                 break;
             case StaticBallStates.SuperMoney:
                 particles?.SetLooping(particles.superMoneyParticle, true);
                 EventManager.TriggerEvent("Super Money Created", At);
                 anim?.SetBool("Super", true);
-                strikeHandler = SuperMoneyStrike;
-                explosionHandler = SuperMoneyExplosion;
+                strikeHandler = H.SuperMoneyStrike;
+                explosionHandler = H.SuperMoneyExplosion;
                 break;
             case StaticBallStates.Blocker:
-                strikeHandler = BlockerStrike;
+                strikeHandler = H.BlockerStrike;
                 break;
             case StaticBallStates.Hairy:
-                strikeHandler = HairyStrike;
+                strikeHandler = H.HairyStrike;
                 break;
             case StaticBallStates.PinkBuble:
                 baseAlpha = 1f - FadePerHit * timesBeingHit;
@@ -152,7 +176,7 @@ public sealed class StaticBall : Component
                     var counter = SceneObject.Instantiate(hitsCounterTemplate, GameObject, GameObject.Position);
                     hitsBubble = new NumberOfHitsBubble(counter, HitsPerLife - timesBeingHit);
                 }
-                strikeHandler = PinkBubbleStrike;
+                strikeHandler = H.PinkBubbleStrike;
                 break;
             case StaticBallStates.Lighting:
                 baseAlpha = 1f - FadePerHit * timesBeingHit;
@@ -162,11 +186,11 @@ public sealed class StaticBall : Component
                     lighteningRenderer = lightening.GetComponent<ShapeRenderer>();
                     SetGauge(1f - GaugeDrainPerHit * timesBeingHit);
                 }
-                strikeHandler = LightningStrike;
+                strikeHandler = H.LightningStrike;
                 break;
             case StaticBallStates.Bomb:
                 bombArmed = timesBeingHit > 0;
-                strikeHandler = BombStrike;
+                strikeHandler = H.BombStrike;
                 // a life that starts at its second strike or past it (a bomb saved while its fuse burned, or a
                 // peg switched to a bomb with strikes carried over) goes off, rather than waiting for a strike
                 // count it has already passed
@@ -425,7 +449,13 @@ public sealed class StaticBall : Component
     void ApplyLook()
     {
         if (myRenderer == null || state == StaticBallStates.Disabled) return;
-        var props = Array.Find(allBallsProperties, p => p.state == state);
+        StaticBallProperties? props = null;
+        foreach (var p in allBallsProperties)
+            if (p.state == state)
+            {
+                props = p;
+                break;
+            }
         if (props == null) return;
         var material = state == StaticBallStates.Bomb && bombArmed && awakenBombMaterial != null ? awakenBombMaterial : props.staticBallAssociatedMaterial;
         material.ApplyTo(myRenderer, props.staticBallMesh);

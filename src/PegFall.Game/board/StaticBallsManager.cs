@@ -46,10 +46,28 @@ public sealed class StaticBallsManager : Component
         if (disabled < 2) return;
         if (disabled > MaxDisabledPegs)
         {
-            for (var i = 0; i < disabled - MaxDisabledPegs; i++) EnableRandomBall(GetAllBallsOfType(StaticBallStates.Disabled));
+            for (var i = 0; i < disabled - MaxDisabledPegs; i++) EnableRandomDisabledBall();
             return;
         }
-        if (Rng.Value < respawnProbability) EnableRandomBall(GetAllBallsOfType(StaticBallStates.Disabled));
+        if (Rng.Value < respawnProbability) EnableRandomDisabledBall();
+    }
+
+    /// <summary>As <see cref="EnableRandomBall"/> over the disabled pegs, the same draw, without listing them.</summary>
+    void EnableRandomDisabledBall()
+    {
+        var count = GetNumbersOfBallOfType(StaticBallStates.Disabled);
+        if (count == 0) return;
+        var pick = Rng.Range(0, count);
+        foreach (var b in staticBalls)
+        {
+            if (b.state != StaticBallStates.Disabled) continue;
+            if (pick-- > 0) continue;
+            var state = GetNumbersOfBallOfType(StaticBallStates.Blocker) >= MaxBlockers
+                ? StaticBallStates.Token
+                : NoBlockerInCorner(b, GetProbabilityOfBall());
+            b.Initialize(state, emitParticles: true);
+            return;
+        }
     }
 
     /// <summary>Gives one peg of <paramref name="disabledStaticBalls"/>, picked at random, a new life.</summary>

@@ -151,12 +151,10 @@ public static class BoostersSceneBuilder
     {
         var ui = scene.Find("Button Boosters")?.GetComponent<BoostersUI>();
         if (ui == null) return;
-        var obj = scene.Add(WindowName);
-        obj.SetActive(false);
-        var w = obj.AddComponent<GameWindow>();
-        ui.windowType = obj.AddComponent<BoosterWindowType>();
-        obj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.ButtonBoostersWindow;
-        w.Title = "Booster";
+        // the type marker goes on before the window marker, which reads it when the window opens
+        var w = WindowBuild.Window(scene.Add("Booster Windows"), WindowName, "Booster");
+        ui.windowType = w.GameObject.AddComponent<BoosterWindowType>();
+        w.GameObject.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.ButtonBoostersWindow;
         w.Accent = WindowTone.Warning;
         w.Width = 420f;
         w.OnCloseRequested = ui.CloseWindow;

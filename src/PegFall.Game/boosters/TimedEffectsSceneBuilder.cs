@@ -62,11 +62,8 @@ public static class TimedEffectsSceneBuilder
     public static void BuildWindows(Engine.Scene scene)
     {
         var multiplier = scene.Find("Score Multiplier")?.GetComponent<ScoreMultiplierManager>();
-        var obj = scene.Add(MultiplierWindowName);
-        obj.SetActive(false);
-        var w = obj.AddComponent<GameWindow>();
-        obj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.TokensMultiplier;
-        w.Title = "Token multiplier";
+        var w = WindowBuild.Window(scene.Add("Multiplier Windows"), MultiplierWindowName, "Token multiplier", TypeOfWindow.TokensMultiplier);
+        var obj = w.GameObject;
         w.Accent = WindowTone.Warning;
         var ui = obj.AddComponent<MultiplierWindowUI>();
         ui.multiplierManager = multiplier;

@@ -43,6 +43,9 @@ public sealed class GameContent
 
     public static bool IsLoaded => _current != null;
 
+    /// <summary>The content being read, while its records are checked; otherwise null.</summary>
+    [ThreadStatic] public static GameContent? ReadingNow;
+
     /// <summary>Reads and checks everything in <paramref name="contentDir"/> and makes it <see cref="Current"/>.</summary>
     public static GameContent Load(string contentDir)
     {
@@ -71,8 +74,17 @@ public sealed class GameContent
             .Distinct();
         foreach (var file in chanceFiles) content.Chances(file);
 
-        foreach (var (type, file) in DeclaredRecords())
-            content.Get(type, file);
+        // a record's checks may look at the chance tables read above (a wheel's looks against its prizes)
+        ReadingNow = content;
+        try
+        {
+            foreach (var (type, file) in DeclaredRecords())
+                content.Get(type, file);
+        }
+        finally
+        {
+            ReadingNow = null;
+        }
         return content;
     }
 

@@ -30,16 +30,27 @@ public sealed class EconomyManager : Singleton<EconomyManager>
 
     const float StepSeconds = 0.1f;
 
-    /// <summary>A count on screen: what it pays in all and what of it is in the balance so far.</summary>
-    sealed class RunningCount(bool isTokens, decimal amount)
+    /// <summary>
+    /// A count on screen: what it pays in all, what of it is in the balance so far, and when its next step is due.
+    /// Finished counts are kept for the next: a busy board starts one on every strike.
+    /// </summary>
+    sealed class RunningCount
     {
-        public readonly bool IsTokens = isTokens;
-        public readonly decimal Amount = amount;
+        public bool IsTokens;
+        public decimal Amount;
         public decimal Paid;
+        /// <summary>What the count has stepped through (the last token step may pay a little more or less).</summary>
+        public decimal Added;
+        public decimal Step;
+        /// <summary>Game time at which the wait after the last step ends.</summary>
+        public double Until;
         public decimal Rest => Amount - Paid;
     }
 
     readonly List<RunningCount> _running = new();
+    readonly Stack<RunningCount> _spare = new();
+    // bumped whenever the running counts are dropped, so a step walk that a listener interrupted stops
+    int _runningVersion;
 
     /// <summary>Tokens won but still counting up on screen (negative while a count down runs).</summary>
     public decimal PendingTokens => _running.Where(c => c.IsTokens).Sum(c => c.Rest);
@@ -105,7 +116,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     /// <summary>A new game: both balances and the installed-games count start at 0. Raises nothing.</summary>
     public void InitializeStartingConditions()
     {
-        _running.Clear();
+        DropRunningCounts();
         tokens = 0m;
         money = 0m;
         numberOfInstalledGames = 0;
@@ -117,7 +128,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     /// </summary>
     public void SetBalances(decimal tokensOwned, decimal moneyOwned)
     {
-        _running.Clear();
+        DropRunningCounts();
         tokens = tokensOwned;
         money = moneyOwned;
     }
@@ -154,24 +165,31 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     // ---- animated changes ----
 
     /// <summary>Starts counting <paramref name="amount"/> into the tokens (down when negative) and returns at once.</summary>
-    public void AddThisToTokens(decimal amount) => StartCount(new RunningCount(true, amount));
+    public void AddThisToTokens(decimal amount) => StartCount(true, amount);
 
     /// <summary>Starts counting <paramref name="amount"/> into the money (down when negative) and returns at once.</summary>
-    public void AddThisToMoney(decimal amount) => StartCount(new RunningCount(false, amount));
+    public void AddThisToMoney(decimal amount) => StartCount(false, amount);
 
     void AddThisToTokensFloat(float amount) => AddThisToTokens(Exact(amount));
     void AddThisToMoneyFloat(float amount) => AddThisToMoney(Exact(amount));
 
-    void StartCount(RunningCount count)
+    /// <summary>The first step is paid at once; the rest follow one every <see cref="stepWait"/> game seconds (see <see cref="OnUpdate"/>).</summary>
+    void StartCount(bool isTokens, decimal amount)
     {
         if (!ActiveAndEnabled)
         {
-            GameLog.Warn($"Economy is not running; a change of {count.Amount} was not counted.");
+            GameLog.Warn($"Economy is not running; a change of {amount} was not counted.");
             return;
         }
-        if (count.Amount == 0m) return;
+        if (amount == 0m) return;
+        var count = _spare.Count > 0 ? _spare.Pop() : new RunningCount();
+        count.IsTokens = isTokens;
+        count.Amount = amount;
+        count.Paid = 0m;
+        count.Added = 0m;
+        count.Step = StepOf(amount);
         _running.Add(count);
-        StartCoroutine(Count(count));
+        Advance(count);
     }
 
     decimal StepOf(decimal amount)
@@ -187,51 +205,76 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     }
 
     /// <summary>
-    /// Adds the count's amount one step every <see cref="stepWait"/> seconds. Counting up, the last step is the
-    /// remainder; tokens fold a last sliver under a hundredth into the step before instead of a step of its own.
+    /// One step of a count, then the wait before the next. Counting up, the last step is the remainder; tokens fold
+    /// a last sliver under a hundredth into the step before instead of a step of its own. After its last step a
+    /// count still waits once before it ends. False when the count has ended.
     /// </summary>
-    IEnumerator Count(RunningCount count)
+    bool Advance(RunningCount count)
     {
         var amount = count.Amount;
-        var step = StepOf(amount);
-        var added = 0m;
-        // one wait for the whole count: it starts again each time it is yielded
-        var wait = Wait.Seconds(stepWait);
-        try
+        var step = count.Step;
+        if (amount >= 0m)
         {
-            if (amount >= 0m)
+            if (count.Added >= amount) return false;
+            var rest = amount - count.Added;
+            if (count.IsTokens && rest - step < 0.01m)
             {
-                while (added < amount)
-                {
-                    var rest = amount - added;
-                    if (count.IsTokens && rest - step < 0.01m)
-                    {
-                        // the whole remainder is in, so the count ends here
-                        Pay(count, rest);
-                        added = amount;
-                    }
-                    else
-                    {
-                        Pay(count, count.IsTokens ? step : Math.Min(step, rest));
-                        added += step;
-                    }
-                    yield return wait;
-                }
+                // the whole remainder is in, so the count ends here
+                Pay(count, rest);
+                count.Added = amount;
             }
             else
             {
-                while (added > amount)
-                {
-                    Pay(count, Math.Max(step, amount - added));
-                    added += step;
-                    yield return wait;
-                }
+                Pay(count, count.IsTokens ? step : Math.Min(step, rest));
+                count.Added += step;
             }
         }
-        finally
+        else
         {
-            _running.Remove(count);
+            if (count.Added <= amount) return false;
+            Pay(count, Math.Max(step, amount - count.Added));
+            count.Added += step;
         }
+        count.Until = Time.GameTime + stepWait;
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
+        // counts started during this walk (a listener paid again) wait for the next frame
+        var n = _running.Count;
+        if (n == 0) return;
+        var version = _runningVersion;
+        var now = Time.GameTime;
+        var ended = false;
+        for (var i = 0; i < n && version == _runningVersion; i++)
+        {
+            var count = _running[i];
+            if (now < count.Until - 1e-9) continue;
+            if (Advance(count)) continue;
+            count.Amount = count.Paid = 0m; // ended: it owes nothing
+            ended = true;
+        }
+        if (ended && version == _runningVersion) RemoveEnded();
+    }
+
+    void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var count = _running[i];
+            if (count.Amount == 0m) _spare.Push(count);
+            else _running[kept++] = count;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
+    }
+
+    void DropRunningCounts()
+    {
+        foreach (var count in _running) _spare.Push(count);
+        _running.Clear();
+        _runningVersion++;
     }
 
     /// <summary>
@@ -243,7 +286,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         if (_running.Count == 0) return;
         var tokensRest = PendingTokens;
         var moneyRest = PendingMoney;
-        _running.Clear();
+        DropRunningCounts();
         tokens += tokensRest;
         money += moneyRest;
         if (!EventManager.HasBus) return;

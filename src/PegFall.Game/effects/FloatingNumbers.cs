@@ -17,6 +17,8 @@ public sealed class FloatingNumber : Component
     public float baseSize = 0.42f;
 
     internal FloatingNumberPool? Pool;
+    /// <summary>Where the number sits in its pool's live list (-1 when it is not shown).</summary>
+    internal int LiveIndex = -1;
     Vector2 _start;
     float _age;
 
@@ -90,8 +92,8 @@ public sealed class FloatingNumberPool : Component
         if (_free.Count > 0) n = _free.Pop();
         else if (_live.Count >= maxLive)
         {
-            n = _live[0];
-            _live.RemoveAt(0);
+            n = Oldest();
+            RemoveLive(n);
         }
         else
         {
@@ -100,6 +102,7 @@ public sealed class FloatingNumberPool : Component
             n.Pool = this;
             Made++;
         }
+        n.LiveIndex = _live.Count;
         _live.Add(n);
         Shown++;
         n.GameObject.SetActive(true);
@@ -109,8 +112,28 @@ public sealed class FloatingNumberPool : Component
 
     internal void Return(FloatingNumber n)
     {
-        if (!_live.Remove(n)) return;
+        if (n.LiveIndex < 0 || n.LiveIndex >= _live.Count || _live[n.LiveIndex] != n) return;
+        RemoveLive(n);
         n.GameObject.SetActive(false);
         _free.Push(n);
+    }
+
+    // the last live number takes the freed place: a busy board returns a number every frame, and shifting the
+    // whole list each time cost more than the numbers themselves
+    void RemoveLive(FloatingNumber n)
+    {
+        var last = _live[^1];
+        _live[n.LiveIndex] = last;
+        last.LiveIndex = n.LiveIndex;
+        _live.RemoveAt(_live.Count - 1);
+        n.LiveIndex = -1;
+    }
+
+    FloatingNumber Oldest()
+    {
+        var oldest = _live[0];
+        foreach (var n in _live)
+            if (n.Age > oldest.Age) oldest = n;
+        return oldest;
     }
 }

@@ -131,9 +131,28 @@ public sealed class VFXManager : Component
     /// <summary>Money amounts show unrounded, at a float's seven significant digits (0.049999997 reads 0.05).</summary>
     public static string MoneyText(float amount) => amount.ToString("G7", CultureInfo.InvariantCulture);
 
-    void ShowTokenParticle(float amount, Vector3 at) => tokenHitEffectTemplate?.Spawn(TokenText(amount), new Vector2(at.X, at.Y));
+    // a board pays the same few amounts over and over: each text is made once, not once per strike
+    readonly AmountTexts _tokenTexts = new(TokenText);
+    readonly AmountTexts _moneyTexts = new(MoneyText);
 
-    void ShowMoneyParticle(float amount, Vector3 at) => moneyHitEffectTemplate?.Spawn(MoneyText(amount), new Vector2(at.X, at.Y));
+    void ShowTokenParticle(float amount, Vector3 at) => tokenHitEffectTemplate?.Spawn(_tokenTexts.For(amount), new Vector2(at.X, at.Y));
+
+    void ShowMoneyParticle(float amount, Vector3 at) => moneyHitEffectTemplate?.Spawn(_moneyTexts.For(amount), new Vector2(at.X, at.Y));
+
+    sealed class AmountTexts(Func<float, string> format)
+    {
+        // enough for every amount a board pays; past it (an unusual run of odd amounts) texts are made each time
+        const int Most = 256;
+        readonly Dictionary<float, string> _made = new();
+
+        public string For(float amount)
+        {
+            if (_made.TryGetValue(amount, out var text)) return text;
+            text = format(amount);
+            if (_made.Count < Most) _made[amount] = text;
+            return text;
+        }
+    }
 
     static void Burst(ParticleBurst? system, Vector3 at) => system?.Burst(new Vector2(at.X, at.Y));
 

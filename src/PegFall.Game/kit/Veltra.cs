@@ -120,13 +120,16 @@ public sealed class Veltra : Component
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>
-    /// The wallet and payout clients take their keys and addresses from the configuration when they come; here
-    /// the kit says which it has, masked.
-    /// </summary>
+    /// <summary>The wallet and payout clients get their keys, addresses and the app's id; the log shows them masked.</summary>
     void HandSettingsToClients()
     {
         var c = ProductionConfig;
+        Wallet.WalletAPI.ApiKey = c.WalletApiKey;
+        Wallet.WalletAPI.BaseUrl = c.WalletBaseUrl.TrimEnd('/');
+        Wallet.WalletAPI.ClientId = c.ClientId;
+        Wallet.PayoutAPI.ApiKey = c.PayoutApiKey;
+        Wallet.PayoutAPI.BaseUrl = c.PayoutBaseUrl.TrimEnd('/');
+        Wallet.PayoutAPI.ClientId = c.ClientId;
         Log.Debug($"wallet service {Describe(c.WalletBaseUrl)} (key {Shown(c.WalletApiKey)}), payout service {Describe(c.PayoutBaseUrl)} (key {Shown(c.PayoutApiKey)})");
     }
 
@@ -151,7 +154,9 @@ public sealed class Veltra : Component
         // the window host feeds pointer input to every scene; the kit needs no input object of its own
         var device = new Initializer(kit.ReadDeviceInfo);
         var partner = new Initializer(kit.InitAdjoeSDK);
-        if (kit.ProductionConfig.InitializationMode == InitType.COMPLETE) device.ContinueWith(partner);
+        // with the partner-app step comes the wallet step: unscheduled, the welcome bonus and the balance would
+        // never be fetched
+        if (kit.ProductionConfig.InitializationMode == InitType.COMPLETE) device.ContinueWith(partner, new Initializer(kit.InitWalletApi));
         device.RunAsync(kit, () =>
         {
             if (!_isInitialized)
@@ -212,6 +217,23 @@ public sealed class Veltra : Component
         init.Fail();
     }
 
+    /// <summary>The wallet step: the wallet manager asks for a waiting welcome bonus and starts fetching the balance.</summary>
+    public void InitWalletApi(Initializer init)
+    {
+        if (string.IsNullOrEmpty(ProductionConfig.WalletApiKey))
+        {
+            Log.Debug("wallet api not initialized (no api key set)");
+            init.Success();
+            return;
+        }
+        Log.Debug("init wallet api");
+        Wallet.WalletManager.Init(Player!, init.Success, e =>
+        {
+            Log.Error("tavaro backend init failed", e);
+            init.Fail();
+        });
+    }
+
     /// <summary>The partner-app step: start the partner-app SDK with the player's ids.</summary>
     public void InitAdjoeSDK(Initializer init)
     {
@@ -222,8 +244,7 @@ public sealed class Veltra : Component
             return;
         }
         Log.Debug("init adjoe sdk");
-        var player = Player!;
-        sdk.Initialize(ProductionConfig.AdjoeSDKApiKey, player.Uuid, player.Network, player.Channel,
+        PegFall.Game.Offerwall.AdjoeSdkHelper.Initialize(
             () => Dispatcher.RunOnMainThread(() =>
             {
                 sdk.SendUserEvent(12);

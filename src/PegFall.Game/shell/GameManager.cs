@@ -25,6 +25,13 @@ public sealed class GameManager : Singleton<GameManager>
         if (PhysicsWorld.Current is { } world) world.Gravity = new Vector2(0f, -value);
     }
 
+    /// <summary>Keeps the board filled with this many live plinkos (0: none poured); a developer's crowd.</summary>
+    public void ChangePouredPlinkos(float value)
+    {
+        foreach (var pour in Runtime.Current?.FindAll<Board.PlinkoPour>() ?? [])
+            pour.target = (int)MathF.Round(value);
+    }
+
     public void ToggleAds() => watchAdvertisements = !watchAdvertisements;
 
     public void AddPerk() => EventManager.TriggerEvent("Add Powerup", 1);

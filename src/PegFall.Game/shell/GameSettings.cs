@@ -115,6 +115,9 @@ public static class GameSettings
     [
         ("saveIntervalSeconds", 1, 86_400),
         ("analyticsCacheOnStart", 0, 100_000),
+        ("adVideoSeconds", 0.1, 600),
+        ("adVideoSecondsAutoplay", 0.1, 600),
+        ("adRequestTimeoutSeconds", 1, 3_600),
     ];
 
     /// <summary>

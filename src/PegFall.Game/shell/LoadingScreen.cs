@@ -29,6 +29,11 @@ public sealed class LoadingScreen : Component
     /// <summary>True once the sequence has handed over to the gameplay scene.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Whether a loading screen of this run has handed over: from the next drawn frame on, the player sees the game.</summary>
+    public static bool HandedOver { get; private set; }
+
+    static LoadingScreen() => ClassState.OnReset(() => HandedOver = false);
+
     protected override void OnCreate() => StartCoroutine(LoadScene());
 
     public IEnumerator LoadScene()
@@ -67,6 +72,7 @@ public sealed class LoadingScreen : Component
         foreach (var obj in sceneObjects) obj.SetActive(false);
         if (loadingScene != null) scenes.UnloadSceneAsync(loadingScene);
         IsDone = true;
+        HandedOver = true;
     }
 
     IEnumerator SlowFill()

@@ -126,11 +126,13 @@ public sealed partial class SaveManager : Component
         if (dataFile == null || settingsFile == null) return;
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var doc = GenerateJsonObject();
             SaveEncryptedData(doc);
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var u = doc.UserData!;
             GameLog.Info(FormattableString.Invariant(
-                $"Game saved ({reason}) at {Time.RealTime:0.0} s of play: money {(double)u.money:0.00}, tokens {(double)u.tokens:0.##}, plinkos {u.availablePlinkos}"));
+                $"Game saved ({reason}) at {Time.RealTime:0.0} s of play: money {(double)u.money:0.00}, tokens {(double)u.tokens:0.##}, plinkos {u.availablePlinkos} (written in {ms:0.0} ms)"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {

@@ -13,6 +13,7 @@ public static class ShellSceneBuilder
         AddSlider(panel, SliderType.TimeScale, 0f, 4f, 1f);
         AddSlider(panel, SliderType.PlinkoBounciness, 0f, 1f, GameManager.DefaultPlinkoBounciness);
         AddSlider(panel, SliderType.Gravity, 0f, 30f, -(PhysicsWorld.Current?.Gravity.Y ?? -9.81f));
+        AddSlider(panel, SliderType.PouredPlinkos, 0f, Board.PlinkoPour.MaxTarget, Board.PlinkoPour.FromOptions());
         panel.AddComponent<DeveloperPanel>();
     }
 

@@ -7,6 +7,7 @@ public enum SliderType
     TimeScale = 0,
     PlinkoBounciness = 1,
     Gravity = 2,
+    PouredPlinkos = 3,
 }
 
 /// <summary>A value between a minimum and a maximum that tells its listeners when it changes.</summary>
@@ -52,6 +53,7 @@ public sealed class TestSlider : Component
         SliderType.TimeScale => "Time Scale",
         SliderType.PlinkoBounciness => "Plinko Bounciness",
         SliderType.Gravity => "Gravity",
+        SliderType.PouredPlinkos => "Poured Plinkos",
         _ => myType.ToString(),
     };
 
@@ -77,6 +79,7 @@ public sealed class TestSlider : Component
             case SliderType.TimeScale: gm.ChangeTimeScale(value); break;
             case SliderType.PlinkoBounciness: gm.ChangePlinkoBounciness(value); break;
             case SliderType.Gravity: gm.ChangeGravity(value); break;
+            case SliderType.PouredPlinkos: gm.ChangePouredPlinkos(value); break;
         }
     }
 }

@@ -34,11 +34,47 @@ public sealed class UIManager : Component
 
     BusSubscriptions _bus = null!;
 
+    // a balance counts up in many small steps a frame while plinkos strike: its text is made when the counter is
+    // read (drawn), and again only when the shown figure changes
+    readonly ShownAmount _money = new(2);
+    readonly ShownAmount _tokens = new(0);
+    string _nextPlinko = "";
+    long _nextPlinkoSeconds = -1;
+
+    sealed class ShownAmount(int decimals) : ITextSource
+    {
+        decimal _value;
+        decimal _shown;
+        string? _text;
+
+        public void Set(decimal value) => _value = value;
+
+        public string Text
+        {
+            get
+            {
+                var shown = Math.Round(_value, decimals, MidpointRounding.AwayFromZero);
+                if (_text == null || shown != _shown)
+                {
+                    _text = decimals == 0 ? FormatTokens(shown) : FormatMoney(shown);
+                    _shown = shown;
+                }
+                return _text;
+            }
+        }
+    }
+
+    static void Show(UiText? text, ShownAmount amount, decimal value)
+    {
+        amount.Set(value);
+        text?.ShowFrom(amount);
+    }
+
     protected override void OnCreate()
     {
         _bus = new BusSubscriptions()
-            .On("Money Balance Updated", (Action<decimal>)(v => SetText(MoneyText, FormatMoney(v))))
-            .On("Tokens Balance Updated", (Action<decimal>)(v => SetText(TokensText, FormatTokens(v))))
+            .On("Money Balance Updated", (Action<decimal>)(v => Show(MoneyText, _money, v)))
+            .On("Tokens Balance Updated", (Action<decimal>)(v => Show(TokensText, _tokens, v)))
             .On("Available Balls Text Updated", (Action<int>)(n => SetText(AvailableBallsText, n.ToString(CultureInfo.InvariantCulture))))
             .On("Next Plinko Text Updated", (Action<float>)NextPlinkoTextUpdated)
             .On("Hide Next Plinko Text", (Action)(() => { if (nextPlinkoText != null) nextPlinkoText.Visible = false; }))
@@ -78,7 +114,14 @@ public sealed class UIManager : Component
     {
         if (nextPlinkoText == null) return;
         nextPlinkoText.Visible = true;
-        nextPlinkoText.Text = FormatNextPlinko(seconds);
+        // the timer is raised every frame but its text changes once a second
+        var whole = seconds <= 0f ? 0 : 1 + TimeSpan.FromSeconds(seconds).Ticks / TimeSpan.TicksPerSecond;
+        if (whole != _nextPlinkoSeconds || !ReferenceEquals(nextPlinkoText.Text, _nextPlinko))
+        {
+            _nextPlinko = FormatNextPlinko(seconds);
+            _nextPlinkoSeconds = whole;
+        }
+        nextPlinkoText.Text = _nextPlinko;
     }
 
     static void SetText(UiText? text, string value)

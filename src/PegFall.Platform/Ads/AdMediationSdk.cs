@@ -100,9 +100,17 @@ public abstract class AdMediationSdkBase : IAdMediationSdk
     public abstract void ShowInterstitial();
     public abstract void OnApplicationPause(bool paused);
 
-    /// <summary>Delivers one notification now (the caller is on the main thread).</summary>
+    /// <summary>
+    /// Delivers one notification: at once on the main thread; from any other thread it is posted to the main thread
+    /// and delivered at the start of the next frame, so a handler never runs elsewhere.
+    /// </summary>
     protected void Deliver(AdNotification n, AdError? error = null, bool available = false, AdImpression? impression = null)
     {
+        if (!MainThread.IsMainThread)
+        {
+            MainThread.Post(() => Deliver(n, error, available, impression));
+            return;
+        }
         switch (n)
         {
             case AdNotification.BannerClicked: BannerClicked?.Invoke(); break;

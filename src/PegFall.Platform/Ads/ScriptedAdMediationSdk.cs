@@ -1,3 +1,4 @@
+using PegFall.Engine;
 using PegFall.Platform.Attribution;
 
 namespace PegFall.Platform.Ads;
@@ -26,6 +27,24 @@ public sealed class ScriptedAdMediationSdk : AdMediationSdkBase
 
     public void Send(AdNotification n, AdError? error = null, bool available = false, AdImpression? impression = null) =>
         Deliver(n, error, available, impression);
+
+    /// <summary>Sends the notifications from a worker thread, as a misbehaving SDK might; they reach the game on the main thread.</summary>
+    public void SendFromWorkerThread(params AdNotification[] notifications)
+    {
+        var work = MainThread.BeginWork("scripted ad notifications");
+        var t = new Thread(() =>
+        {
+            try
+            {
+                foreach (var n in notifications) Send(n);
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        }) { IsBackground = true };
+        t.Start();
+    }
 
     /// <summary>A video watched to the end and closed: opened, started, ended, rewarded, closed.</summary>
     public void WatchToTheEnd()

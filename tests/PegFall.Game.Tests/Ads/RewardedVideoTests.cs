@@ -88,6 +88,21 @@ public class RewardedVideoTests
     }
 
     [Fact]
+    public void Notifications_sent_from_a_worker_thread_reach_the_caller_on_the_main_thread_in_order()
+    {
+        using var world = new AdsWorld();
+        var seen = new List<(string, bool)>();
+        IronSourceManager.ShowRewardedVideo(() => seen.Add(("success", Engine.MainThread.IsMainThread)), RewardedVideoSource.Booster,
+            skipped: () => seen.Add(("skipped", Engine.MainThread.IsMainThread)));
+
+        world.Ads.SendFromWorkerThread(AdNotification.RewardedOpened, AdNotification.Rewarded, AdNotification.RewardedClosed);
+        world.Host.RunFrame();
+
+        Assert.Equal(new[] { ("success", true) }, seen);
+        Assert.Equal(new[] { "RewardedAdShow/rewarded", "RewardedAdClose/rewarded" }, world.AdEvents);
+    }
+
+    [Fact]
     public void A_request_with_no_actions_still_shows_and_reports_the_reward()
     {
         using var world = new AdsWorld();
@@ -97,6 +112,22 @@ public class RewardedVideoTests
 
         Assert.Equal(1, world.Count("Rewarded Ad Watched"));
         Assert.Contains("RewardedAdShow/rewarded", world.AdEvents);
+    }
+
+    [Fact]
+    public void The_debug_operations_ask_for_a_counted_video_without_the_overlay_and_load_an_interstitial()
+    {
+        using var world = new AdsWorld();
+
+        IronSourceManager.ShowRewardedVideoTest();
+        IronSourceManager.TestInterstitial();
+
+        Assert.False(world.Overlay.IsShowing);
+        Assert.Equal(new[] { RewardedVideoSource.Booster }, AnalyticsDataSender.cachedRewardedAdsSources);
+        Assert.Equal(1, world.Ads.Count(nameof(IAdMediationSdk.ShowRewardedVideo)));
+        Assert.Equal(1, world.Ads.Count(nameof(IAdMediationSdk.LoadInterstitial)));
+        world.Ads.WatchToTheEnd();
+        Assert.Equal(1, world.Count("Rewarded Ad Watched"));
     }
 
     [Fact]

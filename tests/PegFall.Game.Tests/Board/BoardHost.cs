@@ -14,14 +14,15 @@ internal sealed class BoardHost : IDisposable
     public readonly List<(string Kind, string Name, object? Payload)> Raised = new();
     public readonly List<string> Errors = new();
 
+    /// <param name="clock">Where the device clock starts (UTC); it runs on with game time.</param>
     /// <param name="dataDir">A data folder to reuse (kept afterwards); by default a fresh one that is removed.</param>
-    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f, string? dataDir = null)
+    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f, string? dataDir = null, DateTime? clock = null)
     {
         _ownDir = dataDir == null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-board-" + Guid.NewGuid().ToString("N"));
         GameLog.ToStandardError = false;
         GameLog.LineWritten += OnLine;
-        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Autoplay = autoplay, TimeScale = timeScale });
+        Host = new GameHost(new HostOptions { DataDir = _dir, Seed = seed, Autoplay = autoplay, TimeScale = timeScale, Clock = clock });
         Host.Runtime.RethrowErrors = !autoplay;
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));

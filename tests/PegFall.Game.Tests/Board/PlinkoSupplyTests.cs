@@ -243,3 +243,42 @@ public class DropInputTests
         Assert.Empty(game.LivePlinkos);
     }
 }
+
+public class PlinkoPourTests
+{
+    [Fact]
+    public void The_pour_keeps_the_asked_number_live_for_free_and_stops_when_set_to_none()
+    {
+        using var game = new BoardHost(seed: 5);
+        // token pegs and token prizes only: nothing on the board releases plinkos of its own
+        var pegs = game.Pegs;
+        pegs.spawnProbabilities = pegs.spawnProbabilities_70 = pegs.spawnProbabilities_90 = PegFieldTests.Only(StaticBallStates.Token);
+        foreach (var b in pegs.staticBalls) b.Initialize(StaticBallStates.Token, false);
+        var tokenPrize = new PegFall.Game.Economy.BottlePrizesProbabilities { choices = { BottlePrizeType.GiveTokens250 }, probabilities = { 1f } };
+        var bottles = game.Bottles;
+        bottles.bottleProbabilities = bottles.bottleProbabilities_70 = bottles.bottleProbabilities_90 = bottles.withoutMoney = tokenPrize;
+        bottles.InitializeBottleStatesRandomly();
+        var supply = game.Supply.ballsAvailable;
+        var dropped = BoardStats.PlinkosDropped;
+        var slider = game.Host.Runtime.FindAll<TestSlider>().Single(s => s.myType == SliderType.PouredPlinkos);
+
+        slider.SetValue(40f);
+        var most = 0;
+        var reached = false;
+        for (var f = 0; f < 600; f++)
+        {
+            game.Host.RunFrame();
+            most = Math.Max(most, game.LivePlinkos.Count);
+            if (f > 300) reached |= game.LivePlinkos.Count == 40;
+        }
+        // topped up while they drain into the slots, never past the number asked for
+        Assert.True(reached);
+        Assert.Equal(40, most);
+        Assert.Equal(supply, game.Supply.ballsAvailable);
+        Assert.Equal(dropped, BoardStats.PlinkosDropped);
+
+        slider.SetValue(0f);
+        Assert.True(game.Host.RunUntil(() => game.LivePlinkos.Count == 0, maxFrames: 60 * 60));
+        Assert.Empty(game.Errors);
+    }
+}

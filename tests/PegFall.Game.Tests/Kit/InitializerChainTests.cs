@@ -52,7 +52,7 @@ public class InitializerChainTests
             Assert.True(Veltra.IsInitialized);
             Assert.Equal("38400000-8cf0-11bd-b23e-10b96e40000d", Veltra.Player!.Gaid);
             // the steps in order, and the id only masked
-            var steps = kit.Lines.Where(l => l.Contains("start-up step") || l.Contains("GAID") || l.Contains("adjoe")).ToList();
+            var steps = kit.Lines.Where(l => (l.Contains("start-up step") || l.Contains("GAID") || l.Contains("adjoe")) && !l.Contains("InitWalletApi")).ToList();
             Assert.Equal(new[]
             {
                 "debug start-up step ReadDeviceInfo: started",
@@ -64,6 +64,14 @@ public class InitializerChainTests
                 "debug start-up step InitAdjoeSDK: succeeded",
             }, steps);
             Assert.DoesNotContain(kit.Lines, l => l.Contains("38400000-8cf0", StringComparison.Ordinal));
+            // the wallet step runs beside the partner step; without a wallet key it only says so
+            var wallet = kit.Lines.Where(l => l.Contains("InitWalletApi") || l.Contains("wallet api")).ToList();
+            Assert.Equal(new[]
+            {
+                "debug start-up step InitWalletApi: started",
+                "debug wallet api not initialized (no api key set)",
+                "debug start-up step InitWalletApi: succeeded",
+            }, wallet);
         }
     }
 

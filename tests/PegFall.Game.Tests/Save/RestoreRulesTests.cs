@@ -27,7 +27,7 @@ public class RestoreRulesTests : IDisposable
     [InlineData(false, false)]
     public void The_lotto_takes_the_winning_numbers_only_with_an_unclaimed_prize_and_the_ticket_only_when_locked(bool unclaimed, bool locked)
     {
-        var lotto = LaunchWith(new SerializableDataObject
+        LaunchWith(new SerializableDataObject
         {
             LottoData = new SerializableLottoData
             {
@@ -39,14 +39,17 @@ public class RestoreRulesTests : IDisposable
                 numbersInLockedSequence = [10, 20, 30, 40, 50, 9],
                 lottoResultTime = "07/15/2025 20:00:00",
             },
-        }).lotto;
+        }, clock: new DateTimeOffset(2025, 7, 15, 19, 0, 0, TimeSpan.Zero));
+        var lotto = _game.One<PegFall.Game.Minigames.LottoManager>();
 
         Assert.Equal(unclaimed, lotto.activePrizeNotClaimed);
         Assert.Equal(unclaimed ? [1, 2, 3, 4, 5] : [], lotto.winningSequence);
         Assert.Equal(unclaimed ? 7 : -1, lotto.winningSpecialNumber);
         Assert.Equal(unclaimed ? 5f : null, lotto.activeUnclaimedPrize?.count);
         Assert.Equal(locked, lotto.numbersLockedIn);
-        Assert.Equal(locked ? [10, 20, 30, 40, 50, 9] : [], lotto.numbersInLockedSequence);
+        Assert.Equal(locked ? [10, 20, 30, 40, 50, 9] : [], lotto.playerPickedSequence.numbersInLockedSequence);
+        // a locked ticket's numbers are taken off the pick panels
+        Assert.Equal(locked ? 5 : 0, lotto.mainPanel.Count(n => !n.shownOnPanel));
         Assert.Equal(new DateTime(2025, 7, 15, 20, 0, 0, DateTimeKind.Utc), lotto.lottoResultTime);
 
         _game.Quit();
@@ -54,6 +57,26 @@ public class RestoreRulesTests : IDisposable
         Assert.Equal(unclaimed, saved.winningSequence != null); // left out when there is none
         Assert.Equal(unclaimed, saved.activeLottoPrize != null);
         Assert.Equal("07/15/2025 20:00:00", saved.lottoResultTime);
+    }
+
+    [Theory]
+    // the draw time as older files wrote it (the phone's own text) or as written now; all read as UTC
+    [InlineData("07/15/2025 20:00:00")]
+    [InlineData("7/15/2025 8:00:00 PM")]
+    [InlineData("15/07/2025 20:00:00")]
+    [InlineData("15.07.2025 20:00:00")]
+    [InlineData("2025-07-15T20:00:00")]
+    public void The_draw_time_is_read_in_the_invariant_form_and_in_the_older_phone_forms_and_written_invariant(string text)
+    {
+        LaunchWith(new SerializableDataObject
+        {
+            LottoData = new SerializableLottoData { lottoResultTime = text, numbersInLockedSequence = [] },
+        }, clock: new DateTimeOffset(2025, 7, 15, 12, 0, 0, TimeSpan.Zero));
+        var lotto = _game.One<PegFall.Game.Minigames.LottoManager>();
+        Assert.Equal(new DateTime(2025, 7, 15, 20, 0, 0, DateTimeKind.Utc), lotto.lottoResultTime);
+        Assert.False(lotto.rewardDue);
+        _game.Quit();
+        Assert.Equal("07/15/2025 20:00:00", _game.ReadData().LottoData!.lottoResultTime);
     }
 
     public static TheoryData<string, SerializablePerksData?[]?, bool> PerkLists() => new()
@@ -91,40 +114,44 @@ public class RestoreRulesTests : IDisposable
 
     public static TheoryData<string?[]?, int, bool> MissionLists() => new()
     {
-        { ["Drop 20 plinkos", "Hit 50 pegs", "Win 2 bottles"], 3, true },
-        { ["Drop 20 plinkos", "Hit 50 pegs", "Win 2 bottles"], 1, true }, // progress shorter than the list: the rest fresh
-        { ["Drop 20 plinkos", null, "Win 2 bottles"], 3, false },
-        { [null, "Hit 50 pegs"], 2, false },
+        { ["Watch 1 video", "Collect 20 fruits", "Collect $10"], 3, true },
+        { ["Watch 1 video", "Collect 20 fruits", "Collect $10"], 1, true }, // progress shorter than the list: the rest fresh
+        { ["Watch 1 video", null, "Collect $10"], 3, false },
+        { ["Watch 1 video", "A mission no longer authored", "Collect $10"], 3, false },
+        { [null, "Collect 20 fruits"], 2, false },
         { [], 0, false },
     };
 
     [Theory]
     [MemberData(nameof(MissionLists))]
-    public void Todays_missions_come_back_only_when_every_description_is_there(string?[]? todays, int progressCount, bool kept)
+    public void Todays_missions_come_back_on_the_same_day_only_when_every_description_is_an_authored_mission(string?[]? todays, int progressCount, bool kept)
     {
-        var progress = Enumerable.Range(0, progressCount).Select(i => (SavedMissionProgress?)new SavedMissionProgress { currentCount = 10 + i, completed = i == 0 }).ToArray();
-        var m = LaunchWith(new SerializableDataObject
+        var progress = Enumerable.Range(0, progressCount).Select(i => (SavedMissionProgress?)new SavedMissionProgress { currentCount = 0.5m + i, completed = false }).ToArray();
+        LaunchWith(new SerializableDataObject
         {
+            UserData = new SerializableUserData { lastDateTimeGameClosed = "06/01/2025 08:00:00" },
             dailyMissionsData = new SerializableDailyMissionsData
             {
                 todaysMissionsDesc = todays,
-                alreadyPickedMissionsDescriptions = ["Hit 50 pegs"],
+                alreadyPickedMissionsDescriptions = ["Collect 20 fruits"],
                 completionMissionsProgress = new SavedMissionProgress { currentCount = 2, claimed = true },
                 missionsProgress = progress,
             },
-        }).missions;
+        }, clock: new DateTimeOffset(2025, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        var m = _game.One<PegFall.Game.Progression.MissionsManager>();
 
-        Assert.Equal(["Hit 50 pegs"], m.alreadyPickedMissions);
-        Assert.Equal((2f, true), (m.completionMission.currentCount, m.completionMission.claimed));
+        Assert.Equal(["Collect 20 fruits"], m.alreadyPickedMissions.Select(x => x.description));
         if (!kept)
         {
-            Assert.Empty(m.todaysMissions);
+            // picked anew: the day starts over, the video mission first
+            Assert.Equal(PegFall.Game.Progression.MissionTypes.WatchAds, m.todaysMissions[0].myType);
+            Assert.All(m.todaysMissions, x => Assert.Equal(0m, x.currentCount));
             return;
         }
-        Assert.Equal(todays!, m.todaysMissions);
-        Assert.Equal(todays!.Length, m.todaysProgress.Count);
-        for (var i = 0; i < todays.Length; i++)
-            Assert.Equal(i < progressCount ? 10 + i : 0f, m.todaysProgress[i].currentCount);
+        Assert.Equal((2m, true), (m.completionMission.currentCount, m.completionMission.claimed));
+        Assert.Equal(todays!, m.todaysMissions.Select(x => x.description));
+        for (var i = 0; i < todays!.Length; i++)
+            Assert.Equal(i < progressCount ? 0.5m + i : 0m, m.todaysMissions[i].currentCount);
         _game.Quit();
         var saved = _game.ReadData().dailyMissionsData!;
         Assert.Equal(todays, saved.todaysMissionsDesc);

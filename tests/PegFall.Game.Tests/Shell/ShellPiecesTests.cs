@@ -113,14 +113,14 @@ public class DeveloperPanelTests
     }
 
     [Fact]
-    public void The_panel_holds_the_three_sliders_and_F1_opens_and_closes_it()
+    public void The_panel_holds_its_sliders_and_F1_opens_and_closes_it()
     {
         var (host, panel) = Make();
         using var _ = host;
-        Assert.Equal([SliderType.TimeScale, SliderType.PlinkoBounciness, SliderType.Gravity], panel.Sliders.Select(s => s.myType));
-        Assert.Equal(["Time Scale", "Plinko Bounciness", "Gravity"], panel.Sliders.Select(s => s.Label));
+        Assert.Equal([SliderType.TimeScale, SliderType.PlinkoBounciness, SliderType.Gravity, SliderType.PouredPlinkos], panel.Sliders.Select(s => s.myType));
+        Assert.Equal(["Time Scale", "Plinko Bounciness", "Gravity", "Poured Plinkos"], panel.Sliders.Select(s => s.Label));
         // the starting values are what the game runs with, and nothing was changed by showing them
-        Assert.Equal([1f, GameManager.DefaultPlinkoBounciness, 9.81f], panel.Sliders.Select(s => s.Value));
+        Assert.Equal([1f, GameManager.DefaultPlinkoBounciness, 9.81f, 0f], panel.Sliders.Select(s => s.Value));
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(panel.IsOpen);
 

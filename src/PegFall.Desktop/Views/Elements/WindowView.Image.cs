@@ -1,12 +1,38 @@
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D.TextureAtlases;
 using Myra.Graphics2D.UI;
 using PegFall.Game.Shell.Windows;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace PegFall.Desktop.Views;
 
-// A picture element: a tinted rounded block that can also show a fill amount and a caption.
+// A picture element: a tinted rounded block that can also show a fill amount and a caption; a picture the game
+// downloaded, or one of the art named by the sprite, is drawn as itself.
 public sealed partial class WindowView
 {
+    // one texture per downloaded picture and registration, shared by every window
+    static readonly Dictionary<string, (int Version, Texture2D Texture)> DownloadedTextures = new(StringComparer.Ordinal);
+
+    static Texture2D? DownloadedTexture(string name)
+    {
+        if (!DownloadedPictures.TryGet(name, out var picture, out var version)) return null;
+        if (DownloadedTextures.TryGetValue(name, out var known) && known.Version == version) return known.Texture;
+        var pixels = (byte[])picture.Rgba.Clone();
+        // the sprite batch blends premultiplied colour
+        for (var i = 0; i + 3 < pixels.Length; i += 4)
+        {
+            var a = pixels[i + 3];
+            pixels[i] = (byte)(pixels[i] * a / 255);
+            pixels[i + 1] = (byte)(pixels[i + 1] * a / 255);
+            pixels[i + 2] = (byte)(pixels[i + 2] * a / 255);
+        }
+        var texture = new Texture2D(Myra.MyraEnvironment.GraphicsDevice, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        texture.SetData(pixels);
+        known.Texture?.Dispose();
+        DownloadedTextures[name] = (version, texture);
+        return texture;
+    }
+
     Widget BuildImage(WindowImage e)
     {
         var radius = e.Round ? (int)(Math.Min(e.Width, e.Height) / 2f) : 14;
@@ -22,8 +48,27 @@ public sealed partial class WindowView
         frame.Widgets.Add(caption);
         var shownFill = XColor.Transparent;
         var shownTrack = XColor.Transparent;
+        Texture2D? shownPicture = null;
         _syncs.Add(() =>
         {
+            // a downloaded picture, or a picture of the art by its name (drawn untinted)
+            if (e.Sprite is { } sprite
+                && (sprite.Name.StartsWith(DownloadedPictures.Prefix, StringComparison.Ordinal) ? DownloadedTexture(sprite.Name) : _style.Named(sprite.Name, (int)e.Width, (int)e.Height)) is { } picture)
+            {
+                if (picture != shownPicture)
+                {
+                    shownPicture = picture;
+                    fill.Background = new TextureRegion(picture);
+                    shownFill = XColor.Transparent;
+                    shownTrack = XColor.Transparent;
+                }
+                fill.Width = (int)e.Width;
+                fill.Visible = true;
+                frame.Background = null;
+                SetText(caption, e.Caption ?? "");
+                return;
+            }
+            shownPicture = null;
             // a named picture is drawn as its tint: the windows use flat colour art
             var colour = HouseStyle.FromEngine(e.Sprite != null ? e.Sprite.Tint : e.Color);
             if (colour != shownFill)

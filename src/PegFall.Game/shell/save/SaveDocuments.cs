@@ -1,3 +1,5 @@
+using PegFall.Game.Minigames;
+
 namespace PegFall.Game.Shell.Save;
 
 // The two saved documents. Members are written in the order they are declared here, under these names, so the
@@ -64,6 +66,10 @@ public sealed class SerializableUserData
     public int timesAppWasOpened;
     /// <summary>Spins of the slot machine still to run (a file without it has none).</summary>
     public int queuedSlots;
+    /// <summary>The UTC day ("yyyy-MM-dd") the daily wheel last gave its free spin; absent in older files.</summary>
+    public string? fortuneWheelResetDay;
+    /// <summary>Wheel prizes won but not yet confirmed, paid at the next confirmation; absent in older files.</summary>
+    public PendingWheelPrize?[]? fortuneWheelPendingPrizes;
 }
 
 public sealed class SerializableLottoData
@@ -141,7 +147,8 @@ public sealed class EmptyMission
 /// <summary>A mission's progress as saved.</summary>
 public sealed class SavedMissionProgress
 {
-    public float currentCount;
+    // a decimal, so that progress counted in cents comes back exactly; files written with floats read as they are
+    public decimal currentCount;
     public bool completed;
     public bool claimed;
 }

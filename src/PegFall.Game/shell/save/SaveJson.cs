@@ -150,4 +150,31 @@ public static class SaveDateTime
             return null;
         return t == DateTime.MinValue ? null : DateTime.SpecifyKind(t, DateTimeKind.Utc);
     }
+
+    public const string DayFormat = "yyyy-MM-dd";
+
+    public static string? DayText(DateTime? day) => day?.ToString(DayFormat, CultureInfo.InvariantCulture);
+
+    public static DateTime? ParseDay(string? text) =>
+        DateTime.TryParseExact(text?.Trim(), DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d)
+            ? DateTime.SpecifyKind(d.Date, DateTimeKind.Utc)
+            : null;
+
+    /// <summary>Older forms a time may have been written in: the phone's own text of a date and time.</summary>
+    static readonly CultureInfo[] OldForms = [CultureInfo.GetCultureInfo("en-US"), CultureInfo.GetCultureInfo("en-GB"), CultureInfo.GetCultureInfo("de-DE")];
+
+    /// <summary>
+    /// A time in this file's form or, as older files have it, in a phone's general date-and-time text
+    /// ("12/24/2026 8:00:00 PM"); read as UTC without a shift. Null when none of them fits.
+    /// </summary>
+    public static DateTime? ParseAnyForm(string? text)
+    {
+        if (Parse(text) is { } t) return t;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal;
+        if (DateTime.TryParse(text.Trim(), CultureInfo.InvariantCulture, styles, out var inv)) return DateTime.SpecifyKind(inv, DateTimeKind.Utc);
+        foreach (var culture in OldForms)
+            if (DateTime.TryParse(text.Trim(), culture, styles, out var old)) return DateTime.SpecifyKind(old, DateTimeKind.Utc);
+        return null;
+    }
 }

@@ -27,6 +27,10 @@ public sealed partial class SaveManager
     public FruitCollectionManager fruitCollectionManager = null!;
     public ButtonBoostersManager buttonBoostersManager = null!;
     public RefillPlinkosManager refillPlinkosManager = null!;
+    public FortuneWheelManager fortuneWheelManager = null!;
+    public LottoManager lottoManager = null!;
+    public MissionsManager missionsManager = null!;
+    public MissionsUIManager missionsUIManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -64,6 +68,10 @@ public sealed partial class SaveManager
         fruitCollectionManager = Need(Find<FruitCollectionManager>(), nameof(FruitCollectionManager));
         buttonBoostersManager = Need(Find<ButtonBoostersManager>(), nameof(ButtonBoostersManager));
         refillPlinkosManager = Need(Find<RefillPlinkosManager>(), nameof(RefillPlinkosManager));
+        fortuneWheelManager = Need(Find<FortuneWheelManager>(), nameof(FortuneWheelManager));
+        lottoManager = Need(Find<LottoManager>(), nameof(LottoManager));
+        missionsManager = Need(Find<MissionsManager>(), nameof(MissionsManager));
+        missionsUIManager = Need(Find<MissionsUIManager>(), nameof(MissionsUIManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }
@@ -274,6 +282,156 @@ public sealed partial class SaveManager
     DateTime? CurrentTrustedTime() => timeFetcher.GetCurrentTimeInternal();
 
     void ClearClock() => RestoreClock(null);
+
+    // ---- fortune wheel ----
+
+    void RestoreWheel(SerializableUserData u)
+    {
+        var wheel = fortuneWheelManager;
+        wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
+        wheel.numberOfDailyWatchedAds = u.numberOfDailyWatchedAds;
+        wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
+        // older files do not say when the wheel was last reset: the day the game was last closed stands for it
+        wheel.lastDailyResetDay = SaveDateTime.ParseDay(u.fortuneWheelResetDay) ?? timeFetcher.lastOpenedDate?.Date;
+        wheel.prizeCallbacks.Clear();
+        wheel.prizeNames.Clear();
+        wheel.pendingPrizes.Clear();
+        foreach (var p in u.fortuneWheelPendingPrizes ?? [])
+        {
+            if (p == null || !Enum.IsDefined((FortuneWheelPrize)p.prizeType) || p.amount < 0)
+            {
+                GameLog.Warn("A saved fortune wheel prize is not one the wheel pays; it is dropped");
+                continue;
+            }
+            wheel.QueuePrize(p.prizeType, p.amount);
+        }
+    }
+
+    void CaptureWheel(SerializableUserData u)
+    {
+        var wheel = fortuneWheelManager;
+        u.currentNumberOfWatchedAdsForSpinTreats = wheel.currentNumberOfSpinsForSpinTreats;
+        u.numberOfDailyWatchedAds = wheel.numberOfDailyWatchedAds;
+        u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
+        u.fortuneWheelResetDay = SaveDateTime.DayText(wheel.lastDailyResetDay);
+        u.fortuneWheelPendingPrizes = wheel.pendingPrizes.Count == 0 ? null
+            : wheel.pendingPrizes.Select(p => new PendingWheelPrize { prizeType = p.prizeType, amount = p.amount }).ToArray<PendingWheelPrize?>();
+    }
+
+    // ---- lotto ----
+
+    void RestoreLotto(SerializableLottoData l)
+    {
+        var lotto = lottoManager;
+        lotto.ResetForNewGame();
+        lotto.numbersLockedIn = l.numbersLockedIn;
+        if (l.activePrizeNotClaimed)
+        {
+            lotto.activePrizeNotClaimed = true;
+            lotto.winningSpecialNumber = l.winningSpecialNumber;
+            if (l.winningSequence != null) lotto.winningSequence = l.winningSequence.ToList();
+            if (l.activeLottoPrize is { } p)
+                lotto.activeUnclaimedPrize = new LottoPrizeProperties((LottoPrize)p.prizeType, (ArtifactType)p.artifactType, p.count);
+        }
+        if (lotto.numbersLockedIn)
+        {
+            var locked = l.numbersInLockedSequence ?? [];
+            var valid = locked.Length == LottoManager.TicketSize + 1
+                && locked.Take(LottoManager.TicketSize).All(n => n is >= 0 and < LottoManager.MainNumbers)
+                && locked.Take(LottoManager.TicketSize).Distinct().Count() == LottoManager.TicketSize
+                && locked[LottoManager.TicketSize] is >= 0 and < LottoManager.SpecialNumbers;
+            if (valid) RestoreTicket(lotto, locked);
+            else
+            {
+                GameLog.Warn("The saved lotto ticket is not five numbers from 0 to 59 and one from 0 to 29; the ticket starts empty");
+                lotto.numbersLockedIn = false;
+            }
+        }
+        // the time is written in one invariant form; older files have the phone's own text of it
+        if (l.lottoResultTime != null) lotto.lottoResultTime = SaveDateTime.ParseAnyForm(l.lottoResultTime);
+    }
+
+    static void RestoreTicket(LottoManager lotto, int[] locked)
+    {
+        var ticket = lotto.playerPickedSequence;
+        ticket.numbersInLockedSequence = locked.ToList();
+        foreach (var n in locked.Take(LottoManager.TicketSize))
+        {
+            lotto.mainPanel[n].shownOnPanel = false;
+            ticket.numbersInSequence.Add(lotto.mainPanel[n]);
+        }
+        var special = lotto.specialPanel[locked[LottoManager.TicketSize]];
+        special.shownOnPanel = false;
+        special.isSpecial = true;
+        ticket.specialNumber = special;
+    }
+
+    SerializableLottoData CaptureLotto()
+    {
+        var l = lottoManager;
+        var prize = l.activeUnclaimedPrize;
+        return new SerializableLottoData
+        {
+            activePrizeNotClaimed = l.activePrizeNotClaimed,
+            winningSequence = l.winningSequence.Count > 0 ? l.winningSequence.ToArray() : null,
+            activeLottoPrize = prize == null ? null : new SavedLottoPrize { prizeType = (int)prize.prizeType, artifactType = (int)prize.artifactType, count = prize.count },
+            numbersLockedIn = l.numbersLockedIn,
+            numbersInLockedSequence = l.playerPickedSequence.numbersInLockedSequence.ToArray(),
+            lottoResultTime = SaveDateTime.ToText(l.lottoResultTime),
+            winningSpecialNumber = l.winningSpecialNumber,
+        };
+    }
+
+    // ---- daily missions ----
+
+    void ResetAllMissions()
+    {
+        var m = missionsManager;
+        foreach (var mission in m.allMissions.Append(m.completionMission)) mission.Reset();
+        m.todaysMissions.Clear();
+        m.alreadyPickedMissions.Clear();
+    }
+
+    static void Apply(MissionSO mission, SavedMissionProgress? p)
+    {
+        mission.currentCount = Math.Clamp(p?.currentCount ?? 0m, 0m, mission.count);
+        mission.completed = p?.completed ?? false;
+        mission.claimed = p?.claimed ?? false;
+    }
+
+    /// <summary>Descriptions name the authored missions; a day whose missions are not all found is picked anew.</summary>
+    void RestoreMissions(SerializableDailyMissionsData d)
+    {
+        var m = missionsManager;
+        ResetAllMissions();
+        m.alreadyPickedMissions = (d.alreadyPickedMissionsDescriptions ?? []).Select(m.FindByDescription).OfType<MissionSO>().ToList();
+        Apply(m.completionMission, d.completionMissionsProgress);
+        var todays = (d.todaysMissionsDesc ?? []).Select(m.FindByDescription).ToList();
+        if (todays.Count == 0 || todays.Any(t => t == null))
+        {
+            if (todays.Count > 0) GameLog.Warn("A saved daily mission is not among the authored ones; today's missions are picked anew");
+            return;
+        }
+        var progress = d.missionsProgress ?? [];
+        if (progress.Length != todays.Count)
+            GameLog.Warn($"The number of today's missions ({todays.Count}) doesn't match the saved progress ({progress.Length}); the rest start fresh");
+        m.todaysMissions = todays.OfType<MissionSO>().ToList();
+        for (var i = 0; i < m.todaysMissions.Count; i++) Apply(m.todaysMissions[i], i < progress.Length ? progress[i] : null);
+    }
+
+    SerializableDailyMissionsData CaptureMissions()
+    {
+        var m = missionsManager;
+        static SavedMissionProgress Progress(MissionSO s) => new() { currentCount = s.currentCount, completed = s.completed, claimed = s.claimed };
+        return new SerializableDailyMissionsData
+        {
+            todaysMissionsDesc = m.todaysMissions.Count > 0 ? m.todaysMissions.Select(t => (string?)t.description).ToArray() : null,
+            alreadyPickedMissionsDescriptions = m.alreadyPickedMissions.Count > 0 ? m.alreadyPickedMissions.Select(t => (string?)t.description).ToArray() : null,
+            completionMission = new EmptyMission(),
+            completionMissionsProgress = Progress(m.completionMission),
+            missionsProgress = m.todaysMissions.Select(t => (SavedMissionProgress?)Progress(t)).ToArray(),
+        };
+    }
 
     // ---- sound and vibration ----
 

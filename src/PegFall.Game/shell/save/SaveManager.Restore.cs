@@ -20,6 +20,7 @@ public sealed partial class SaveManager
     /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
     public void Restore()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         everythingLoaded = false;
         restored = false;
         restoreFaulted = false;
@@ -34,9 +35,12 @@ public sealed partial class SaveManager
         }
 
         string? popup = null;
+        var readMs = 0.0;
         if (dataFile != null)
         {
+            var reading = System.Diagnostics.Stopwatch.GetTimestamp();
             var load = dataFile.Load<SerializableDataObject>(DeviceUtcNow);
+            readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("game data", load);
             restoreSource = load.Source == SaveSource.Backup ? dataFile.BackupPath : dataFile.Path;
             if (load.Document != null) RestoreDocument(load.Document);
@@ -55,7 +59,9 @@ public sealed partial class SaveManager
 
         if (settingsFile != null)
         {
+            var reading = System.Diagnostics.Stopwatch.GetTimestamp();
             var settings = settingsFile.Load<SerializableSettingsData>(DeviceUtcNow);
+            readMs += System.Diagnostics.Stopwatch.GetElapsedTime(reading).TotalMilliseconds;
             ReportLoad("settings", settings);
             if (settings.Document != null) Step("settings", () => RestoreSettings(settings.Document));
         }
@@ -68,6 +74,8 @@ public sealed partial class SaveManager
         restored = true;
         playSinceSave = 0f;
         GameLog.Info("Everything loaded in: " + (DataDir ?? "(no data folder)"));
+        GameLog.Info(FormattableString.Invariant(
+            $"Saved game read in {readMs:0.0} ms and restored in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms (everything loaded included)"));
         if (popup != null) EventManager.TriggerEvent(ErrorPopupEvent, popup);
     }
 
@@ -182,10 +190,7 @@ public sealed partial class SaveManager
         RestorePlinkoSupply(u);
         UnlockAllGameCardSlots();
         RestoreClock(SaveDateTime.Parse(u.lastDateTimeGameClosed));
-        var wheel = placeholders.fortuneWheel;
-        wheel.currentNumberOfSpinsForSpinTreats = u.currentNumberOfWatchedAdsForSpinTreats;
-        wheel.numberOfDailyWatchedAds = u.numberOfDailyWatchedAds;
-        wheel.numberOfAvailableSpins = u.numberOfAvailableSpins;
+        RestoreWheel(u);
 
         // both balance displays refresh
         EventManager.TriggerEvent("Increase Tokens Directly", 0m);
@@ -202,22 +207,7 @@ public sealed partial class SaveManager
         refillPlinkosManager.currentDailyUses = u.currentDailyAdsWatched;
         IronSourceManager.interstitialVideosWatched = u.interstitialsWatched;
         timesAppHasBeenPlayed = u.timesAppWasOpened;
-        placeholders.missions.missionCompletedUnclamiedNotificationCount = u.unclaimedMissionNotificationCount;
-    }
-
-    void RestoreLotto(SerializableLottoData l)
-    {
-        var lotto = placeholders.lotto;
-        lotto.numbersLockedIn = l.numbersLockedIn;
-        if (l.activePrizeNotClaimed)
-        {
-            lotto.activePrizeNotClaimed = true;
-            lotto.winningSpecialNumber = l.winningSpecialNumber;
-            if (l.winningSequence != null) lotto.winningSequence = l.winningSequence.ToList();
-            if (l.activeLottoPrize != null) lotto.activeUnclaimedPrize = l.activeLottoPrize.Copy();
-        }
-        if (lotto.numbersLockedIn && l.numbersInLockedSequence != null) lotto.numbersInLockedSequence = l.numbersInLockedSequence.ToList();
-        if (l.lottoResultTime != null) lotto.lottoResultTime = SaveDateTime.Parse(l.lottoResultTime);
+        missionsUIManager.missionCompletedUnclamiedNotificationCount = Math.Max(0, u.unclaimedMissionNotificationCount);
     }
 
     void RestoreLevelAndPerks(SerializableLevelData level, SerializablePerksData?[] perkData)
@@ -249,30 +239,6 @@ public sealed partial class SaveManager
         fruits.exchangeDoneForToday = doc.exchangeDoneForToday;
     }
 
-    void RestoreMissions(SerializableDailyMissionsData m)
-    {
-        var missions = placeholders.missions;
-        // descriptions identify the authored missions; there are none to look up yet, so a description stands for itself
-        var todays = (m.todaysMissionsDesc ?? []).ToList();
-        missions.alreadyPickedMissions = (m.alreadyPickedMissionsDescriptions ?? []).ToList();
-        if (m.completionMissionsProgress is { } cp)
-            missions.completionMission = new SavedMissionProgress { currentCount = cp.currentCount, claimed = cp.claimed, completed = cp.completed };
-        if (todays.Count == 0 || todays[0] == null) return;
-        if (todays.Any(t => t == null))
-        {
-            missions.todaysMissions = new List<string?>();
-            missions.todaysProgress = new List<SavedMissionProgress>();
-            return;
-        }
-        missions.todaysMissions = todays;
-        var progress = m.missionsProgress ?? [];
-        if (progress.Length != todays.Count)
-            GameLog.Warn($"The number of today's missions ({todays.Count}) doesn't match the saved progress ({progress.Length}); the rest start fresh");
-        missions.todaysProgress = todays.Select((_, i) => i < progress.Length && progress[i] is { } p
-            ? new SavedMissionProgress { currentCount = p.currentCount, claimed = p.claimed, completed = p.completed }
-            : new SavedMissionProgress()).ToList();
-    }
-
     void RestoreSettings(SerializableSettingsData s)
     {
         if (!s.vibrationOn) SetVibrationOff();
@@ -285,7 +251,6 @@ public sealed partial class SaveManager
     // ---- owners: each pair reads and writes one owner's part ----
 
     void ResetAllPerks() => placeholders.perks.ResetAllPerks();
-    void ResetAllMissions() => placeholders.missions.ResetAllMissions();
     void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
     void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
 }

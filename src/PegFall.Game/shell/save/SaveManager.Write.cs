@@ -37,10 +37,7 @@ public sealed partial class SaveManager
         CapturePlinkoSupply(u);
         u.currentUnlockedGameCardSlots = placeholders.gameCards.maxGameCards;
         u.lastDateTimeGameClosed = SaveDateTime.ToText(CurrentTrustedTime());
-        var wheel = placeholders.fortuneWheel;
-        u.currentNumberOfWatchedAdsForSpinTreats = wheel.currentNumberOfSpinsForSpinTreats;
-        u.numberOfDailyWatchedAds = wheel.numberOfDailyWatchedAds;
-        u.numberOfAvailableSpins = wheel.numberOfAvailableSpins;
+        CaptureWheel(u);
         u.multiplierDailyLevel = multiplierManager.level;
         u.FeverTimeDiamonds = diamondsManager.totalPlinkosFilled;
         u.numberOfBoostersUsed = buttonBoostersManager.numberOfBoostersUsed;
@@ -50,24 +47,9 @@ public sealed partial class SaveManager
         u.timeCounterTokenMultiplier = multiplierManager.timeCounter;
         u.interstitialsWatched = IronSourceManager.interstitialVideosWatched;
         u.freshInstall = false;
-        u.unclaimedMissionNotificationCount = placeholders.missions.missionCompletedUnclamiedNotificationCount;
+        u.unclaimedMissionNotificationCount = missionsUIManager.missionCompletedUnclamiedNotificationCount;
         u.timesAppWasOpened = timesAppHasBeenPlayed + 1;
         return u;
-    }
-
-    SerializableLottoData CaptureLotto()
-    {
-        var l = placeholders.lotto;
-        return new SerializableLottoData
-        {
-            activePrizeNotClaimed = l.activePrizeNotClaimed,
-            winningSequence = l.winningSequence.Count > 0 ? l.winningSequence.ToArray() : null,
-            activeLottoPrize = l.activeUnclaimedPrize?.Copy(),
-            numbersLockedIn = l.numbersLockedIn,
-            numbersInLockedSequence = l.numbersInLockedSequence.ToArray(),
-            lottoResultTime = SaveDateTime.ToText(l.lottoResultTime),
-            winningSpecialNumber = l.winningSpecialNumber,
-        };
     }
 
     SerializableLevelData CaptureLevel()
@@ -88,23 +70,6 @@ public sealed partial class SaveManager
         };
     }
 
-    SerializableDailyMissionsData CaptureMissions()
-    {
-        var m = placeholders.missions;
-        static bool Writable(List<string?> list) => list.Count > 0 && list[0] != null;
-        return new SerializableDailyMissionsData
-        {
-            todaysMissionsDesc = Writable(m.todaysMissions) ? m.todaysMissions.ToArray() : null,
-            alreadyPickedMissionsDescriptions = Writable(m.alreadyPickedMissions) ? m.alreadyPickedMissions.ToArray() : null,
-            completionMission = new EmptyMission(),
-            completionMissionsProgress = Copy(m.completionMission),
-            missionsProgress = m.todaysMissions.Select((_, i) => Copy(i < m.todaysProgress.Count ? m.todaysProgress[i] : new SavedMissionProgress()))
-                .ToArray<SavedMissionProgress?>(),
-        };
-    }
-
-    static SavedMissionProgress Copy(SavedMissionProgress p) => new() { currentCount = p.currentCount, completed = p.completed, claimed = p.claimed };
-
     /// <summary>The run-time state of a new game, as the reset control leaves it.</summary>
     void ResetRunTimeState()
     {
@@ -113,14 +78,12 @@ public sealed partial class SaveManager
         if (refillPlinkosManager != null) refillPlinkosManager.currentDailyUses = 0;
         UnlockAllGameCardSlots();
         ClearClock();
-        p.fortuneWheel.currentNumberOfSpinsForSpinTreats = 0;
-        p.fortuneWheel.numberOfDailyWatchedAds = 0;
-        p.fortuneWheel.numberOfAvailableSpins = 1;
-        p.lotto.Clear();
+        fortuneWheelManager.ResetForNewGame();
+        lottoManager.ResetForNewGame();
         multiplierManager.level = 0;
         multiplierManager.timeCounter = 0f;
-        p.missions.missionCompletedUnclamiedNotificationCount = 0;
-        p.missions.ResetAllMissions();
+        missionsUIManager.missionCompletedUnclamiedNotificationCount = 0;
+        ResetAllMissions();
         fruitCollectionManager.exchangeOfferTokenValue = 0;
         fruitCollectionManager.exchangeDoneForToday = false;
         fruitCollectionManager.activeTypeForExchange = FruitType.Null;

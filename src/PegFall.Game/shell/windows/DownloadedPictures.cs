@@ -1,0 +1,42 @@
+namespace PegFall.Game.Shell.Windows;
+
+/// <summary>
+/// Pictures the game downloaded, registered under a name on the main thread; a window image whose sprite has that
+/// name shows the picture. The host reads the pixels once per registration (<see cref="Version"/> changes then).
+/// </summary>
+public static class DownloadedPictures
+{
+    public const string Prefix = "downloaded:";
+
+    static readonly Dictionary<string, (DownloadedTexture Texture, int Version)> Pictures = new(StringComparer.Ordinal);
+    static int _version;
+
+    static DownloadedPictures() => ClassState.OnReset(() =>
+    {
+        Pictures.Clear();
+        _version = 0;
+    });
+
+    /// <summary>Registers (or replaces) a picture; returns the sprite that shows it.</summary>
+    public static Sprite Register(string key, DownloadedTexture texture)
+    {
+        var name = Prefix + key;
+        Pictures[name] = (texture, ++_version);
+        return new Sprite(name);
+    }
+
+    public static bool TryGet(string name, out DownloadedTexture texture, out int version)
+    {
+        if (Pictures.TryGetValue(name, out var p))
+        {
+            texture = p.Texture;
+            version = p.Version;
+            return true;
+        }
+        texture = null!;
+        version = 0;
+        return false;
+    }
+
+    public static int Count => Pictures.Count;
+}

@@ -1,0 +1,207 @@
+using PegFall.Game.Kit;
+using PegFall.Game.Shell;
+using PegFall.Platform.Native;
+using PegFall.Platform.Network;
+
+namespace PegFall.Game.Wallet;
+
+/// <summary>
+/// The kit's client of the payout service: the options, the payout request and the options' pictures. Options
+/// answers reach the caller on the main thread; the payout request's answer on the worker that examined it (the
+/// caller posts what touches state). A payout request is sent once and never again by this client.
+/// </summary>
+public static class PayoutAPI
+{
+    public const string OptionsPath = "/payout/v0/options";
+    public const string RequestPath = "/payout/v0/request";
+    public const string InvalidGaidMessage = "GAID is invalid.";
+    public const string InvalidUuidMessage = "UUID is invalid.";
+    public const string InvalidEmailMessage = "Email is invalid.";
+
+    /// <summary>Largest option picture taken, in bytes and in pixels on either side.</summary>
+    public const int MaxImageBytes = 1024 * 1024;
+    public const int MaxImageSide = 1024;
+    public static readonly TimeSpan ImageTimeout = TimeSpan.FromSeconds(10);
+
+    static HttpClient? _client;
+    static HttpClient? _imageClient;
+    static readonly object Gate = new();
+
+    public static string ApiKey = "";
+    public static string BaseUrl = "";
+    public static string ClientId = "";
+
+    static PayoutAPI() => ClassState.OnReset(() =>
+    {
+        ApiKey = "";
+        BaseUrl = "";
+        ClientId = "";
+        // each run makes its clients anew, with the handler and time-out in force then
+        ResetClient();
+    });
+
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (Gate) return _client ??= HttpClients.Create(ServiceCalls.RequestTimeout);
+        }
+    }
+
+    static HttpClient ImageClient
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (_imageClient != null) return _imageClient;
+                var c = HttpClients.Create(ImageTimeout);
+                c.MaxResponseContentBufferSize = MaxImageBytes;
+                return _imageClient = c;
+            }
+        }
+    }
+
+    internal static void ResetClient()
+    {
+        lock (Gate)
+        {
+            _client = null;
+            _imageClient = null;
+        }
+    }
+
+    public static ServiceException ExceptionFromResponse(HttpResponseMessage pResponse) => ServiceCalls.ExceptionFromResponse(pResponse);
+
+    public static ServiceException ExceptionFromResponse(HttpResponseMessage pResponse, Exception pInnerException) =>
+        ServiceCalls.ExceptionFromResponse(pResponse, pInnerException);
+
+    /// <summary>The six headers, in the service's order.</summary>
+    public static void AddHeaders(HttpRequestMessage pRequest, string pUuid, string pGaid)
+    {
+        pRequest.Headers.Add("X-ADVERTISER-ID", pGaid);
+        pRequest.Headers.Add("X-CLIENT-ID", ClientId);
+        pRequest.Headers.Add("X-CLIENT-TOKEN", ApiKey);
+        pRequest.Headers.Add("X-CLIENT-VERSION", VeltraNativeLibrary.GetVersionCode().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        pRequest.Headers.Add("X-LOCALE", Tools.Get2LetterISOCodeFromSystemLanguage());
+        pRequest.Headers.Add("X-USER-ID", pUuid);
+    }
+
+    public static void GetPayoutOptions(string pUuid, string pGaid, Action<PayoutCategory[]> pOnSuccess, Action<Exception> pOnFailure)
+    {
+        if (string.IsNullOrEmpty(pGaid))
+        {
+            Dispatcher.RunOnMainThread(() => pOnFailure(new ServiceException(InvalidGaidMessage)));
+            return;
+        }
+        if (string.IsNullOrEmpty(pUuid))
+        {
+            Dispatcher.RunOnMainThread(() => pOnFailure(new ServiceException(InvalidUuidMessage)));
+            return;
+        }
+        var url = BaseUrl + OptionsPath;
+        ServiceCalls.Send(Client, HttpMethod.Get, url, null, r => AddHeaders(r, pUuid, pGaid), "payout options", async response =>
+        {
+            if (!response.IsSuccessStatusCode)
+            {
+                var failed = ExceptionFromResponse(response);
+                Dispatcher.RunOnMainThread(() => pOnFailure(failed));
+                return;
+            }
+            PayoutCategory[] categories;
+            try
+            {
+                categories = ServiceCalls.Parse<PayoutCategory[]>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or HttpRequestException or OperationCanceledException)
+            {
+                var failed = ExceptionFromResponse(response, e);
+                Dispatcher.RunOnMainThread(() => pOnFailure(failed));
+                return;
+            }
+            Dispatcher.RunOnMainThread(() => pOnSuccess(categories));
+        }, e => Dispatcher.RunOnMainThread(() => pOnFailure(ServiceCalls.NoAnswer(url, e))));
+    }
+
+    /// <summary>
+    /// Asks for one payout. Validation failures come at once on the calling thread; the answer on a worker. The
+    /// answer's body is not read.
+    /// </summary>
+    public static void RequestPayout(PayoutOption pPayoutOption, string pUuid, string pGaid, string pEmail, string pNetwork,
+        Action<PayoutOption> pOnSuccess, Action<Exception> pOnFailure)
+    {
+        if (string.IsNullOrEmpty(pEmail))
+        {
+            pOnFailure(new ServiceException(InvalidEmailMessage));
+            return;
+        }
+        if (string.IsNullOrEmpty(pUuid))
+        {
+            pOnFailure(new ServiceException(InvalidUuidMessage));
+            return;
+        }
+        if (string.IsNullOrEmpty(pGaid))
+        {
+            pOnFailure(new ServiceException(InvalidGaidMessage));
+            return;
+        }
+        var url = BaseUrl + RequestPath;
+        var body = ServiceCalls.JsonBody(new PayoutRequestBody { Mail = pEmail, CampaignType = pNetwork ?? "", Option = pPayoutOption.Id });
+        ServiceCalls.Send(Client, HttpMethod.Post, url, body, r => AddHeaders(r, pUuid, pGaid), "payout request", response =>
+        {
+            try
+            {
+                if (response.IsSuccessStatusCode) pOnSuccess(pPayoutOption);
+                else pOnFailure(ExceptionFromResponse(response));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                pOnFailure(ExceptionFromResponse(response, e));
+            }
+            return Task.CompletedTask;
+        }, e => pOnFailure(ServiceCalls.NoAnswer(url, e)));
+    }
+
+    /// <summary>
+    /// The option's picture, decoded, anchored at its lower-left corner. Only http(s) addresses (plain http on this
+    /// machine only), at most <see cref="MaxImageBytes"/> and <see cref="MaxImageSide"/> pixels a side, within
+    /// <see cref="ImageTimeout"/>; anything else fails the task.
+    /// </summary>
+    public static async Task<TextureSprite> HTTPDownloadPayoutImage(PayoutOption pPayoutOption)
+    {
+        var url = pPayoutOption.ImagePath;
+        if (HttpClients.CheckAddress(url, out var uri) is { } problem) throw new ArgumentException($"picture not fetched: {problem}");
+        var work = MainThread.BeginWork("payout picture");
+        try
+        {
+            using var response = await ImageClient.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw ExceptionFromResponse(response);
+            if (response.Content.Headers.ContentLength is > MaxImageBytes)
+                throw new InvalidDataException($"picture too large: {response.Content.Headers.ContentLength} bytes");
+            var bytes = await ReadCapped(response.Content).ConfigureAwait(false);
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
+            if (info is { } i && (i.Width > MaxImageSide || i.Height > MaxImageSide))
+                throw new InvalidDataException($"picture too large: {i.Width}x{i.Height}");
+            var texture = Tools.DecodeImage(bytes, uri!.ToString());
+            return new TextureSprite(texture, new Engine.Ui.UiRect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+        }
+        finally
+        {
+            work.Dispose();
+        }
+    }
+
+    static async Task<byte[]> ReadCapped(HttpContent content)
+    {
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > MaxImageBytes) throw new InvalidDataException($"picture larger than {MaxImageBytes} bytes");
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using PegFall.Platform.Network;
+
+namespace PegFall.Game.Wallet;
+
+/// <summary>An error of the wallet or payout client; <see cref="Status"/> is set when the service answered.</summary>
+public sealed class ServiceException : Exception
+{
+    public ServiceException(string message, Exception? inner = null, HttpStatusCode? status = null) : base(message, inner) => Status = status;
+
+    public HttpStatusCode? Status { get; }
+}
+
+/// <summary>What the wallet and payout clients share: the time-out, JSON rules, the failed-answer error and the send.</summary>
+public static class ServiceCalls
+{
+    static ServiceCalls() => ClassState.OnReset(() => RequestTimeout = DefaultRequestTimeout);
+
+    /// <summary>A send that has no answer by then fails like any other send.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>The time-out of clients made from now on (tests shorten it).</summary>
+    public static TimeSpan RequestTimeout { get; internal set; } = DefaultRequestTimeout;
+
+    /// <summary>Listed names, letter case ignored; unknown names ignored; compact output in declaration order.</summary>
+    public static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true };
+
+    /// <summary>The status as its name in the standard list, or its number when it has none.</summary>
+    public static string StatusName(HttpStatusCode code) =>
+        Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static ServiceException ExceptionFromResponse(HttpResponseMessage pResponse, Exception? pInnerException = null) =>
+        new($"failed processing response `{pResponse.RequestMessage?.RequestUri}`: {pResponse.ReasonPhrase} ({StatusName(pResponse.StatusCode)})",
+            pInnerException, pResponse.StatusCode);
+
+    public static ServiceException NoAnswer(string url, Exception inner) =>
+        new($"no answer from `{url}`: {inner.Message}", inner);
+
+    public static HttpContent JsonBody<T>(T body) =>
+        new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
+
+    public static T Parse<T>(string text) => JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("the answer is empty (null)");
+
+    /// <summary>
+    /// Sends on a worker and examines the answer there. <paramref name="noAnswer"/> gets the transport failure (no
+    /// connection, an address that is not used, time-out); <paramref name="examine"/> gets every answer. The body
+    /// is attached before the headers are added. The send is marked as outstanding work until both have returned,
+    /// so the headless host waits for it.
+    /// </summary>
+    public static void Send(HttpClient client, HttpMethod method, string url, HttpContent? body, Action<HttpRequestMessage> addHeaders,
+        string what, Func<HttpResponseMessage, Task> examine, Action<Exception> noAnswer)
+    {
+        var work = MainThread.BeginWork(what);
+        Task.Run(async () =>
+        {
+            try
+            {
+                HttpResponseMessage response;
+                try
+                {
+                    if (HttpClients.CheckAddress(url, out var uri) is { } problem)
+                    {
+                        body?.Dispose();
+                        throw new HttpRequestException($"{problem} (`{url}`)");
+                    }
+                    using var request = new HttpRequestMessage(method, uri) { Content = body };
+                    addHeaders(request);
+                    response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or IOException)
+                {
+                    noAnswer(e);
+                    return;
+                }
+                using (response) await examine(response).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                GameLog.Error($"{what}: the answer could not be handled: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        });
+    }
+}
