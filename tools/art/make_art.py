@@ -453,6 +453,18 @@ def panels():
     write("loading/bar-fill", 100, 32, bar_fill, view=(100, 32))
 
 
+def wallet():
+    """The payout screen's and its dialogs' pictures."""
+    write("wallet/coins", 96, 96, coin(AMBER, stroke_symbol(DOLLAR, AMBER[2], 8)))
+    write("wallet/email", 96, 96, piece('<rect x="10" y="22" width="80" height="58" rx="14"/>', BLUE, symbol=
+        stroke_symbol("M24 36 L50 56 L76 36", BLUE[2], 6)))
+    write("wallet/verify", 96, 96, piece(CIRCLE, CYAN, symbol=
+        stroke_symbol("M50 28 C40 28 34 35 34 45 C34 56 41 64 50 64 C59 64 66 56 66 45 C66 35 60 28 50 28 M30 80 C34 70 42 66 50 66 C58 66 66 70 70 80", CYAN[2], 5)))
+    write("wallet/success", 96, 96, piece(CIRCLE, CONFIRM, symbol=stroke_symbol("M30 52 L44 66 L72 36", CONFIRM[2], 9)))
+    write("wallet/error", 96, 96, piece(CIRCLE, RED, symbol=stroke_symbol("M50 28 L50 56 M50 70 L50 71", RED[2], 9)))
+    write("wallet/paused", 96, 96, piece(CIRCLE, SLATE, symbol=stroke_symbol("M40 32 L40 68 M60 32 L60 68", SLATE[2], 10)))
+
+
 if __name__ == "__main__":
     pegs()
     plinkos()
@@ -460,5 +472,6 @@ if __name__ == "__main__":
     icons()
     fruits()
     panels()
+    wallet()
     count = sum(len(files) for _, _, files in os.walk(ROOT))
     print(f"{count} pictures in {os.path.normpath(ROOT)}")

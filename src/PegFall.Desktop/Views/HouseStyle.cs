@@ -38,6 +38,29 @@ public sealed class HouseStyle : IDisposable
     public static ArtLibrary? Library { get; set; }
 
     readonly Dictionary<string, Texture2D> _pictures = new();
+    readonly Dictionary<(string, int, int), Texture2D?> _named = new();
+    readonly ArtLibrary? _library;
+
+    /// <summary>
+    /// A picture of the art named <paramref name="name"/> rasterised for <paramref name="width"/>×<paramref name="height"/>
+    /// layout pixels, made once; null when the art has no such picture.
+    /// </summary>
+    public Texture2D? Named(string name, int width, int height)
+    {
+        var key = (name, width, height);
+        if (_named.TryGetValue(key, out var known)) return known;
+        Texture2D? tex = null;
+        var library = _library ?? Library;
+        if (library != null && library.Contains(name) && width > 0 && height > 0)
+        {
+            var (w, h) = ((int)MathF.Ceiling(width * PictureScale), (int)MathF.Ceiling(height * PictureScale));
+            tex = new Texture2D(_gd, w, h, false, SurfaceFormat.Color);
+            tex.SetData(ArtLibrary.Rasterise(library[name], w, h));
+            _textures.Add(tex);
+        }
+        _named[key] = tex;
+        return tex;
+    }
 
     /// <summary>Raster pixels per layout pixel of the windows' pictures (a 1080×1920 window draws at twice the layout).</summary>
     public const float PictureScale = 2f;
@@ -59,6 +82,7 @@ public sealed class HouseStyle : IDisposable
         _gd = gd;
         Fonts = fonts;
         library ??= Library;
+        _library = library;
         if (library == null) return;
         foreach (var name in Pictures)
         {
