@@ -7,12 +7,23 @@ namespace PegFall.Bench;
 /// dotnet run -c Release --project bench/PegFall.Bench -- board [--quick] [--frames N] [--warmup N]
 /// [--warmup-seconds S] [--sizes 50,120,300,1000] [--iterations VELOCITY,POSITION] [--alloc-types].
 /// "stores" times one preference write and one outbox write on the calling thread, free and locked
-/// (<see cref="StoreBenchmark"/>). Anything else goes to BenchmarkDotNet's switcher.
+/// (<see cref="StoreBenchmark"/>). "art" runs the art benchmark (<see cref="ArtBenchmark"/>): ... -- art [--runs N].
+/// Anything else goes to BenchmarkDotNet's switcher.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.FirstOrDefault() == "art")
+        {
+            ArtBenchmark.Run(args.Skip(1).ToArray());
+            return 0;
+        }
+        if (args.FirstOrDefault() == "art-once")
+        {
+            ArtBenchmark.Once(args.Skip(1).ToArray());
+            return 0;
+        }
         if (args.FirstOrDefault() == "stores")
         {
             var at = Array.IndexOf(args, "--frames");

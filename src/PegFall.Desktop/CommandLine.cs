@@ -15,6 +15,12 @@ public static class CommandLine
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --gallery.</summary>
     public const string GalleryKey = "gallery";
 
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --pictures.</summary>
+    public const string PicturesKey = "pictures";
+
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --window-size (as "WxH").</summary>
+    public const string WindowSizeKey = "windowSize";
+
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --window-gallery (its value is the page).</summary>
     public const string WindowGalleryKey = "window-gallery";
 
@@ -38,8 +44,10 @@ public static class CommandLine
           --screenshot FILE  save a PNG of the last frame before quitting (window only)
           --open NAME        open the named window at start
           --autoplay         let the built-in player drop plinkos
+          --window-size WxH  open the window at this size (e.g. 1080x1920) instead of 540x960
           --pour N           keep N free plinkos live on the board (0 to 1000; a developer's crowd)
           --gallery          show the drawing gallery (one of every shape and widget) instead of the game
+          --pictures         show every picture of content/art with its name instead of the game
           --window-gallery P show a window gallery page instead of the game: stage (a turning wheel in a window,
                              under a pop-up) or list (a full-screen list that receives rows while scrolled)
           --faults FILE      make the embedded services fail as the file's rules say (see the README)
@@ -50,12 +58,13 @@ public static class CommandLine
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
         string? dataDir = null, screenshot = null, open = null, windowGallery = null, faults = null;
-        bool headless = false, autoplay = false, gallery = false, printOutbox = false;
+        bool headless = false, autoplay = false, gallery = false, printOutbox = false, pictures = false;
         int? pour = null;
         double? seconds = null;
         long? frames = null;
         float timeScale = 1f;
         int? seed = null;
+        string? windowSize = null;
         DateTime? clock = null;
 
         for (var i = 0; i < args.Count; i++)
@@ -74,6 +83,9 @@ public static class CommandLine
                     break;
                 case "--gallery":
                     gallery = true;
+                    break;
+                case "--pictures":
+                    pictures = true;
                     break;
                 case "--print-outbox":
                     printOutbox = true;
@@ -122,6 +134,14 @@ public static class CommandLine
                         else error = $"--time-scale needs a number of 0 or more, not '{t}'";
                     }
                     break;
+                case "--window-size":
+                    error = TakeText(args, ref i, out var ws);
+                    if (error == null)
+                    {
+                        if (ParseSize(ws) != null) windowSize = ws;
+                        else error = $"--window-size needs WIDTHxHEIGHT in pixels (64 to 8192 each), not '{ws}'";
+                    }
+                    break;
                 case "--seed":
                     error = TakeText(args, ref i, out var n);
                     if (error == null)
@@ -156,7 +176,9 @@ public static class CommandLine
 
         var extra = new Dictionary<string, string>();
         if (gallery) extra[GalleryKey] = "true";
+        if (pictures) extra[PicturesKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
+        if (windowSize != null) extra[WindowSizeKey] = windowSize;
         if (pour is { } poured) extra[Game.Board.PlinkoPour.OptionKey] = poured.ToString(CultureInfo.InvariantCulture);
         if (windowGallery != null) extra[WindowGalleryKey] = windowGallery;
         if (faults != null) extra[FaultsKey] = Path.GetFullPath(faults);
@@ -175,6 +197,17 @@ public static class CommandLine
             Extra = extra,
         };
         return new CommandLineResult(options, null);
+    }
+
+    /// <summary>"1080x1920" as a size, or null when it is not one.</summary>
+    public static (int W, int H)? ParseSize(string? text)
+    {
+        if (text == null) return null;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 64 and <= 8192 && h is >= 64 and <= 8192 ? (w, h) : null;
     }
 
     static string? TakeText(IReadOnlyList<string> args, ref int i, out string value)

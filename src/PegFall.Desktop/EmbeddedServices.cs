@@ -22,6 +22,7 @@ public sealed class EmbeddedServices : IDisposable
         (TimeFetcher.TimeUrlKey, "/"),
         (EnvironmentConfig.WalletBaseUrlKey, ""),
         (EnvironmentConfig.PayoutBaseUrlKey, ""),
+        (EnvironmentConfig.PartnerBaseUrlKey, ""),
     };
 
     readonly RunningServices _services;

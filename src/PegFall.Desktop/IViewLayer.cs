@@ -8,7 +8,9 @@ namespace PegFall.Desktop;
 /// A layer of widgets drawn over the scene, bound to the game components whose state it shows (a window component
 /// holds texts, flags and actions; its view reads and calls them). The host works on the 540×960 virtual screen:
 /// <see cref="Draw"/> runs with the virtual screen as the render target, after the scene, and every point the host
-/// passes in is in virtual-screen pixels (the letterbox already undone). Myra's mouse is fed the same coordinates.
+/// passes in is in virtual-screen pixels (the letterbox already undone). In a large window the render target is the
+/// virtual screen at <see cref="ViewLayers.RenderScale"/>: a layer draws scaled by it, and Myra's mouse is fed render
+/// pixels to match.
 /// </summary>
 public interface IViewLayer
 {
@@ -29,6 +31,12 @@ public interface IViewLayer
 public static class ViewLayers
 {
     public static List<IViewLayer> Registered { get; } = new();
+
+    /// <summary>
+    /// Render pixels per virtual pixel of the screen the layers draw on (above 1 in a large window): a layer scales
+    /// its drawing by it, so widgets stay sharp, while its layout and its points stay in virtual pixels.
+    /// </summary>
+    public static float RenderScale { get; set; } = 1f;
 
     public static void Register(IViewLayer layer)
     {

@@ -33,6 +33,8 @@ public static class Program
         if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
+        // the art is read while the rest of the content loads
+        var artLoading = Art.ArtLibrary.LoadInBackground(ContentPaths.Root);
         GameHost host;
         try
         {
@@ -41,6 +43,7 @@ public static class Program
         catch (PegFall.Engine.Storage.DataFolderException e)
         {
             Console.Error.WriteLine($"PegFall: {e.Message}");
+            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
         using var _ = host;
@@ -49,8 +52,18 @@ public static class Program
         if (contentError != null)
         {
             Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
+            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
+
+        using var art = LoadArt(artLoading, out var artError);
+        if (artError != null)
+        {
+            Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
+            return ExitFailure;
+        }
+
+        Views.HouseStyle.Library = art;
 
         IReadOnlyList<PegFall.Services.FaultRule> faults = Array.Empty<PegFall.Services.FaultRule>();
         if (options.Extra.TryGetValue(CommandLine.FaultsKey, out var faultsFile))
@@ -73,9 +86,10 @@ public static class Program
         QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
         if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
+        else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
         else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
         else host.Boot(GameScenes.Install);
-        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host);
+        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host, art);
         var summary = host.Quit();
         services?.Dispose();
         if (outcome != RunOutcome.Failed) WriteSummary(summary);
@@ -116,6 +130,46 @@ public static class Program
         return null;
     }
 
+    /// <summary>
+    /// Reads every picture in content/art and checks that each one the game names is there: a broken or missing
+    /// file stops the start with its name, before anything opens (headless too, so the check runs anywhere).
+    /// </summary>
+    static Art.ArtLibrary? LoadArt(Task<Art.ArtLibrary> loading, out string? error)
+    {
+        error = null;
+        try
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            var library = loading.GetAwaiter().GetResult();
+            GameLog.Info($"Art read: {library.Names.Count} pictures (the start waited {waited.ElapsedMilliseconds} ms for them)");
+            try
+            {
+                library.Require(NamedPictures());
+            }
+            catch
+            {
+                library.Dispose();
+                throw;
+            }
+            return library;
+        }
+        catch (Art.ArtException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // the files may be fine: the machine lacks the rasteriser's native library (it needs libfontconfig1)
+            GameLog.Error("The pictures cannot be drawn on this machine, so the board shows plain shapes " +
+                          $"(is libfontconfig1 installed?): {e.GetBaseException().Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Every picture the game and the window style name.</summary>
+    public static IEnumerable<string> NamedPictures() => PegFall.Game.Art.Pictures.All.Concat(Views.HouseStyle.Pictures);
+
     /// <summary>The widget layers drawn over the scene, in drawing order.</summary>
     static void RegisterViews()
     {
@@ -147,12 +201,13 @@ public static class Program
         return RunOutcome.Done;
     }
 
-    static RunOutcome RunWindow(GameHost host)
+    static RunOutcome RunWindow(GameHost host, Art.ArtLibrary? art)
     {
         WindowHost window;
         try
         {
-            window = new WindowHost(host);
+            host.Options.Extra.TryGetValue(CommandLine.WindowSizeKey, out var size);
+            window = new WindowHost(host, art, CommandLine.ParseSize(size));
         }
         catch (Exception e)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using PegFall.Desktop.Art;
 using PegFall.Desktop.Input;
 using PegFall.Desktop.Rendering;
 using PegFall.Engine;
@@ -13,7 +14,8 @@ namespace PegFall.Desktop;
 /// <summary>
 /// The game in a window. Each update feeds the pointer and keys, steps the engine by the real frame time and lets
 /// the view layers catch up; each draw renders the 540×960 virtual screen into a texture and scales it into the
-/// window with bars around it. Losing focus (or being minimised) sends the game to the background, where the engine
+/// window with bars around it. In a window larger than 540×960 that texture is made at the window's scale, with the
+/// pictures rasterised for it, so the board stays sharp. Losing focus (or being minimised) sends the game to the background, where the engine
 /// stands still as an app on a phone would; closing the window quits.
 /// </summary>
 public sealed class WindowHost : Microsoft.Xna.Framework.Game
@@ -29,7 +31,15 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     readonly Dictionary<Keys, string> _keyNames = new();
     readonly HashSet<IViewLayer> _failedLayers = new();
 
+    /// <summary>Frames a new window size must hold before the pictures are rasterised for it (not on every drag step).</summary>
+    const int ResizeSettleFrames = 10;
+
+    readonly ArtLibrary? _art;
     RenderTarget2D? _screen;
+    PictureAtlas? _atlas;
+    float _renderScale = 1f;
+    float _wantedScale = 1f;
+    int _wantedFrames;
     SpriteBatch? _present;
     SceneRenderer? _renderer;
     Fonts? _fonts;
@@ -49,12 +59,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     long _lastDrawTicks;
     long _worstFrameTicks;
 
-    public WindowHost(GameHost host)
+    public WindowHost(GameHost host, ArtLibrary? art = null, (int W, int H)? size = null)
     {
         _host = host;
+        _art = art;
         host.WaitsForWork = false; // real time passes here anyway; the frames must not stall
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (width, height) = Letterbox.StartSize(display.Width, display.Height);
+        var (width, height) = size ?? Letterbox.StartSize(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -90,13 +101,23 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>The virtual screen's picture of the last drawn frame.</summary>
     public RenderTarget2D? VirtualScreen => _screen;
 
+    /// <summary>The pictures as drawn now (null without art).</summary>
+    public PictureAtlas? Atlas => _atlas;
+
     protected override void LoadContent()
     {
-        _screen = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _renderScale = _wantedScale = RenderScale(_box);
+        MakeScreen();
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
-        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        if (_art != null)
+        {
+            var clock = Stopwatch.StartNew();
+            _atlas = new PictureAtlas(GraphicsDevice, _art, _renderScale);
+            GameLog.Info($"Pictures rasterised at {_renderScale:0.##}x in {clock.ElapsedMilliseconds} ms");
+        }
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _atlas);
         _clock.Start();
     }
 
@@ -120,15 +141,43 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         foreach (var layer in ViewLayers.Registered) layer.Initialize(this, GraphicsDevice);
     }
 
+    /// <summary>Render pixels per virtual pixel: the window's scale, never below one (a small window is scaled down).</summary>
+    public static float RenderScale(Letterbox box) => MathF.Max(1f, MathF.Round(box.Scale * 100f) / 100f);
+
+    void MakeScreen()
+    {
+        _screen?.Dispose();
+        var w = (int)MathF.Round(Letterbox.VirtualWidth * _renderScale);
+        var h = (int)MathF.Round(Letterbox.VirtualHeight * _renderScale);
+        _screen = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    // a new window size is taken once it has held for a few frames: a drag does not rasterise at every step
+    void FollowWindowSize()
+    {
+        var want = RenderScale(_box);
+        if (MathF.Abs(want - _wantedScale) > 0.001f)
+        {
+            _wantedScale = want;
+            _wantedFrames = 0;
+            return;
+        }
+        if (MathF.Abs(want - _renderScale) < 0.001f || ++_wantedFrames < ResizeSettleFrames) return;
+        _renderScale = want;
+        MakeScreen();
+        _atlas?.EnsureScale(_renderScale);
+    }
+
     Myra.Graphics2D.UI.MouseInfo VirtualMouse()
     {
         var m = Mouse.GetState();
         var p = _box.ToVirtual(m.X, m.Y);
         // widgets under an overlay (the loading screen) neither see nor take the pointer
         if (_pointer.Router.IsOverOverlay(p)) return new Myra.Graphics2D.UI.MouseInfo { Position = new XPoint(-10000, -10000) };
+        // widgets draw at the render scale and map the pointer back themselves
         return new Myra.Graphics2D.UI.MouseInfo
         {
-            Position = new XPoint((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y)),
+            Position = new XPoint((int)MathF.Floor(p.X * _renderScale), (int)MathF.Floor(p.Y * _renderScale)),
             IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
             IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
             IsRightButtonDown = m.RightButton == ButtonState.Pressed,
@@ -203,10 +252,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var gd = GraphicsDevice;
+        FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show
-        _renderer!.DrawStages(_host.Runtime);
+        _renderer!.DrawStages(_host.Runtime, _renderScale);
         gd.SetRenderTarget(_screen);
-        _renderer.Draw(_host.Runtime);
+        _renderer.Draw(_host.Runtime, _renderScale);
+        ViewLayers.RenderScale = _renderScale;
         foreach (var layer in Layers)
         {
             try
@@ -277,6 +328,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     void AddFigures(IDictionary<string, object?> summary)
     {
         summary["timesInBackground"] = _timesInBackground;
+        summary["renderScale"] = _renderScale;
+        if (_atlas != null) summary["atlasBuilds"] = _atlas.Builds;
         if (_gameplayFrames > 0)
         {
             var seconds = (double)(_lastDrawTicks - _gameplayStartTicks) / Stopwatch.Frequency;
@@ -305,6 +358,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
+        _atlas?.Dispose();
         _fonts?.Dispose();
         _present?.Dispose();
         _screen?.Dispose();

@@ -20,6 +20,7 @@ public static class LocalServices
         new ProbeEndpoints(),
         new Wallet.WalletEndpoints(),
         new Wallet.PayoutEndpoints(),
+        new PartnerAppEndpoints(),
     };
 
     /// <summary>

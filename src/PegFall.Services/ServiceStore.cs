@@ -23,6 +23,7 @@ public sealed class ServiceStore : IDisposable
         INSERT INTO meta(key, value) VALUES ('created', strftime('%Y-%m-%dT%H:%M:%fZ', 'now'));
         """,
         Wallet.WalletLedger.Migration,
+        Endpoints.PartnerAppEndpoints.Migration,
     };
 
     /// <summary>Opens (creating and migrating) the store in <paramref name="dataDir"/>; null keeps it in memory.</summary>

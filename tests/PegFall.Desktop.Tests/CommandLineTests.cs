@@ -25,6 +25,9 @@ public class CommandLineTests
         { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
         { [], o => o.Clock, null },
         { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--pictures"], o => o.Extra.ContainsKey(CommandLine.PicturesKey), true },
+        { ["--window-size", "1080x1920"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (1080, 1920) },
+        { ["--window-size", "540X960"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (540, 960) },
         { ["--pour", "300"], o => o.Extra[PegFall.Game.Board.PlinkoPour.OptionKey], "300" },
         { [], o => o.Extra.ContainsKey(PegFall.Game.Board.PlinkoPour.OptionKey), false },
         { ["--window-gallery", "stage"], o => o.Extra[CommandLine.WindowGalleryKey], "stage" },
@@ -57,6 +60,10 @@ public class CommandLineTests
     [InlineData(new[] { "--time-scale", "-2" }, "--time-scale needs a number of 0 or more")]
     [InlineData(new[] { "--seed", "x" }, "--seed needs a whole number")]
     [InlineData(new[] { "--headless", "--open" }, "--open needs a value")]
+    [InlineData(new[] { "--window-size", "1080" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "10x10" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "-5x900" }, "--window-size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window-size", "1080x1920x2" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-gallery", "wheel" }, "--window-gallery needs a page (stage, list), not 'wheel'")]
     [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
     [InlineData(new[] { "--faults" }, "--faults needs a value")]
@@ -76,7 +83,7 @@ public class CommandLineTests
     public void Help_asks_for_the_usage_text_which_lists_every_option()
     {
         Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
-        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--faults", "--clock", "--window-gallery" })
+        foreach (var opt in new[] { "--data-dir", "--headless", "--seconds", "--frames", "--time-scale", "--seed", "--screenshot", "--open", "--autoplay", "--faults", "--clock", "--window-gallery", "--pictures", "--window-size" })
             Assert.Contains(opt, CommandLine.Usage);
     }
 }

@@ -122,15 +122,19 @@ public class DrawListTests
             var img = root.AddChild("hiddenImage").AddComponent<UiImage>();
             img.Visible = false;
             sparks = root.AddChild("sparks").AddComponent<ParticleEmitter>();
+            root.AddChild("trail").AddComponent<Trail>();
         });
         var list = new DrawList();
         list.Collect(f.Runtime);
         Assert.Equal(["shown"], Names(list.World));
         Assert.Empty(list.Screen);
 
+        // a trail is drawn once it has two points, under the sparks' layer
+        f.Frame();
+        f.Frame();
         sparks!.Emit(Vector2.Zero, 3, Color.White);
         list.Collect(f.Runtime);
-        Assert.Equal(["shown", "sparks"], Names(list.World));
+        Assert.Equal(["shown", "trail", "sparks"], Names(list.World));
     }
 
     [Fact]

@@ -31,6 +31,45 @@ public class HostProcessTests
     }
 
     [Fact]
+    public void A_large_window_draws_the_board_at_its_own_scale_as_sharp_as_a_small_one()
+    {
+        using var dir = new TempDir();
+        var small = dir.File("small.png");
+        var large = dir.File("large.png");
+        var runSmall = DesktopProcess.RunInWindow(["--seconds", "6", "--autoplay", "--seed", "3", "--screenshot", small, "--data-dir", dir.File("a")]);
+        var runLarge = DesktopProcess.RunInWindow(["--seconds", "6", "--autoplay", "--seed", "3", "--window-size", "1080x1920", "--screenshot", large, "--data-dir", dir.File("b")]);
+        Assert.True(runSmall.ExitCode == 0, runSmall.ToString());
+        Assert.True(runLarge.ExitCode == 0, runLarge.ToString());
+
+        var big = Png.Read(large);
+        Assert.Equal((1080, 1920), (big.Width, big.Height));
+        var summary = Summary(runLarge);
+        Assert.Equal(2.0, summary.GetProperty("renderScale").GetDouble());
+        Assert.Equal(1, summary.GetProperty("atlasBuilds").GetInt32()); // once for the window size, not per frame
+
+        // the strongest steps between neighbouring pixels over the pegs: a 540×960 picture blown up to twice its
+        // size would have them about halved; drawn at the window's scale they stay as steep as in the small window
+        var sharpSmall = SteepestSteps(Png.Read(small), 1);
+        var sharpLarge = SteepestSteps(big, 2);
+        Assert.True(sharpLarge > 0.8 * sharpSmall, $"the large window is blurred: steepest steps {sharpLarge:0.0} against {sharpSmall:0.0}");
+    }
+
+    /// <summary>Mean of the top 2 % of horizontal brightness steps in the peg field (virtual rows 180 to 680).</summary>
+    static double SteepestSteps(Png png, int scale)
+    {
+        var steps = new List<int>();
+        for (var y = 180 * scale; y < 680 * scale; y += scale)
+            for (var x = 20 * scale; x < 520 * scale - 1; x++)
+            {
+                var a = png[x, y];
+                var b = png[x + 1, y];
+                steps.Add(Math.Abs(a.R + a.G + a.B - b.R - b.G - b.B));
+            }
+        steps.Sort();
+        return steps.Skip(steps.Count * 98 / 100).Average();
+    }
+
+    [Fact]
     public void Without_a_sound_device_the_terminal_gets_one_line_and_none_of_the_sound_library_s_own()
     {
         using var dir = new TempDir();
@@ -43,6 +82,32 @@ public class HostProcessTests
         Assert.Single(lines, l => l.StartsWith("No sound device; playing without sound (", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AL lib", StringComparison.Ordinal));
         Assert.DoesNotContain("see console output", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("1080x1920")] // widgets drawn at twice the scale still take the click where they are shown
+    public void A_window_control_takes_the_click_at_any_window_size(string size)
+    {
+        if (DesktopProcess.FindOnPath("xdotool") == null)
+            Assert.Fail("xdotool is not installed: this test clicks with it (apt-get install -y xdotool; .ci/run installs it).");
+        using var dir = new TempDir();
+        // the settings window's sound switch, on the 540×960 screen
+        const int sx = 410, sy = 411;
+        var script = $"""
+            set -eu
+            dotnet "$DLL" --open Settings --window-size {size} --seconds 8 --data-dir '{dir.File("data")}' &
+            pid=$!
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
+            sleep 5
+            eval "$(xdotool getwindowgeometry --shell "$w")"
+            xdotool mousemove $((X + {sx} * WIDTH / 540)) $((Y + {sy} * HEIGHT / 960)); sleep 0.3
+            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            wait "$pid"
+            """;
+        var run = DesktopProcess.RunScriptInWindow(script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Saving settings data: soundFalse", run.Stderr);
     }
 
     [Fact]

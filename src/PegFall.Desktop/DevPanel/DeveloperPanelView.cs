@@ -123,9 +123,14 @@ public sealed class DeveloperPanelView : IViewLayer
     public void Draw()
     {
         if (_desktop == null || _box is not { Visible: true }) return;
+        _desktop.Scale = new Vector2(ViewLayers.RenderScale);
+        _desktop.TransformOrigin = Vector2.Zero;
         _desktop.Render();
     }
 
     public bool PointerOverWidget(Point screenPoint) =>
-        _desktop != null && _box is { Visible: true } && _desktop.IsPointOverGUI(screenPoint);
+        _desktop != null && _box is { Visible: true } && _desktop.IsPointOverGUI(Scaled(screenPoint));
+
+    // the desktop is drawn at the render scale, so it takes points in render pixels
+    static Point Scaled(Point p) => new((int)(p.X * ViewLayers.RenderScale), (int)(p.Y * ViewLayers.RenderScale));
 }

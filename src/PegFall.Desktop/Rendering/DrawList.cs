@@ -9,6 +9,7 @@ public enum DrawKind : byte
     Shape,
     Text,
     Particles,
+    Trail,
     Image,
     UiText,
 }
@@ -129,6 +130,9 @@ public sealed class DrawList
                     break;
                 case ParticleEmitter p when p.Live.Count > 0:
                     Add(World, DrawKind.Particles, c, alpha, sorting, p.Layer);
+                    break;
+                case Trail { Count: > 1 } tr:
+                    Add(World, DrawKind.Trail, c, alpha, sorting, tr.Layer);
                     break;
                 case UiImage { Visible: true } img:
                     Add(screen, DrawKind.Image, c, alpha, sorting, img.Layer, transform);

@@ -8,14 +8,18 @@ public sealed class Fonts : IDisposable
 {
     public const string RegularFile = "fonts/DejaVuSans.ttf";
     public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
+    /// <summary>Bold and rounded, for numbers and titles (drawn with an outline).</summary>
+    public const string DisplayFile = "fonts/Comfortaa-Bold.ttf";
 
     readonly FontSystem _regular;
     readonly FontSystem _bold;
+    readonly FontSystem _display;
 
     public Fonts(string contentRoot)
     {
         _regular = Load(Path.Combine(contentRoot, RegularFile));
         _bold = Load(Path.Combine(contentRoot, BoldFile));
+        _display = Load(Path.Combine(contentRoot, DisplayFile));
     }
 
     public static Fonts FromContent() => new(ContentPaths.Root);
@@ -34,9 +38,12 @@ public sealed class Fonts : IDisposable
         return (bold ? _bold : _regular).GetFont(size);
     }
 
+    public SpriteFontBase Display(float pixels) => _display.GetFont(Math.Clamp((int)MathF.Round(pixels), 4, 300));
+
     public void Dispose()
     {
         _regular.Dispose();
         _bold.Dispose();
+        _display.Dispose();
     }
 }

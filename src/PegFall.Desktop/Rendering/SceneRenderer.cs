@@ -1,5 +1,7 @@
 using FontStashSharp;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using PegFall.Desktop.Art;
 using PegFall.Engine;
 using PegFall.Engine.Rendering;
 using PegFall.Engine.Ui;
@@ -38,9 +40,10 @@ readonly struct WorldView
 }
 
 /// <summary>
-/// Draws what the loaded scenes say onto the virtual screen (the current render target): the world through
-/// <see cref="Camera.Main"/>, then the screen-space interface. Each live stage is first drawn into a picture of its
-/// own (<see cref="DrawStages"/>), which the window views show. Textures are made once, at construction.
+/// Draws what the loaded scenes say onto the virtual screen (the current render target, the 540×960 picture at the
+/// window's scale): the world through <see cref="Camera.Main"/>, then the screen-space interface. Each live stage is
+/// first drawn into a picture of its own (<see cref="DrawStages"/>), which the window views show. Named pictures come
+/// from the atlas; the shape masks are made once, at construction.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -49,6 +52,13 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>How much a trigger's pulse enlarges an object at its peak.</summary>
     public const float PulseGrowth = 0.25f;
+    /// <summary>A struck picture's squash at the pulse's peak: this much wider and flatter.</summary>
+    public const float Squash = 0.1f;
+    /// <summary>How long a struck picture flashes white.</summary>
+    public const float FlashSeconds = 0.1f;
+    /// <summary>Outline of display text at 36 px, in screen pixels at 540×960 (thinner on smaller text, thicker on larger).</summary>
+    public const float OutlinePixels = 2.5f;
+    public static readonly XColor OutlineInk = new(0x1B, 0x14, 0x46);
 
     readonly GraphicsDevice _gd;
     readonly SpriteBatch _batch;
@@ -59,11 +69,16 @@ public sealed class SceneRenderer : IDisposable
     readonly DrawList _stageList = new();
     readonly StagePictures _stages;
     bool _collected;
+    readonly PictureAtlas? _atlas;
+    float _scale = 1f;
+    Matrix _transform = Matrix.Identity;
 
-    public SceneRenderer(GraphicsDevice gd, Fonts fonts)
+    public SceneRenderer(GraphicsDevice gd, Fonts fonts, PictureAtlas? atlas = null)
     {
         _gd = gd;
         _fonts = fonts;
+        _atlas = atlas;
+        _stages = new StagePictures(gd);
         _batch = new SpriteBatch(gd);
         _pixel = new Texture2D(gd, 1, 1);
         _pixel.SetData(new[] { XColor.White });
@@ -71,7 +86,6 @@ public sealed class SceneRenderer : IDisposable
             if (shape != Shape.Box && shape != Shape.RoundedBox)
                 _masks[(int)shape] = MakeMask(gd, shape);
         _masks[(int)Shape.RoundedBox] = _masks[(int)Shape.Circle];
-        _stages = new StagePictures(gd);
     }
 
     /// <summary>The pictures of the stages drawn this frame.</summary>
@@ -103,18 +117,21 @@ public sealed class SceneRenderer : IDisposable
     /// Draws each live stage of the loaded scenes into its picture (each its own render target, so call it before
     /// the virtual screen is set as the target). Pictures of stages that are gone are let go.
     /// </summary>
-    public void DrawStages(Runtime runtime)
+    public void DrawStages(Runtime runtime, float scale = 1f)
     {
         _list.Collect(runtime);
         _collected = true;
+        // a stage's picture is its own pixel size at the window's scale
+        _scale = scale;
+        _transform = Matrix.CreateScale(scale, scale, 1f);
         _stages.BeginFrame();
         foreach (var stage in _list.Stages)
         {
-            var target = _stages.TargetFor(stage);
+            var target = _stages.TargetFor(stage, scale);
             _gd.SetRenderTarget(target);
             _gd.Clear(ToXna(stage.Background, 1f));
             _stageList.CollectStage(stage);
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            Begin();
             DrawWorld(_stageList.World, WorldView.Of(stage));
             DrawScreen(_stageList.Screen);
             _batch.End();
@@ -122,15 +139,20 @@ public sealed class SceneRenderer : IDisposable
         _stages.EndFrame();
     }
 
-    /// <summary>Clears with the main camera's background and draws every loaded scene, all but the overlay.</summary>
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Clears with the main camera's background and draws every loaded scene, all but the overlay, at
+    /// <paramref name="scale"/> render pixels per virtual pixel.
+    /// </summary>
+    public void Draw(Runtime runtime, float scale = 1f)
     {
+        _scale = scale;
+        _transform = Matrix.CreateScale(scale, scale, 1f);
         var cam = Camera.Main;
         _gd.Clear(cam is { ActiveAndEnabled: true } ? ToXna(cam.Background, 1f) : XColor.Black);
         if (!_collected) _list.Collect(runtime);
         _collected = false;
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Begin();
         if (cam != null) DrawWorld(_list.World, WorldView.Of(cam));
         DrawScreen(_list.Screen);
         _batch.End();
@@ -152,6 +174,9 @@ public sealed class SceneRenderer : IDisposable
                 case DrawKind.Particles:
                     DrawParticles((ParticleEmitter)item.Component, view, item.GroupAlpha);
                     break;
+                case DrawKind.Trail:
+                    DrawTrail((Trail)item.Component, view, item.GroupAlpha);
+                    break;
             }
         }
     }
@@ -160,10 +185,13 @@ public sealed class SceneRenderer : IDisposable
     public void DrawOverlay()
     {
         if (_list.Overlay.Count == 0) return;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Begin();
         DrawScreen(_list.Overlay);
         _batch.End();
     }
+
+    void Begin() =>
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null, _transform);
 
     void DrawScreen(List<DrawItem> screen)
     {
@@ -191,6 +219,13 @@ public sealed class SceneRenderer : IDisposable
         var c = ToXna(cam.WorldToScreen(obj.Position));
         var rot = -obj.Rotation; // y up in the world, y down on the screen
 
+        // without the art (no rasteriser on this machine) pieces keep their plain shapes
+        if (r.Picture != null && _atlas != null)
+        {
+            DrawPictureRenderer(r, anim, c, size2 / grow, rot, alpha, ppu, scale);
+            return;
+        }
+
         if (r.OutlineWidth > 0f && r.Outline.A > 0f)
         {
             var grow2 = 2f * r.OutlineWidth * ppu;
@@ -202,6 +237,48 @@ public sealed class SceneRenderer : IDisposable
         {
             var px = r.LabelSize * ppu * MathF.Abs(scale.Y);
             DrawCentredText(r.Label, c, px, ToXna(r.LabelColor, alpha), bold: true);
+        }
+    }
+
+    /// <summary>A named picture over the renderer's size; a strike squashes it and flashes it white (extra motion only).</summary>
+    void DrawPictureRenderer(ShapeRenderer r, Animator? anim, XVector2 c, XVector2 size, float rot, float alpha, float ppu, NVector2 scale)
+    {
+        var flash = 0f;
+        if (anim is { ActiveAndEnabled: true, Pulse: > 0f } && Motion.Extra)
+        {
+            var p = anim.Pulse;
+            size = new XVector2(size.X * (1f + Squash * p), size.Y * (1f - Squash * p));
+            var since = (1f - p) * anim.PulseSeconds / Math.Max(0.01f, anim.Speed);
+            if (since < FlashSeconds) flash = 1f - since / FlashSeconds;
+        }
+        if (!DrawPicture(r.Picture!, c, size, rot, ToXna(EColor.White, alpha))) return;
+        // premultiplied white with no alpha adds light without covering
+        if (flash > 0f) DrawPicture(r.Picture!, c, size, rot, new XColor(0.75f * flash * alpha, 0.75f * flash * alpha, 0.75f * flash * alpha, 0f));
+        if (r.Gauge > 0f) DrawGauge(Shape.Ring, c, size, rot, Math.Min(1f, r.Gauge), ToXna(r.GaugeColor, alpha));
+        if (!string.IsNullOrEmpty(r.Label) && !r.LabelInPicture)
+            DrawDisplayText(r.Label, c, r.LabelSize * ppu * MathF.Abs(scale.Y), ToXna(r.LabelColor, alpha));
+    }
+
+    /// <summary>A picture from the atlas, centred; false (nothing drawn) when the atlas lacks it.</summary>
+    bool DrawPicture(string name, XVector2 centre, XVector2 size, float rotation, XColor color)
+    {
+        if (_atlas == null || !_atlas.TryGet(name, out var tex, out var src)) return false;
+        if (size.X <= 0f || size.Y <= 0f) return true;
+        _batch.Draw(tex, centre, src, color, rotation, new XVector2(src.Width / 2f, src.Height / 2f),
+            new XVector2(size.X / src.Width, size.Y / src.Height), SpriteEffects.None, 0f);
+        return true;
+    }
+
+    void DrawTrail(Trail t, in WorldView cam, float groupAlpha)
+    {
+        if (!Motion.Extra || t.Count < 2) return;
+        var ppu = cam.PixelsPerUnit;
+        // oldest first, so the head is drawn on top
+        for (var age = t.Count - 1; age >= 1; age--)
+        {
+            var k = 1f - age / (float)t.Count;
+            var d = t.Width * ppu * (0.3f + 0.7f * k);
+            DrawPicture(t.Picture, ToXna(cam.WorldToScreen(t.Point(age))), new XVector2(d, d), 0f, ToXna(EColor.White, 0.35f * k * k * groupAlpha));
         }
     }
 
@@ -289,21 +366,34 @@ public sealed class SceneRenderer : IDisposable
     {
         var obj = t.GameObject;
         var px = t.Size * cam.PixelsPerUnit * MathF.Abs(obj.Scale.Y);
-        DrawCentredText(t.Text, ToXna(cam.WorldToScreen(obj.Position)), px, ToXna(t.Color, Math.Clamp(t.Opacity, 0f, 1f) * groupAlpha), bold: true);
+        var color = ToXna(t.Color, Math.Clamp(t.Opacity, 0f, 1f) * groupAlpha);
+        var at = ToXna(cam.WorldToScreen(obj.Position));
+        if (t.Display) DrawDisplayText(t.Text, at, px, color);
+        else DrawCentredText(t.Text, at, px, color, bold: true);
     }
 
     void DrawParticles(ParticleEmitter e, in WorldView cam, float groupAlpha)
     {
+        if (!Motion.Extra) return;
         var tex = _masks[(int)Shape.Circle]!;
         var live = e.Live;
         var origin = new XVector2(MaskSize / 2f);
+        var src = (XRect?)null;
+        if (e.Picture != null && _atlas != null && _atlas.TryGet(e.Picture, out var pt, out var ps))
+        {
+            tex = pt;
+            src = ps;
+            origin = new XVector2(ps.Width / 2f, ps.Height / 2f);
+        }
+        var side = src?.Width ?? MaskSize;
         for (var i = 0; i < live.Count; i++)
         {
             var p = live[i];
             var fade = p.Life > 0f ? Math.Clamp(1f - p.Age / p.Life, 0f, 1f) : 0f;
             if (fade <= 0f) continue;
             var d = p.Size * cam.PixelsPerUnit;
-            _batch.Draw(tex, ToXna(cam.WorldToScreen(p.Position)), null, ToXna(p.Color, fade * groupAlpha), 0f, origin, d / MaskSize, SpriteEffects.None, 0f);
+            var tint = src != null ? ToXna(EColor.White, fade * groupAlpha) : ToXna(p.Color, fade * groupAlpha);
+            _batch.Draw(tex, ToXna(cam.WorldToScreen(p.Position)), src, tint, 0f, origin, d / side, SpriteEffects.None, 0f);
         }
     }
 
@@ -319,31 +409,106 @@ public sealed class SceneRenderer : IDisposable
         if (tint.A <= 0f) return;
         var color = ToXna(tint, groupAlpha);
         var centre = new XVector2(r.X + w / 2f, r.Y + r.H / 2f);
+        if (img.Picture != null)
+        {
+            if (img.Slice > 0f) DrawSliced(img.Picture, r.X, r.Y, w, r.H, img.Slice * transform.Scale, color);
+            else DrawPicture(img.Picture, centre, new XVector2(w, r.H), 0f, color);
+            return;
+        }
         if (img.CornerRadius > 0f) DrawRoundedBox(centre, new XVector2(w, r.H), img.CornerRadius * transform.Scale, 0f, color);
         else _batch.Draw(_pixel, new XVector2(r.X, r.Y), null, color, 0f, XVector2.Zero, new XVector2(w, r.H), SpriteEffects.None, 0f);
     }
 
+    /// <summary>A picture as nine pieces: corners of <paramref name="border"/> pixels keep their size, edges and middle stretch.</summary>
+    void DrawSliced(string name, float x, float y, float w, float h, float border, XColor color)
+    {
+        if (_atlas == null || !_atlas.TryGet(name, out var tex, out var src)) return;
+        var b = MathF.Min(border, MathF.Min(w, h) / 2f);
+        var sb = (int)MathF.Round(border * _atlas.Scale);
+        sb = Math.Clamp(sb, 1, Math.Min(src.Width, src.Height) / 2);
+        float[] dx = [x, x + b, x + w - b, x + w];
+        float[] dy = [y, y + b, y + h - b, y + h];
+        int[] sx = [src.X, src.X + sb, src.Right - sb, src.Right];
+        int[] sy = [src.Y, src.Y + sb, src.Bottom - sb, src.Bottom];
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+            {
+                var dw = dx[i + 1] - dx[i];
+                var dh = dy[j + 1] - dy[j];
+                var piece = new XRect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                if (dw <= 0f || dh <= 0f || piece.Width <= 0 || piece.Height <= 0) continue;
+                _batch.Draw(tex, new XVector2(dx[i], dy[j]), piece, color, 0f, XVector2.Zero,
+                    new XVector2(dw / piece.Width, dh / piece.Height), SpriteEffects.None, 0f);
+            }
+    }
+
     void DrawUiText(UiText t, float groupAlpha, UiTransform transform)
     {
-        var font = _fonts.Get(t.Size * transform.Scale);
-        var measure = font.MeasureString(t.Text);
         var r = transform.Apply(t.Rect);
+        var size = t.Size * transform.Scale;
+        if (t.Display)
+        {
+            DrawDisplayTextIn(t, r, size, ToXna(t.Color, groupAlpha));
+            return;
+        }
+        var font = _fonts.Get(size * _scale);
+        var measure = font.MeasureString(t.Text) / _scale;
         var x = t.Align switch
         {
             TextAlign.Left => r.X,
             TextAlign.Right => r.X + r.W - measure.X,
             _ => r.X + (r.W - measure.X) / 2f,
         };
-        var y = r.Y + (r.H - TextHeight(font, t.Text)) / 2f;
-        _batch.DrawString(font, t.Text, new XVector2(MathF.Round(x), MathF.Round(y)), ToXna(t.Color, groupAlpha));
+        var y = r.Y + (r.H - TextHeight(font, t.Text) / _scale) / 2f;
+        _batch.DrawString(font, t.Text, Snap(x, y), ToXna(t.Color, groupAlpha), 0f, XVector2.Zero, new XVector2(1f / _scale));
     }
 
     void DrawCentredText(string text, XVector2 centre, float pixels, XColor color, bool bold)
     {
         if (pixels < 2f || color.A == 0) return;
-        var font = _fonts.Get(pixels, bold);
-        var m = font.MeasureString(text);
-        _batch.DrawString(font, text, new XVector2(MathF.Round(centre.X - m.X / 2f), MathF.Round(centre.Y - TextHeight(font, text) / 2f)), color);
+        var font = _fonts.Get(pixels * _scale, bold);
+        var m = font.MeasureString(text) / _scale;
+        _batch.DrawString(font, text, Snap(centre.X - m.X / 2f, centre.Y - TextHeight(font, text) / _scale / 2f), color, 0f, XVector2.Zero, new XVector2(1f / _scale));
+    }
+
+    // whole render pixels, so glyphs are not resampled
+    XVector2 Snap(float x, float y) => new(MathF.Round(x * _scale) / _scale, MathF.Round(y * _scale) / _scale);
+
+    // Text is rasterised at the render scale and drawn back at 1/scale, so it stays sharp in a large window.
+
+    void DrawDisplayTextIn(UiText t, UiRect r, float size, XColor color)
+    {
+        var font = _fonts.Display(size * _scale);
+        var m = font.MeasureString(t.Text) / _scale;
+        var x = t.Align switch
+        {
+            TextAlign.Left => r.X + OutlinePixels,
+            TextAlign.Right => r.X + r.W - m.X - OutlinePixels,
+            _ => r.X + (r.W - m.X) / 2f,
+        };
+        var y = r.Y + (r.H - TextHeight(font, t.Text) / _scale) / 2f;
+        DrawOutlined(font, t.Text, new XVector2(x, y), color);
+    }
+
+    /// <summary>Display text (bold rounded face, dark outline) centred on a point.</summary>
+    void DrawDisplayText(string text, XVector2 centre, float pixels, XColor color)
+    {
+        if (pixels < 2f || color.A == 0) return;
+        var font = _fonts.Display(pixels * _scale);
+        var m = font.MeasureString(text) / _scale;
+        DrawOutlined(font, text, new XVector2(centre.X - m.X / 2f, centre.Y - TextHeight(font, text) / _scale / 2f), color);
+    }
+
+    // four diagonal copies make the outline: half the text drawing of eight, and as thick along the axes
+    static readonly XVector2[] OutlineDirections = [new(1f, 1f), new(-1f, 1f), new(1f, -1f), new(-1f, -1f)];
+
+    void DrawOutlined(SpriteFontBase font, string text, XVector2 at, XColor color)
+    {
+        var inv = new XVector2(1f / _scale);
+        var ink = OutlineInk * (color.A / 255f);
+        var o = Math.Clamp(OutlinePixels * font.FontSize / _scale / 36f, 1f, 3.5f) * 0.8f;
+        foreach (var d in OutlineDirections) _batch.DrawString(font, text, at + d * o, ink, 0f, XVector2.Zero, inv);
+        _batch.DrawString(font, text, at, color, 0f, XVector2.Zero, inv);
     }
 
     // by line height rather than by the glyphs, so "Gallery" and "Left" sit on one baseline
@@ -370,8 +535,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _stages.Dispose();
         _batch.Dispose();
+        _stages.Dispose();
         _pixel.Dispose();
         foreach (var m in _masks.Distinct()) m?.Dispose();
     }

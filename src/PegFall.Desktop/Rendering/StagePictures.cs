@@ -28,10 +28,11 @@ public sealed class StagePictures : IDisposable
 
     internal void BeginFrame() => _drawn.Clear();
 
-    internal RenderTarget2D TargetFor(Stage stage)
+    /// <param name="scale">Render pixels per stage pixel (the window's scale, so a large window shows it sharp).</param>
+    internal RenderTarget2D TargetFor(Stage stage, float scale = 1f)
     {
-        var w = Math.Clamp(stage.PixelWidth, 1, 4096);
-        var h = Math.Clamp(stage.PixelHeight, 1, 4096);
+        var w = Math.Clamp((int)MathF.Round(stage.PixelWidth * scale), 1, 4096);
+        var h = Math.Clamp((int)MathF.Round(stage.PixelHeight * scale), 1, 4096);
         if (!_targets.TryGetValue(stage, out var target) || target.Width != w || target.Height != h)
         {
             target?.Dispose();

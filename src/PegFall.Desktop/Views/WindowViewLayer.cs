@@ -119,11 +119,13 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
     public void Draw()
     {
         if (_desktop == null || _desktop.Widgets.Count == 0) return;
+        _desktop.Scale = new Vector2(ViewLayers.RenderScale);
+        _desktop.TransformOrigin = Vector2.Zero;
         _desktop.Render();
     }
 
     public bool PointerOverWidget(Point screenPoint) =>
-        _desktop != null && _desktop.Widgets.Count > 0 && _desktop.IsPointOverGUI(screenPoint);
+        _desktop != null && _desktop.Widgets.Count > 0 && _desktop.IsPointOverGUI(Scaled(screenPoint));
 
     public void Dispose()
     {
@@ -131,4 +133,7 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
         _style?.Dispose();
         _fonts?.Dispose();
     }
+
+    // the desktop is drawn at the render scale, so it takes points in render pixels
+    static Point Scaled(Point p) => new((int)(p.X * ViewLayers.RenderScale), (int)(p.Y * ViewLayers.RenderScale));
 }

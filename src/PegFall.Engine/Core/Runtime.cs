@@ -275,8 +275,9 @@ public sealed class Runtime
         if (!c.IsEnabledLive) return;
         c.IsEnabledLive = false;
         _liveCountHint--;
-        Remove(_updaters, c);
-        Remove(_fixedUpdaters, c);
+        // only the walks it is in: a peg's collider switched off on every strike need not search them
+        if (c.Hooks.Update) Remove(_updaters, c);
+        if (c.Hooks.FixedUpdate) Remove(_fixedUpdaters, c);
         Guard(c, static x => x.OnDisable());
         Coroutines.StopAll(c);
     }

@@ -21,6 +21,8 @@ public sealed class ParticleEmitter : Component
     public int Capacity = 512;
     public float Gravity = -6f;
     public int Layer = 20;
+    /// <summary>Picture drawn for each particle instead of a tinted dot (a coin, a spark).</summary>
+    public string? Picture;
     readonly List<Particle> _live = new();
 
     public IReadOnlyList<Particle> Live => _live;

@@ -20,6 +20,13 @@ public enum Shape
 public sealed class ShapeRenderer : Component
 {
     public Shape Shape = Shape.Circle;
+    /// <summary>
+    /// Name of a picture from the content's art folder (its path there without ".svg", e.g. "pegs/token"). When set,
+    /// the picture is drawn over <see cref="Size"/> instead of the shape, faded by <see cref="Opacity"/>.
+    /// </summary>
+    public string? Picture;
+    /// <summary>The picture already shows <see cref="Label"/> (a peg's symbol): the label stays as its name, not drawn again.</summary>
+    public bool LabelInPicture;
     public Vector2 Size = Vector2.One;
     public Color Fill = Color.White;
     public Color Outline = Color.Clear;
@@ -41,6 +48,8 @@ public sealed class ShapeRenderer : Component
 public sealed class TextRenderer : Component
 {
     public string Text = "";
+    /// <summary>Drawn in the display face (bold, rounded, outlined) that reads over the board.</summary>
+    public bool Display;
     public Color Color = Color.White;
     public float Size = 0.4f;
     public int Layer = 10;
@@ -83,4 +92,68 @@ public sealed class Camera : Component
         // hand over to another live camera, e.g. the gameplay's when the loading scene's goes
         Main = Runtime.Current?.FindAll<Camera>().FirstOrDefault(c => c != this && c.ActiveAndEnabled);
     }
+}
+
+/// <summary>
+/// Keeps where its object has been over the last few frames, so the host can draw a fading trail behind it.
+/// </summary>
+public sealed class Trail : Component
+{
+    public const int MaxPoints = 16;
+
+    /// <summary>Points kept (at most <see cref="MaxPoints"/>), one a frame.</summary>
+    public int Length = 8;
+    /// <summary>Picture drawn at each point, shrinking and fading towards the tail.</summary>
+    public string Picture = "board/trail";
+    /// <summary>Size of the head of the trail, world units.</summary>
+    public float Width = 0.4f;
+    public int Layer = 4;
+
+    Vector2[] _points = new Vector2[MaxPoints];
+    int _head;
+    int _count;
+
+    /// <summary>Points kept so far.</summary>
+    public int Count => _count;
+
+    /// <summary>The <paramref name="age"/>-th newest point (0 = this frame's).</summary>
+    public Vector2 Point(int age) => _points[(_head - 1 - age + MaxPoints * 2) % MaxPoints];
+
+    public override Component Clone()
+    {
+        var copy = (Trail)base.Clone();
+        copy._points = new Vector2[MaxPoints]; // each copy keeps its own path
+        copy._count = 0;
+        return copy;
+    }
+
+    /// <summary>Forgets the points (a pooled object put somewhere new).</summary>
+    public void Clear() => _count = 0;
+
+    protected internal override void OnEnable() => Clear();
+
+    protected internal override void OnUpdate()
+    {
+        if (!Motion.Extra)
+        {
+            _count = 0;
+            return;
+        }
+        var length = Math.Clamp(Length, 1, MaxPoints);
+        _points[_head] = GameObject.Position;
+        _head = (_head + 1) % MaxPoints;
+        _count = Math.Min(_count + 1, length);
+    }
+}
+
+/// <summary>
+/// How much motion the host adds on top of the art: the graphics setting turns it down on slow machines, keeping the
+/// pictures but dropping trails, flashes, sparks and flying coins.
+/// </summary>
+public static class Motion
+{
+    /// <summary>Whether the extra motion is drawn.</summary>
+    public static bool Extra { get; set; } = true;
+
+    static Motion() => ClassState.OnReset(() => Extra = true);
 }

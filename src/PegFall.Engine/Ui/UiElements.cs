@@ -72,6 +72,13 @@ public sealed class UiImage : Component
     public int Layer;
     public bool Visible = true;
     public Sprite? Sprite;
+    /// <summary>
+    /// Name of a picture from the content's art folder, drawn over <see cref="Rect"/> (tinted by <see cref="Color"/>)
+    /// instead of a flat panel. With <see cref="Slice"/> above 0 its corners keep their size and only the middle stretches.
+    /// </summary>
+    public string? Picture;
+    /// <summary>Width of a picture's fixed border on each side, in screen pixels (0 = stretch the whole picture).</summary>
+    public float Slice;
 }
 
 public enum TextAlign
@@ -125,6 +132,8 @@ public sealed class UiText : Component
     public float Size = 24f;
     public TextAlign Align = TextAlign.Center;
     public int Layer = 1;
+    /// <summary>Drawn in the display face (bold, rounded, outlined), for numbers and titles.</summary>
+    public bool Display;
     public bool Visible = true;
 }
 

@@ -9,7 +9,9 @@ namespace PegFall.Game.AdsAnalytics;
 /// The desktop ad SDK's full-window advertisement: a little animated scene of the partner game (its hero bouncing
 /// over a scrolling landscape), the game's name and tagline, an install button, the countdown with a progress bar,
 /// a skip button after the first seconds and a close button when the countdown ends. It covers everything, takes
-/// every press, and freezes the board while it is up, as the phone's ad screen does.
+/// every press and the Escape key, and freezes the board while it is up, as the phone's ad screen does. It is the ad
+/// SDK's own screen, not a game window: it must lie over the kit's loading overlay, which stays up, over every
+/// window, until the video reports its end.
 /// </summary>
 public sealed class AdVideoWindow : Component
 {
@@ -33,6 +35,13 @@ public sealed class AdVideoWindow : Component
 
     /// <summary>Whether an advertisement is on the screen.</summary>
     public static bool IsShowing => AdMediationSdk.HasCurrent && AdMediationSdk.Current is DesktopAdMediationSdk { Showing: not null };
+
+    static long _escapeFrame = -1;
+
+    static AdVideoWindow() => ClassState.OnReset(() => _escapeFrame = -1);
+
+    /// <summary>Whether the Escape key of this frame went to an advertisement (then no window beneath hears it).</summary>
+    public static bool TookEscape => IsShowing || _escapeFrame == Time.FrameCount;
 
     public AdPlayback? Shown => _shown;
     public bool SkipVisible => _skipObj.ActiveSelf;
@@ -119,6 +128,13 @@ public sealed class AdVideoWindow : Component
         }
         if (playing == null) return;
         Animate(playing);
+        // Escape is the advertisement's back key: it closes once the countdown is over, and skips when a skip is offered
+        if (Input.KeysDown.Contains(Shell.Windows.WindowKeys.CloseKey))
+        {
+            _escapeFrame = Time.FrameCount;
+            if (playing.CanClose) playing.Close();
+            else if (playing.CanSkip) playing.Skip();
+        }
         if (autoplay && playing.CanClose)
         {
             _closeVisibleFor += Time.UnscaledDeltaTime;

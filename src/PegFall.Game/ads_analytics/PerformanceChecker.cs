@@ -138,7 +138,18 @@ public static class GraphicsQuality
 {
     static GraphicsQuality() => ClassState.OnReset(() => Level = 2);
 
-    public static int Level { get; set; } = 2;
+    static int _level = 2;
+
+    /// <summary>0 low, 1 medium, 2 high. The lowest keeps the pictures and drops the extra motion (trails, sparks, flashes, flying coins).</summary>
+    public static int Level
+    {
+        get => _level;
+        set
+        {
+            _level = value;
+            Engine.Rendering.Motion.Extra = value > 0;
+        }
+    }
 
     /// <summary>A burst's particle count at the current level: a third at low, two thirds at medium, at least one.</summary>
     public static int Particles(int full) => full <= 0 ? 0 : Level switch

@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Engine.Rendering;
+using PegFall.Game.Art;
 using PegFall.Game.Content;
 using PegFall.Game.Economy;
 using PegFall.Game.Shell;
@@ -24,6 +25,8 @@ public sealed record BoardParts(
 public static class BoardBuilder
 {
     const float WallThickness = 0.08f;
+    /// <summary>How thick the rails over the walls are drawn (the collision edge stays thin).</summary>
+    const float RailThickness = 0.16f;
     /// <summary>How far the solid of an outer wall or a floor reaches behind its face.</summary>
     const float WallDepth = 1f;
     /// <summary>
@@ -44,6 +47,7 @@ public static class BoardBuilder
         // collision is discrete: a step that would carry a plinko further than this is split (see PhysicsWorld)
         if (Engine.Physics.PhysicsWorld.Current is { } physics) physics.MaxTravelPerStep = layout.plinko.radius * MaxTravelInRadii;
 
+        BuildField(root);
         BuildWalls(root.AddChild("Walls"), layout);
 
         var pegsParent = root.AddChild("StaticBalls");
@@ -134,6 +138,21 @@ public static class BoardBuilder
 
     // ---- pieces ----
 
+    /// <summary>The picture behind everything: the whole view, under the board.</summary>
+    static void BuildField(SceneObject root)
+    {
+        var field = root.AddChild("Field");
+        var r = field.AddComponent<ShapeRenderer>();
+        r.Shape = Shape.Box;
+        r.Picture = Pictures.Field;
+        r.Size = new Vector2(Camera.ViewWidth / 60f, Camera.ViewHeight / 60f);
+        r.Fill = FieldColour;
+        r.Layer = -100;
+    }
+
+    /// <summary>The field's dark end, also the camera's background.</summary>
+    public static readonly Color FieldColour = Color.FromRgb(0x16, 0x12, 0x4A);
+
     static void BuildWalls(SceneObject walls, BoardLayout layout)
     {
         var hw = layout.walls.halfWidth;
@@ -173,7 +192,11 @@ public static class BoardBuilder
         }
         var r = o.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Box;
-        r.Size = new Vector2(MathF.Max(WallThickness, MathF.Abs(b.X - a.X)), MathF.Max(WallThickness, MathF.Abs(b.Y - a.Y)));
+        var vertical = MathF.Abs(b.Y - a.Y) > MathF.Abs(b.X - a.X);
+        r.Size = vertical
+            ? new Vector2(RailThickness, MathF.Abs(b.Y - a.Y) + RailThickness)
+            : new Vector2(MathF.Abs(b.X - a.X) + RailThickness, RailThickness);
+        r.Picture = vertical ? Pictures.RailVertical : Pictures.RailHorizontal;
         r.Fill = BoardArt.Wall;
         r.Layer = 1;
         return o;
@@ -188,8 +211,8 @@ public static class BoardBuilder
         peg.AddComponent<Animator>();
         var particles = peg.AddComponent<StaticBallParticleManager>();
         particles.pool = pool;
-        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius);
-        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius);
+        particles.superMoneyParticle = Halo(peg, "Super Money Glow", BoardArt.MoneyGreen, layout.pegs.radius, Pictures.MoneyHalo);
+        particles.superTokenParticle = Halo(peg, "Super Token Glow", BoardArt.TokenGold, layout.pegs.radius, Pictures.TokenHalo);
         var ball = peg.AddComponent<StaticBall>();
         ball.allBallsProperties = BoardArt.PegLooks(layout.pegs.radius);
         ball.awakenBombMaterial = BoardArt.ArmedBomb;
@@ -198,11 +221,12 @@ public static class BoardBuilder
         return peg;
     }
 
-    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius)
+    static SceneObject Halo(SceneObject peg, string name, Color colour, float radius, string picture)
     {
         var halo = peg.AddChild(name);
         var r = halo.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Ring;
+        r.Picture = picture;
         r.Size = new Vector2(radius * 3.4f);
         r.Fill = Color.Clear;
         r.Outline = colour;
@@ -221,6 +245,7 @@ public static class BoardBuilder
         main.Size = radius * 1.7f;
         main.Color = Color.White;
         main.Layer = 4;
+        main.Display = true;
         var effect = counter.AddChild("Effect Text");
         effect.LocalPosition = new Vector2(0.015f, -0.015f);
         var shadow = effect.AddComponent<TextRenderer>();
@@ -251,6 +276,7 @@ public static class BoardBuilder
         var bolt = new SceneObject("Lightning Bolt");
         var r = bolt.AddComponent<ShapeRenderer>();
         r.Shape = Shape.Diamond;
+        r.Picture = Pictures.Bolt;
         r.Size = new Vector2(0.22f, 0.34f);
         r.Fill = Color.FromRgb(255, 245, 120);
         r.Outline = Color.White;
@@ -280,6 +306,17 @@ public static class BoardBuilder
         ball.maxIdleTime = layout.plinko.maxIdleTime;
         ball.boardBottomY = layout.walls.bottom;
         var d = new Vector2(layout.plinko.radius * 2f);
+        var trail = plinko.AddComponent<Trail>();
+        trail.Width = d.X * 1.1f;
+        trail.Layer = 4;
+        trail.Picture = Pictures.Trail;
+        var glint = plinko.AddChild("Glint");
+        glint.LocalPosition = new Vector2(-0.06f, 0.06f);
+        var glintLook = glint.AddComponent<ShapeRenderer>();
+        glintLook.Picture = Pictures.Glint;
+        glintLook.Size = d * 0.9f;
+        glintLook.Layer = 6;
+        glint.AddComponent<Effects.Twinkle>();
         ball.normalMesh = new BoardMesh(Shape.Circle, d);
         ball.hairyMesh = new BoardMesh(Shape.Star, d * 1.3f);
         ball.normalTexture.ApplyTo(r, ball.normalMesh);
@@ -308,6 +345,7 @@ public static class BoardBuilder
         text.Size = 0.34f;
         text.Color = Color.White;
         text.Layer = 4;
+        text.Display = true;
 
         var bottle = o.AddComponent<Bottle>();
         bottle.boosterIcon = iconRenderer;

@@ -183,7 +183,7 @@ public sealed class BottlesManager : Component
     (string, Action?) Tokens(int amount) => (amount.ToString(CultureInfo.InvariantCulture), () => giveTokens?.GiveAmountOfTokens(amount));
 }
 
-/// <summary>Stand-in fruit pictures until the fruit collection draws its own: a coloured disc with the fruit's initials.</summary>
+/// <summary>A fruit's picture, named by its kind; its initials stay as the label, for colour-blind players and tests.</summary>
 public static class FruitIcons
 {
     public static BoardIcon For(FruitType fruit)
@@ -192,7 +192,7 @@ public static class FruitIcons
         var hue = (int)fruit * 360f / 25f;
         var fill = FromHue(hue);
         return new BoardIcon(new BoardMesh(Shape.Circle, new Vector2(0.5f)),
-            new BoardMaterial(fill, Color.White, name[..Math.Min(2, name.Length)], Color.Black));
+            new BoardMaterial(fill, Color.White, name[..Math.Min(2, name.Length)], Color.Black, Picture: fruit == FruitType.Null ? null : Art.Pictures.Fruit(fruit)));
     }
 
     static Color FromHue(float h)

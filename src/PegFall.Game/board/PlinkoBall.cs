@@ -19,8 +19,9 @@ public sealed class PlinkoBall : Component
     public PlinkoStates state = PlinkoStates.Normal;
     public BoardMesh normalMesh = new(Shape.Circle, new Vector2(0.4f));
     public BoardMesh hairyMesh = new(Shape.Star, new Vector2(0.5f));
-    public BoardMaterial normalTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black);
-    public BoardMaterial pinkoBouncyTexture = new(Color.FromRgb(255, 90, 200), Color.White, "S", Color.White);
+    public BoardMaterial normalTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black, Picture: Art.Pictures.Plinko);
+    public BoardMaterial hairyTexture = new(Color.FromRgb(235, 235, 240), Color.FromRgb(90, 90, 110), null, Color.Black, Picture: Art.Pictures.HairyPlinko);
+    public BoardMaterial pinkoBouncyTexture = new(Color.FromRgb(255, 90, 200), Color.White, "S", Color.White, Picture: Art.Pictures.BouncyPlinko);
 
     public Rigidbody? rb;
     public ShapeRenderer? mat;
@@ -49,7 +50,7 @@ public sealed class PlinkoBall : Component
                 if (mat != null) pinkoBouncyTexture.ApplyTo(mat, normalMesh);
                 break;
             case PlinkoStates.Hairy:
-                if (mat != null) normalTexture.ApplyTo(mat, hairyMesh);
+                if (mat != null) hairyTexture.ApplyTo(mat, hairyMesh);
                 break;
             case PlinkoStates.Normal:
                 if (mat != null) normalTexture.ApplyTo(mat, normalMesh);

@@ -142,13 +142,10 @@ public static class RefillSceneBuilder
         var manager = root.AddComponent<RefillPlinkosManager>();
         var link = root.AddComponent<RefillPopupLink>();
 
-        var windowObj = root.AddChild(WindowName);
-        windowObj.SetActive(false);
-        var w = windowObj.AddComponent<GameWindow>();
-        w.Title = "Out of plinkos!";
+        var w = WindowBuild.Window(root, WindowName, "Out of plinkos!", TypeOfWindow.RefillPlinkos);
+        var windowObj = w.GameObject;
         w.Accent = WindowTone.Warning;
         w.Width = 470f;
-        windowObj.AddComponent<windowOpened>().typeOfWindow = TypeOfWindow.RefillPlinkos;
         var ui = windowObj.AddComponent<RefillPlinkosUI>();
         windowObj.AddComponent<AutoplayPress>().buttonId = "watch";
         ui.popup = w;

@@ -106,7 +106,10 @@ public static class EffectsSceneBuilder
         var shadow = shadowObj.AddComponent<TextRenderer>();
         shadow.Color = Color.FromRgb(20, 30, 70);
         shadow.Layer = 44;
+        // the display face's outline does what the dark copy did: it stays, hidden, for older looks
+        shadow.Visible = false;
         var text = template.AddComponent<TextRenderer>();
+        text.Display = true;
         text.Color = color;
         text.Size = 0.42f;
         text.Layer = 45;
@@ -123,6 +126,7 @@ public static class EffectsSceneBuilder
         var content = obj.AddChild("Blast");
         var ring = content.AddComponent<ShapeRenderer>();
         ring.Shape = Shape.Ring;
+        ring.Picture = Art.Pictures.Blast;
         ring.Size = new Vector2(7f, 7f);
         ring.Fill = Amber;
         ring.Layer = 42;
@@ -195,7 +199,11 @@ public static class EffectsSceneBuilder
         var content = obj.AddChild("Content");
         content.AddComponent<UiGroup>().BlocksPointer = false;
         var image = UiBuild.Image(content, new UiRect(90f, centreY - 56f, 360f, 112f), Color.White, 82, cornerRadius: 28f);
+        // a ribbon in greys: the banner's colour tints it
+        image.Picture = Art.Pictures.Banner;
+        image.Slice = 30f;
         var caption = UiBuild.Text(content, image.Rect, "", 38f, Color.White, 83);
+        caption.Display = true;
         var banner = obj.AddComponent<BannerImage>();
         banner.image = image;
         banner.caption = caption;
@@ -213,9 +221,11 @@ public static class EffectsSceneBuilder
         var anim = obj.AddComponent<Animator>();
         var content = obj.AddChild("Panel");
         content.AddComponent<UiGroup>().BlocksPointer = false;
-        UiBuild.Image(content, new UiRect(110f, 380f, 320f, 150f), Color.FromRgb(27, 158, 84), 84, cornerRadius: 30f);
-        UiBuild.Text(content.AddChild("Head"), new UiRect(110f, 390f, 320f, 36f), "YOU WON", 24f, Color.FromRgb(200, 255, 215), 85);
+        // the panel's picture is larger than the panel: light rays shine out around it
+        UiBuild.Image(content, new UiRect(70f, 295f, 400f, 400f), Color.White, 84, cornerRadius: 30f).Picture = Art.Pictures.WinPanel;
+        UiBuild.Text(content.AddChild("Head"), new UiRect(110f, 390f, 320f, 36f), "YOU WON", 24f, Color.FromRgb(255, 243, 176), 85).Display = true;
         var amount = UiBuild.Text(content.AddChild("Amount"), new UiRect(110f, 425f, 320f, 90f), "$0", 64f, Color.White, 85);
+        amount.Display = true;
         var play = obj.AddComponent<TriggeredAppearance>();
         play.animator = anim;
         play.trigger = "Animate";

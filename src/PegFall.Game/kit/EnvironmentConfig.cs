@@ -22,6 +22,7 @@ public sealed class EnvironmentConfig
     public string PayoutApiKey = "";
     public string WalletBaseUrl = "";
     public string PayoutBaseUrl = "";
+    public string PartnerBaseUrl = "";
     public string PrivacyPolicyUrl = "";
     public string TermsOfServiceUrl = "";
     public string DataStatmentUrl = "";
@@ -37,6 +38,9 @@ public sealed class EnvironmentConfig
     public const string PayoutApiKeyKey = "payoutApiKey";
     public const string WalletBaseUrlKey = "walletBaseUrl";
     public const string PayoutBaseUrlKey = "payoutBaseUrl";
+    public const string PartnerBaseUrlKey = "partnerBaseUrl";
+    /// <summary>How many seconds of partner play one real second of a simulated session counts as (testers speed it up).</summary>
+    public const string PartnerPlaySpeedKey = "partnerPlaySpeed";
     public const string ClientIdKey = "clientId";
     public const string PrivacyPolicyUrlKey = "privacyPolicyUrl";
     public const string TermsOfServiceUrlKey = "termsOfServiceUrl";
@@ -61,6 +65,7 @@ public sealed class EnvironmentConfig
             PayoutApiKey = GameSettings.GetString(PayoutApiKeyKey, ""),
             WalletBaseUrl = GameSettings.GetString(WalletBaseUrlKey, ""),
             PayoutBaseUrl = GameSettings.GetString(PayoutBaseUrlKey, ""),
+            PartnerBaseUrl = GameSettings.GetString(PartnerBaseUrlKey, ""),
             ClientId = GameSettings.GetString(ClientIdKey, ""),
             PrivacyPolicyUrl = GameSettings.GetString(PrivacyPolicyUrlKey, ""),
             TermsOfServiceUrl = GameSettings.GetString(TermsOfServiceUrlKey, ""),

@@ -1,6 +1,9 @@
+using PegFall.Game.Offerwall;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Windows;
 using PegFall.Platform.Native;
+using PegFall.Platform.Network;
+using PegFall.Platform.PartnerApps;
 
 namespace PegFall.Game.Kit;
 
@@ -18,6 +21,7 @@ public static class KitSceneBuilder
         kit.ProductionConfig = EnvironmentConfig.FromSettings();
         kit.UiMainCanvas = root.AddChild("Veltra Canvas");
         KitResources.CreateToastStrip(kit.UiMainCanvas);
+        UsePartnerService(kit.ProductionConfig.PartnerBaseUrl);
         Wallet.WalletSceneBuilder.BuildUnderKit(root, kit);
         return kit;
     }
@@ -28,8 +32,13 @@ public static class KitSceneBuilder
         var obj = scene.Add("Kit");
         obj.AddComponent<InternetConnectionChecker>();
         obj.AddComponent<PushNotificationsManager>();
-        obj.AddComponent<KitStartup>();
+        obj.AddComponent<TavaroSDKManager>();
         BuildUsageAccessDialog(obj);
+        KitDialogBuilder.Build(obj);
+        var session = PartnerPlaySession.Build(obj);
+        PartnerStorePage.Build(obj, session);
+        PartnerGamesWindow.Build(obj);
+        BuildBonusPopUp(obj);
         // to look at the overlay: shown once the kit has started, since a successful start takes it down
         WindowOpener.Register(Veltra.LoadingOverlayResource, () =>
         {
@@ -37,6 +46,35 @@ public static class KitSceneBuilder
             kit?.StartCoroutine(ShowOverlayWhenStarted(kit));
             return kit?.UiMainCanvas;
         });
+    }
+
+    /// <summary>The desktop partner-app SDK over the partner service at <paramref name="baseUrl"/>, when it is a usable address.</summary>
+    static void UsePartnerService(string baseUrl)
+    {
+        if (string.IsNullOrWhiteSpace(baseUrl)) return;
+        if (HttpClients.CheckAddress(baseUrl, out var address) is { } why)
+        {
+            GameLog.Warn($"partnerBaseUrl not used: {why}");
+            return;
+        }
+        AdjoeSdkHelper.Use(new DesktopPartnerSdk(address!.AbsoluteUri));
+    }
+
+    /// <summary>The partner bonus: its manager and its pop-up ("+N" plinkos), over every window (the list it may come from is modal).</summary>
+    static void BuildBonusPopUp(SceneObject parent)
+    {
+        var holder = parent.AddChild("Bonus Partner Game Coins");
+        holder.AddComponent<BonusPartnerGameCoinsPopUpManager>();
+        var w = WindowBuild.Window(holder, "Bonus Partner Popup", "Partner bonus!");
+        w.ShowCloseButton = false;
+        w.Width = 360f;
+        w.Accent = WindowTone.Good;
+        w.Add(new WindowLabel { Text = "You earned plinkos by playing a partner game", Size = 18f, Width = 320f });
+        var text = w.Add(new WindowLabel { Id = "coins", Text = "0", Size = 44f, Bold = true });
+        w.Add(new WindowLabel { Text = "plinkos", Size = 20f });
+        var ui = holder.AddComponent<BonusPartnerGameCoinsPopUpUI>();
+        ui.popUp = w.GameObject;
+        ui.coinsGainedText = text;
     }
 
     static System.Collections.IEnumerator ShowOverlayWhenStarted(Veltra kit)

@@ -244,8 +244,7 @@ public sealed class Veltra : Component
             return;
         }
         Log.Debug("init adjoe sdk");
-        var player = Player!;
-        sdk.Initialize(ProductionConfig.AdjoeSDKApiKey, player.Uuid, player.Network, player.Channel,
+        PegFall.Game.Offerwall.AdjoeSdkHelper.Initialize(
             () => Dispatcher.RunOnMainThread(() =>
             {
                 sdk.SendUserEvent(12);

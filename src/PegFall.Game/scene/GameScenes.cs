@@ -20,12 +20,12 @@ public static class GameScenes
 }
 
 /// <summary>
-/// The loading scene: a dark blue screen with the title, a little peg triangle, a big rounded progress bar and
-/// "Loading…", all under one overlay whose opacity fades in and out.
+/// The loading scene: the board's field with the title, a glowing badge of the board in miniature, a big rounded
+/// progress bar and "Loading…", all under one overlay whose opacity fades in and out.
 /// </summary>
 public static class LoadingSceneBuilder
 {
-    public static readonly Color Background = Color.FromRgb(16, 27, 64);
+    public static readonly Color Background = Color.FromRgb(0x16, 0x12, 0x4A);
 
     public static IEnumerable<float> Build(Engine.Scene scene)
     {
@@ -40,25 +40,21 @@ public static class LoadingSceneBuilder
         overlayGroup.SortingOrder = 100; // over the gameplay scene and its windows, which load behind it
         var fade = overlay.AddComponent<LoadingScreenFade>();
 
-        Image(overlay, "Background", new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight), Background, 0);
-        Image(overlay, "Glow", new UiRect(70, 230, 400, 400), Color.FromRgb(28, 48, 110), 0, radius: 200);
-        UiBuild.Text(overlay.AddChild("Title"), new UiRect(0, 270, Camera.ViewWidth, 110), "PegFall", 88f, Color.FromRgb(255, 212, 77), 3);
+        var back = Image(overlay, "Background", new UiRect(0, 0, Camera.ViewWidth, Camera.ViewHeight), Color.White, 0);
+        back.Picture = Art.Pictures.Field;
+        // the board in miniature, glowing, with a plinko on its way in
+        var badge = Image(overlay, "Badge", new UiRect(90, 330, 360, 360), Color.White, 1);
+        badge.Picture = Art.Pictures.LoadingBadge;
+        UiBuild.Text(overlay.AddChild("Title"), new UiRect(0, 200, Camera.ViewWidth, 110), "PegFall", 84f, Color.FromRgb(255, 224, 138), 3).Display = true;
 
-        // five rows of pegs, the board in miniature
-        var pegs = overlay.AddChild("Pegs");
-        const float peg = 14f, gapX = 40f, gapY = 34f;
-        for (var row = 0; row < 5; row++)
-            for (var i = 0; i <= row; i++)
-            {
-                var x = Camera.ViewWidth / 2f + (i - row / 2f) * gapX - peg / 2f;
-                var y = 410f + row * gapY;
-                Image(pegs, $"Peg {row}.{i}", new UiRect(x, y, peg, peg), Color.FromRgb(170, 190, 240), 1, radius: peg / 2f);
-            }
-
-        Image(overlay, "Loading Bar Back", new UiRect(60, 640, 420, 44), Color.FromRgb(8, 14, 38), 1, radius: 22);
-        var bar = Image(overlay, "Loading Bar", new UiRect(66, 646, 408, 32), Color.FromRgb(77, 210, 255), 2, radius: 16);
+        var barBack = Image(overlay, "Loading Bar Back", new UiRect(60, 720, 420, 44), Color.White, 1);
+        barBack.Picture = Art.Pictures.LoadingBarBack;
+        barBack.Slice = 20f;
+        var bar = Image(overlay, "Loading Bar", new UiRect(66, 726, 408, 32), Color.White, 2);
+        bar.Picture = Art.Pictures.LoadingBarFill;
+        bar.Slice = 15f;
         bar.FillAmount = 0f;
-        UiBuild.Text(overlay.AddChild("Loading Text"), new UiRect(0, 700, Camera.ViewWidth, 36), "Loading…", 24f, Color.FromRgb(184, 198, 240), 3);
+        UiBuild.Text(overlay.AddChild("Loading Text"), new UiRect(0, 780, Camera.ViewWidth, 36), "Loading…", 26f, Color.FromRgb(230, 224, 255), 3).Display = true;
 
         var screen = scene.Add("Loading Screen").AddComponent<LoadingScreen>();
         screen.loadingBar = bar;
@@ -82,7 +78,7 @@ public static class GameplaySceneBuilder
     {
         scene.Add("EventManager").AddComponent<EventManager>();
         var cam = scene.Add("Main Camera").AddComponent<Camera>();
-        cam.Background = Color.FromRgb(64, 156, 220);
+        cam.Background = Board.BoardBuilder.FieldColour;
         ShellSceneBuilder.Build(scene);
         Economy.EconomySceneBuilder.Build(scene);
         AdsAnalytics.AnalyticsSceneBuilder.Build(scene);

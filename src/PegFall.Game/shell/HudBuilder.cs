@@ -14,15 +14,25 @@ public static class HudBuilder
     {
         var hud = ui.AddChild("HUD");
         hud.AddComponent<UiGroup>().BlocksPointer = true;
-        UiBuild.Image(hud, new UiRect(8f, HudTop, 524f, 100f), HousePalette.NavyGlass, 100, cornerRadius: 24f);
+        var panel = UiBuild.Image(hud, new UiRect(6f, HudTop - 2f, 528f, 106f), Color.White, 100);
+        panel.Picture = Art.Pictures.HudPanel;
+        panel.Slice = 26f;
 
-        manager.MoneyText = Counter(hud, "Money", 20f, HousePalette.Money, "$", "MONEY", "0.00");
-        manager.TokensText = Counter(hud, "Tokens", 190f, HousePalette.Token, "★", "TOKENS", "0");
-        manager.AvailableBallsText = Counter(hud, "Plinkos", 360f, HousePalette.Plinko, "●", "PLINKOS", "0");
+        manager.MoneyText = Counter(hud, "Money", 20f, Art.Pictures.MoneyIcon, "$", "MONEY", "0.00", out var moneyIcon);
+        manager.TokensText = Counter(hud, "Tokens", 190f, Art.Pictures.TokenIcon, "★", "TOKENS", "0", out var tokenIcon);
+        manager.AvailableBallsText = Counter(hud, "Plinkos", 360f, Art.Pictures.PlinkoIcon, "●", "PLINKOS", "0", out _);
+
+        var flights = hud.AddChild("Coin Flights").AddComponent<Effects.CoinFlights>();
+        flights.moneyTarget = moneyIcon;
+        flights.tokenTarget = tokenIcon;
+        flights.moneyCounter = manager.MoneyText.GameObject.Parent?.GetComponent<Animator>();
+        flights.tokenCounter = manager.TokensText.GameObject.Parent?.GetComponent<Animator>();
 
         var settings = hud.AddChild("Settings Button");
-        var settingsImage = UiBuild.Image(settings, new UiRect(20f, HudTop + 68f, 128f, 28f), HousePalette.Sky, 101, cornerRadius: 14f);
-        UiBuild.Text(settings, settingsImage.Rect, "SETTINGS", 15f, HousePalette.Paper, 102);
+        var settingsImage = UiBuild.Image(settings, new UiRect(20f, HudTop + 66f, 128f, 32f), Color.White, 101);
+        settingsImage.Picture = Art.Pictures.BlueButton;
+        settingsImage.Slice = 12f;
+        UiBuild.Text(settings, new UiRect(20f, HudTop + 64f, 128f, 32f), "SETTINGS", 15f, HousePalette.Paper, 102).Display = true;
         var settingsButton = settings.AddComponent<UiButton>();
         settingsButton.Rect = settingsImage.Rect;
 
@@ -30,6 +40,7 @@ public static class HudBuilder
             HousePalette.SoftWhite, 102, TextAlign.Right);
 
         var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), new UiRect(382f, HudTop + 68f, 52f, 28f), "00:00", 17f, HousePalette.Paper, 102, TextAlign.Left);
+        next.Display = true;
         next.Visible = false;
         manager.nextPlinkoText = next;
         // the caption goes with the timer
@@ -40,22 +51,29 @@ public static class HudBuilder
     }
 
     /// <summary>A counter pill: its object bounces on "Increase"; the returned text is the number.</summary>
-    static UiText Counter(SceneObject hud, string name, float x, Color color, string symbol, string caption, string initial)
+    /// <remarks>The icon's picture carries its symbol; the symbol stays on it as an invisible name.</remarks>
+    static UiText Counter(SceneObject hud, string name, float x, string iconPicture, string symbol, string caption, string initial, out UiImage iconImage)
     {
-        const float y = HudTop + 10f, w = 156f, h = 52f;
+        const float y = HudTop + 8f, w = 156f, h = 54f;
         var pill = hud.AddChild(name + " Counter");
-        UiBuild.Image(pill, new UiRect(x, y, w, h), HousePalette.Paper, 101, cornerRadius: h / 2f);
+        var back = UiBuild.Image(pill, new UiRect(x, y, w, h), Color.White, 101);
+        back.Picture = Art.Pictures.HudPill;
+        back.Slice = 26f;
         pill.AddComponent<Animator>();
         // the bounce is the group's scale: the pill's parts keep their rectangles
         pill.AddComponent<UiGroup>().BlocksPointer = false;
         pill.AddComponent<UiPulse>();
 
         var icon = pill.AddChild("Icon");
-        var iconImage = UiBuild.Image(icon, new UiRect(x + 6f, y + 6f, 40f, 40f), color, 102, cornerRadius: 20f);
-        UiBuild.Text(icon, iconImage.Rect, symbol, 22f, HousePalette.Paper, 103);
+        iconImage = UiBuild.Image(icon, new UiRect(x - 4f, y - 2f, 56f, 56f), Color.White, 102);
+        iconImage.Picture = iconPicture;
+        var mark = UiBuild.Text(icon, iconImage.Rect, symbol, 22f, HousePalette.Paper, 103);
+        mark.Visible = false;
 
-        UiBuild.Text(pill.AddChild("Caption"), new UiRect(x + 50f, y + 3f, w - 58f, 16f), caption, 12f, Color.FromRgb(120, 130, 160), 102);
-        return UiBuild.Text(pill.AddChild("Value"), new UiRect(x + 50f, y + 17f, w - 58f, 32f), initial, 26f, HousePalette.Ink, 102);
+        UiBuild.Text(pill.AddChild("Caption"), new UiRect(x + 50f, y + 4f, w - 58f, 16f), caption, 12f, Color.FromRgb(120, 130, 160), 102);
+        var value = UiBuild.Text(pill.AddChild("Value"), new UiRect(x + 50f, y + 18f, w - 58f, 32f), initial, 24f, HousePalette.Paper, 102);
+        value.Display = true;
+        return value;
     }
 }
 

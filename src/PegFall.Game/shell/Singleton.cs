@@ -18,6 +18,9 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         get
         {
+            // the usual case, asked every frame by several managers, without the lock
+            var known = Volatile.Read(ref _instance);
+            if (known is { IsDestroyed: false }) return known;
             lock (_lock)
             {
                 // a destroyed manager (its scene unloaded) counts as none

@@ -15,7 +15,8 @@ public sealed class PayoutEmailDialog : Component
     public DialogBase? Dialog;
     public string? LastEmail;
 
-    protected override void OnStart()
+    // at creation, so the back action is there the first time the dialog shows
+    protected override void OnCreate()
     {
         if (Dialog?.GetComponent<GameWindow>() is { } w) w.OnBack = w.OnCloseRequested = OnNavigateBack;
     }
@@ -65,7 +66,7 @@ public sealed class PayoutNotEnoughCoinsDialog : Component
 {
     public DialogBase? Dialog;
 
-    protected override void OnStart()
+    protected override void OnCreate()
     {
         if (Dialog?.GetComponent<GameWindow>() is { } w) w.OnBack = w.OnCloseRequested = OnPositiveButtonClick;
     }
@@ -88,7 +89,7 @@ public sealed class PayoutSuccessDialog : Component
 /// <summary>The notice that payouts are switched off. Nothing in the kit shows it yet.</summary>
 public sealed class DisablePayoutDialog : Component
 {
-    protected override void OnStart()
+    protected override void OnCreate()
     {
         if (GetComponent<GameWindow>() is { } w) w.OnBack = w.OnCloseRequested = Close;
     }

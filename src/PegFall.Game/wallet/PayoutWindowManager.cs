@@ -116,13 +116,27 @@ public static class EmailSender
     public const string SupportAddressKey = "supportEmail";
     public const string BodyTemplate = "Client Name: Quenzo \r\nAccount ID: {0} \r\nGAID: {1}\r\nBuild Version: {2}\r\nDevice Model: {3}\r\nPlease tell us how we can help you: ";
 
-    /// <summary>Form encoding in UTF-8 (unreserved kept, others %XX), then spaces as %20 rather than "+".</summary>
-    public static string Escape(string text) => System.Web.HttpUtility.UrlEncode(text ?? "", System.Text.Encoding.UTF8).Replace("+", "%20");
+    /// <summary>Form encoding in UTF-8 (letters, digits and "-._~" kept, the rest %XX), then spaces as %20 rather than "+".</summary>
+    public static string Escape(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(text ?? ""))
+        {
+            var c = (char)b;
+            if (c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '.' or '_' or '~') sb.Append(c);
+            else if (c == ' ') sb.Append('+');
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.Replace("+", "%20").ToString();
+    }
 
-    /// <summary>The mailto address of a support request.</summary>
+    /// <summary>
+    /// The mailto address of a support request. The body is escaped once, as a whole: escaping the values and then
+    /// the body again would show the player "%20" and "%40" in place of spaces and at-signs.
+    /// </summary>
     public static string SupportMailto(string supportAddress, string uuid, string gaid, string version, string model)
     {
-        var body = string.Format(CultureInfo.InvariantCulture, BodyTemplate, Escape(uuid), Escape(gaid), Escape(version), Escape(model));
+        var body = string.Format(CultureInfo.InvariantCulture, BodyTemplate, uuid ?? "", gaid ?? "", version ?? "", model ?? "");
         return "mailto:" + Escape(supportAddress) + "?subject=" + Escape("User Request") + "&body=" + Escape(body);
     }
 

@@ -44,6 +44,7 @@ public static class WalletSceneBuilder
         var success = BuildSuccess(root);
         BuildDisabled(root);
         var verification = BuildVerification(root);
+        TesterPayout.AddIfSet(root);
         screen.EmailDialog = email;
         screen.NotEnoughCoinsDialog = notEnough;
         screen.SuccessDialog = success;

@@ -7,6 +7,54 @@ namespace PegFall.Game.Tests.Ads;
 
 public class AdWindowTests
 {
+    [Fact]
+    public void Escape_belongs_to_the_advertisement_it_skips_once_a_skip_is_offered_and_leaves_the_windows_beneath()
+    {
+        using var game = new BoardHost();
+        game.Host.RunSeconds(1.5);
+        var refill = game.Host.Runtime.FindAll<Game.Boosters.RefillPlinkosUI>(true).Single();
+        refill.ShowPopup();
+        var outcome = new List<string>();
+        IronSourceManager.ShowRewardedVideo(() => outcome.Add("success"), RewardedVideoSource.Booster, () => outcome.Add("fail"), () => outcome.Add("skipped"));
+        game.Host.RunFrames(2);
+
+        Engine.Input.QueueKey(Game.Shell.Windows.WindowKeys.CloseKey);
+        game.Host.RunFrames(2);
+        Assert.True(AdVideoWindow.IsShowing);
+        Assert.True(refill.IsShowing);
+
+        game.Host.RunSeconds(5.2);
+        Engine.Input.QueueKey(Game.Shell.Windows.WindowKeys.CloseKey);
+        game.Host.RunFrames(3);
+
+        Assert.False(AdVideoWindow.IsShowing);
+        Assert.Equal(new[] { "skipped" }, outcome);
+        Assert.True(refill.IsShowing);
+    }
+
+    [Fact]
+    public void An_interstitial_is_the_same_window_without_a_reward()
+    {
+        using var game = new BoardHost();
+        game.Host.RunSeconds(1.5);
+        var window = game.Host.Runtime.FindAll<AdVideoWindow>().Single();
+
+        IronSourceManager.TestInterstitial();
+        game.Host.RunFrames(3);
+
+        Assert.True(AdVideoWindow.IsShowing);
+        Assert.Equal(Platform.Ads.AdPlaybackKind.Interstitial, window.Shown!.Kind);
+        Assert.Equal(1, IronSourceManager.interstitialVideosWatched);
+        game.Host.RunSeconds(15.2);
+        Assert.True(window.CloseVisible);
+        window.Shown!.Close();
+        game.Host.RunFrames(2);
+
+        Assert.False(AdVideoWindow.IsShowing);
+        Assert.Equal(0, game.Count("Rewarded Ad Watched"));
+        Assert.Empty(game.Errors);
+    }
+
     public enum Ending { WatchedAndClosed, Skipped, NeverReported }
 
     [Theory]

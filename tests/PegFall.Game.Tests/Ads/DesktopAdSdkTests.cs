@@ -4,11 +4,17 @@ namespace PegFall.Game.Tests.Ads;
 
 public class DesktopAdSdkTests
 {
-    /// <summary>The desktop SDK with every notification written down as it is delivered.</summary>
-    sealed class Recorded
+    /// <summary>
+    /// The desktop SDK with every notification written down as it is delivered, on an engine runtime of the test's
+    /// thread (notifications reach only the main thread).
+    /// </summary>
+    sealed class Recorded : IDisposable
     {
+        readonly Shell.TestHost _host = new();
         public readonly DesktopAdMediationSdk Sdk = new();
         public readonly List<string> Heard = new();
+
+        public void Dispose() => _host.Dispose();
 
         public Recorded(AdStandInOptions? options = null)
         {
@@ -39,7 +45,7 @@ public class DesktopAdSdkTests
     [Fact]
     public void A_video_watched_to_the_end_reports_in_a_phones_order_a_frame_after_each_step()
     {
-        var ad = new Recorded();
+        using var ad = new Recorded();
         ad.Sdk.ShowRewardedVideo();
         Assert.Empty(ad.Heard);
         ad.Sdk.Update(0f);
@@ -61,7 +67,7 @@ public class DesktopAdSdkTests
     [Fact]
     public void A_skip_is_offered_after_five_seconds_and_closes_without_a_reward()
     {
-        var ad = new Recorded();
+        using var ad = new Recorded();
         ad.Sdk.ShowRewardedVideo();
         ad.Play(4.9);
         var playing = ad.Sdk.Showing!;
@@ -90,7 +96,7 @@ public class DesktopAdSdkTests
     [MemberData(nameof(Failures))]
     public void A_tester_can_make_every_show_fail_with_a_code(AdStandInOptions options, string heard)
     {
-        var ad = new Recorded(options);
+        using var ad = new Recorded(options);
         ad.Sdk.ShowRewardedVideo();
         ad.Play(20);
         Assert.Equal(new[] { heard }, ad.Heard);
@@ -100,7 +106,7 @@ public class DesktopAdSdkTests
     [Fact]
     public void A_second_show_while_one_plays_fails_and_leaves_the_first_playing()
     {
-        var ad = new Recorded();
+        using var ad = new Recorded();
         ad.Sdk.ShowRewardedVideo();
         ad.Sdk.Update(0f);
         var first = ad.Sdk.Showing;
@@ -113,7 +119,7 @@ public class DesktopAdSdkTests
     [Fact]
     public void A_video_that_never_reports_its_end_plays_and_goes_away_in_silence()
     {
-        var ad = new Recorded(new AdStandInOptions { VideoSeconds = 3f, VideoNeverEnds = true });
+        using var ad = new Recorded(new AdStandInOptions { VideoSeconds = 3f, VideoNeverEnds = true });
         ad.Sdk.ShowRewardedVideo();
         ad.Play(3.2);
         ad.Sdk.Showing!.Close();
@@ -151,7 +157,7 @@ public class DesktopAdSdkTests
     [Fact]
     public void Without_a_banner_or_an_interstitial_to_give_the_loads_fail()
     {
-        var ad = new Recorded(new AdStandInOptions { BannerAvailable = false, InterstitialsAvailable = false });
+        using var ad = new Recorded(new AdStandInOptions { BannerAvailable = false, InterstitialsAvailable = false });
         ad.Sdk.LoadBanner();
         ad.Sdk.LoadInterstitial();
         ad.Sdk.DisplayBanner();

@@ -164,3 +164,28 @@ public class DiamondTests
         Assert.Equal(3, d.totalPlinkosFilled);
     }
 }
+
+public class CollectibleTests
+{
+    [Fact]
+    public void A_collectible_joining_the_interface_drops_its_body_and_collider_and_plays_its_animation()
+    {
+        using var game = new BoardHost();
+        var o = game.Drop.ballsParent!.Parent!.AddChild("Card Collectible");
+        o.Position = new System.Numerics.Vector2(0f, 30f);
+        o.AddComponent<PegFall.Engine.Physics.CircleCollider>().Radius = 0.2f;
+        o.AddComponent<PegFall.Engine.Physics.Rigidbody>();
+        var animator = o.AddComponent<PegFall.Engine.Rendering.Animator>();
+        animator.Enabled = false;
+        var c = o.AddComponent<Collectible>();
+        c.animator = animator;
+        game.Host.RunFrames(1);
+        Assert.NotNull(c.rb);
+
+        c.TurnCollectibleToUI();
+        game.Host.RunFrames(1);
+        Assert.Null(o.GetComponent<PegFall.Engine.Physics.Rigidbody>());
+        Assert.Null(o.GetComponent<PegFall.Engine.Physics.Collider>());
+        Assert.True(animator.Enabled);
+    }
+}

@@ -195,11 +195,6 @@ public class KitEventsTests
         }
     }
 
-    sealed class App : Offerwall.IRewardedApp
-    {
-        public string packageName => "com.example.partner";
-    }
-
     [Fact]
     public void Standard_events_carry_their_values_and_hooks_without_a_default_stay_empty()
     {
@@ -207,7 +202,7 @@ public class KitEventsTests
         using (kit)
         {
             Events.Offerwall.OnShown!();
-            Events.Offerwall.OnAppClicked!(new App());
+            Events.Offerwall.OnAppClicked!(new Offerwall.MockRewardedApp { packageName = "com.example.partner" });
             Events.UsagePermission.OnShown!();
             Events.UsagePermission.OnAccepted!();
             Events.UsagePermission.OnDeclined!();

@@ -31,6 +31,8 @@ sealed class RawHttpServer : IDisposable
     public int Status;
     public string Body;
     public string Reason = "";
+    /// <summary>When set, answers request n (from 0) with its own delay, status and body.</summary>
+    public Func<int, (int DelayMs, int Status, string Body)>? Script;
     /// <summary>When set, the answer's body instead of <see cref="Body"/>.</summary>
     public byte[]? BodyBytes;
 
@@ -85,9 +87,16 @@ sealed class RawHttpServer : IDisposable
             if (n == 0) break;
             bodyBytes.AddRange(chunk.AsSpan(0, n).ToArray());
         }
-        lock (_requests) _requests.Add(new RawRequest(first[0], first[1], headers, Encoding.UTF8.GetString(bodyBytes.ToArray())));
-        var body = BodyBytes ?? Encoding.UTF8.GetBytes(Body);
-        var answer = $"HTTP/1.1 {Status} {Reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        int index;
+        lock (_requests)
+        {
+            index = _requests.Count;
+            _requests.Add(new RawRequest(first[0], first[1], headers, Encoding.UTF8.GetString(bodyBytes.ToArray())));
+        }
+        var (delay, status, text) = Script?.Invoke(index) ?? (0, Status, Body);
+        if (delay > 0) await Task.Delay(delay);
+        var body = Script != null ? Encoding.UTF8.GetBytes(text) : BodyBytes ?? Encoding.UTF8.GetBytes(Body);
+        var answer = $"HTTP/1.1 {status} {Reason}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(answer));
         await stream.WriteAsync(body);
     }

@@ -7,7 +7,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace PegFall.Desktop.Views;
 
 // A picture element: a tinted rounded block that can also show a fill amount and a caption; a picture the game
-// downloaded is drawn as itself.
+// downloaded, or one of the art named by the sprite, is drawn as itself.
 public sealed partial class WindowView
 {
     // one texture per downloaded picture and registration, shared by every window
@@ -73,7 +73,9 @@ public sealed partial class WindowView
         Texture2D? shownPicture = null;
         _syncs.Add(() =>
         {
-            if (e.Sprite is { } sprite && sprite.Name.StartsWith(DownloadedPictures.Prefix, StringComparison.Ordinal) && DownloadedTexture(sprite.Name) is { } picture)
+            // a downloaded picture, or a picture of the art by its name (drawn untinted)
+            if (e.Sprite is { } sprite
+                && (sprite.Name.StartsWith(DownloadedPictures.Prefix, StringComparison.Ordinal) ? DownloadedTexture(sprite.Name) : _style.Named(sprite.Name, (int)e.Width, (int)e.Height)) is { } picture)
             {
                 if (picture != shownPicture)
                 {

@@ -29,7 +29,7 @@ public sealed partial class WindowView
             Value = e.Value,
             Width = width,
             Height = 34,
-            Background = new TrackBrush(_style.Round(6), HouseStyle.Track, 12),
+            Background = _style.TrackBrush(12),
         };
         var knob = slider.ImageButton;
         if (knob != null)
@@ -37,9 +37,9 @@ public sealed partial class WindowView
             knob.Width = 34;
             knob.Height = 34;
             var blue = HouseStyle.ToneColor(WindowTone.Primary);
-            knob.Background = _style.Raised(blue, 17, 3);
-            knob.OverBackground = _style.Raised(HouseStyle.Lighter(blue), 17, 3);
-            knob.PressedBackground = _style.Fill(HouseStyle.Darker(blue), 17);
+            knob.Background = _style.Knob(blue, false);
+            knob.OverBackground = _style.Knob(HouseStyle.Lighter(blue), false);
+            knob.PressedBackground = _style.Knob(HouseStyle.Darker(blue), true);
             knob.Content = null;
         }
         box.Widgets.Add(head);

@@ -125,6 +125,8 @@ public sealed class WindowKeys : Component
     protected override void OnUpdate()
     {
         if (!Input.KeysDown.Contains(CloseKey)) return;
+        // an advertisement covers every window: the key is the advertisement's
+        if (AdsAnalytics.AdVideoWindow.TookEscape) return;
         GameWindow.Top?.Back();
     }
 }
