@@ -267,7 +267,7 @@ public sealed class VeltraVideoPlayer : Component
 
     bool Destroyed => IsDestroyed;
 
-    static bool NoAddress(string? v) => string.IsNullOrEmpty(v) || v.Trim().ToLowerInvariant() == "null";
+    static bool NoAddress(string? v) => AdjoeSdkHelper.IsAdjoeNullString(v);
 
     static void Show(WindowElement? e, bool on)
     {

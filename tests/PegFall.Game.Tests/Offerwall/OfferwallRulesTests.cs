@@ -24,9 +24,9 @@ public sealed class OfferwallRulesTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    sealed record App(string packageName) : IRewardedApp;
+    static List<IRewardedApp> Apps(string prefix, int n) => Enumerable.Range(1, n).Select(i => (IRewardedApp)new MockRewardedApp { packageName = $"{prefix}{i}" }).ToList();
 
-    static List<IRewardedApp> Apps(string prefix, int n) => Enumerable.Range(1, n).Select(i => (IRewardedApp)new App($"{prefix}{i}")).ToList();
+    static List<string> Names(List<IRewardedApp> apps) => apps.Select(a => a.packageName).ToList();
 
     [Theory]
     [InlineData(1, 0, 100)]
@@ -67,9 +67,9 @@ public sealed class OfferwallRulesTests : IDisposable
         var inst = Apps("i", installed);
         var offers = Apps("o", offered);
         _rules.FilterApps(inst, offers);
-        Assert.Equal(Apps("i", keptInstalled), inst);
+        Assert.Equal(Names(Apps("i", keptInstalled)), Names(inst));
         // trimming keeps the first entries in the order received
-        Assert.Equal(Apps("o", keptOffers), offers);
+        Assert.Equal(Names(Apps("o", keptOffers)), Names(offers));
     }
 
     [Fact]
