@@ -132,6 +132,7 @@ public sealed class PartnerAppEndpoints : IEndpointGroup
             {
                 "icon.png" => Results.Bytes(PartnerPictures.Icon(entry), "image/png"),
                 "landscape.png" => Results.Bytes(PartnerPictures.Landscape(entry), "image/png"),
+                "preview.gif" => Results.Bytes(PreviewGif.For(entry.PackageName, entry.Colour, entry.Accent), "image/gif"),
                 _ => Results.NotFound(),
             };
         });
@@ -165,7 +166,8 @@ public sealed class PartnerAppEndpoints : IEndpointGroup
             a.PackageName, a.Name, a.Description,
             $"{origin}{Base}/pictures/{a.PackageName}/icon.png",
             $"{origin}{Base}/pictures/{a.PackageName}/landscape.png",
-            "null",
+            // the desktop plays no video files: the preview is a short moving picture
+            $"{origin}{Base}/pictures/{a.PackageName}/preview.gif",
             install?.At,
             a.Levels.Select(Level).ToList(),
             next == null ? null : Level(next),
