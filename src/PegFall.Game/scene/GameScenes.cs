@@ -129,6 +129,7 @@ public static class GameplaySceneBuilder
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);
+        Offerwall.OfferwallSceneBuilder.Build(scene, parts.Ui);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

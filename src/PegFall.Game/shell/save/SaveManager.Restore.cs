@@ -250,5 +250,11 @@ public sealed partial class SaveManager
 
     void ResetAllPerks() => perkManager.ResetAllPerks();
     void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
-    void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
+    void UnlockAllGameCardSlots()
+    {
+        placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
+        // the offerwall's slots, when the scene has them, take the same count
+        foreach (var m in Runtime.Current?.FindAll<Offerwall.OfferWallManager>() ?? Enumerable.Empty<Offerwall.OfferWallManager>())
+            m.currentUnlockedGameSlots = m.maxGameCards;
+    }
 }
