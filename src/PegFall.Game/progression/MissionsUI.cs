@@ -85,11 +85,15 @@ public sealed class MissionsUIManager : Component
     public int missionCompletedUnclamiedNotificationCount;
 
     BusSubscriptions _bus = null!;
+    readonly PegFall.Game.Shell.ShownFigure _tokensShown = new();
 
     protected override void OnCreate() =>
         _bus = new BusSubscriptions()
             .On("Update Missions UI", (Action<object>)UpdateUI)
-            .On("Tokens Balance Updated", (Action<decimal>)(t => tokensText.Text = "Tokens " + t.ToString("#0", CultureInfo.InvariantCulture)))
+            .On("Tokens Balance Updated", (Action<decimal>)(t =>
+            {
+                if (_tokensShown.Changed(t, 0)) tokensText.Text = "Tokens " + t.ToString("#0", CultureInfo.InvariantCulture);
+            }))
             .On("Mission Completed", () => SetCount(missionCompletedUnclamiedNotificationCount + 1))
             .On("Mission Reward Claimed", () => SetCount(missionCompletedUnclamiedNotificationCount - 1))
             .On("Reset Mission Notification Count", () => SetCount(0))
