@@ -143,7 +143,7 @@ public sealed class OfferwallScreen : Component, IOfferwallScreen
 
     bool _storeWasShown;
 
-    static bool StorePageShown()
+    internal static bool StorePageShown()
     {
         var shown = GameWindow.Shown;
         for (var i = 0; i < shown.Count; i++)
