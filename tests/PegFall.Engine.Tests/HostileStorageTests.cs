@@ -51,6 +51,7 @@ public sealed class HostileStorageTests : IDisposable
     [InlineData("file", "is a file, not a folder")]
     [InlineData("logs file", "log folder")]
     [InlineData("second copy", "already running on the data folder")]
+    [InlineData("lock a folder", "is a folder where the game keeps its lock file")]
     public void A_data_folder_that_cannot_be_used_is_named_with_what_is_wrong(string fault, string words)
     {
         var folder = In("data");
@@ -63,6 +64,7 @@ public sealed class HostileStorageTests : IDisposable
                 File.WriteAllText(Path.Combine(folder, "logs"), "not a folder");
                 break;
             case "second copy": first = DataFolder.Open(folder); break;
+            case "lock a folder": Directory.CreateDirectory(Path.Combine(folder, DataFolder.LockFileName)); break;
         }
         try
         {
@@ -212,8 +214,10 @@ public sealed class HostileStorageTests : IDisposable
         Assert.Equal(1, again.GetInt("after"));
     }
 
-    [Fact]
-    public void A_store_locked_by_another_program_keeps_changes_in_memory_and_writes_them_when_it_is_free()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_locked_by_another_program_keeps_changes_in_memory_and_writes_them_when_it_is_free(bool readersToo)
     {
         var path = In("prefs.db");
         using (var p = new Preferences(path)) p.SetInt("plays", 1);
@@ -223,11 +227,13 @@ public sealed class HostileStorageTests : IDisposable
         other.Open();
         using (var begin = other.CreateCommand())
         {
-            begin.CommandText = "BEGIN EXCLUSIVE";
+            // with the exclusive locking mode and a write, even readers are kept out
+            begin.CommandText = readersToo ? "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; INSERT INTO prefs VALUES ('other', 0, 1);" : "BEGIN EXCLUSIVE";
             begin.ExecuteNonQuery();
         }
         using var prefs = new Preferences(path);
-        Assert.Equal(1, prefs.GetInt("plays")); // reading goes on beside a writer
+        // reading goes on beside a writer; kept out, the run starts from defaults
+        Assert.Equal(readersToo ? 0 : 1, prefs.GetInt("plays"));
         prefs.SetInt("plays", 2);
         prefs.SetString("name", "while locked");
         Assert.Equal(2, prefs.GetInt("plays"));

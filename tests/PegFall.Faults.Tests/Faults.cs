@@ -377,7 +377,7 @@ public static class Faults
         var savedBefore = File.ReadAllBytes(Path.Combine(dataDir, "data.json"));
         string what;
         var mustName = new List<string>();
-        switch (rng.Next(6))
+        switch (rng.Next(7))
         {
             case 0:
             {
@@ -447,11 +447,31 @@ public static class Faults
             }
             case 4:
             {
-                var file = Pick(rng, ChanceFileNames.Append("board.json").ToList());
+                // any content file, cut short
+                var file = Pick(rng, Directory.GetFiles(contentDir, "*.json").Select(Path.GetFileName).OfType<string>().Order().ToList());
                 var text = File.ReadAllText(Path.Combine(contentDir, file));
                 File.WriteAllText(Path.Combine(contentDir, file), text[..rng.Next(1, text.Length - 2)]);
                 what = $"{file} truncated";
                 mustName.Add(file);
+                break;
+            }
+            case 6:
+            {
+                // a misspelt member anywhere in a content file that is not a chance table
+                var files = Directory.GetFiles(contentDir, "*.json").Select(Path.GetFileName).OfType<string>()
+                    .Where(f => !f.StartsWith("chances-", StringComparison.Ordinal) && f != "settings.json").Order().ToList();
+                var file = Pick(rng, files);
+                var node = JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, file)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+                var objects = Objects(node).Where(o => o.Any(p => !p.Key.StartsWith('_'))).ToList();
+                var obj = Pick(rng, objects);
+                var member = Pick(rng, obj.Select(p => p.Key).Where(k => !k.StartsWith('_')).ToList());
+                var typo = Misspell(rng, member);
+                var value = obj[member]?.DeepClone();
+                obj.Remove(member);
+                obj[typo] = value;
+                File.WriteAllText(Path.Combine(contentDir, file), node.ToJsonString());
+                what = $"{file} member {member} spelt {typo}";
+                mustName.AddRange([file, typo]);
                 break;
             }
             default:
@@ -490,6 +510,22 @@ public static class Faults
                 foreach (var n in Numbers(inner, at)) yield return n;
             else if (value is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number)
                 yield return (at, obj, key);
+        }
+    }
+
+    static IEnumerable<JsonObject> Objects(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                yield return o;
+                foreach (var p in o)
+                foreach (var inner in Objects(p.Value)) yield return inner;
+                break;
+            case JsonArray a:
+                foreach (var item in a)
+                foreach (var inner in Objects(item)) yield return inner;
+                break;
         }
     }
 

@@ -76,6 +76,8 @@ public sealed class DataFolder : IDisposable
     static FileStream TakeLock(string folder)
     {
         var path = System.IO.Path.Combine(folder, LockFileName);
+        if (Directory.Exists(path))
+            throw new DataFolderException($"{path} is a folder where the game keeps its lock file; move it away or choose another folder with --data-dir.");
         FileStream stream;
         try
         {

@@ -154,6 +154,13 @@ public sealed class StoreWorker : IDisposable
             else if (_db == null)
             {
                 retryLater = !Open();
+                if (!retryLater)
+                {
+                    // open at last: the job waiting at the head runs on the next turn
+                    lock (_gate) _busy = false;
+                    delay = FirstRetry;
+                    continue;
+                }
             }
             else
             {

@@ -54,8 +54,9 @@ public sealed class FortuneWheelUI : Component
                 popupIcon.Color = s.Tint;
             }))
             .On("Fortune Wheel Prizes Won Popup Active", (Action<bool>)ShowPopup)
-            .On("Tokens Balance Updated", (Action<decimal>)(t => { _tokens = t; Balances(); }))
-            .On("Money Balance Updated", (Action<decimal>)(m => { _money = m; Balances(); }))
+            // a count raises these many times a strike: the line is made again only when a shown figure changes
+            .On("Tokens Balance Updated", (Action<decimal>)(t => { _tokens = t; if (_tokensShown.Changed(t, 0)) Balances(); }))
+            .On("Money Balance Updated", (Action<decimal>)(m => { _money = m; if (_moneyShown.Changed(m, 2)) Balances(); }))
             .On("Available Balls Text Updated", (Action<int>)(p => { _plinkos = p; Balances(); }));
         EventManager.StartListening("Daily Fortune Wheel Button Watched Number Text Updated", (Action<int, float>)WatchedText);
         EventManager.StartListening("Fortune Wheel Treat Text Updated", (Action<int, float>)TreatText);
@@ -81,6 +82,9 @@ public sealed class FortuneWheelUI : Component
         unavailableButton.Visible = k == 3;
         availableText.Visible = k == 1;
     }
+
+    readonly PegFall.Game.Shell.ShownFigure _tokensShown = new();
+    readonly PegFall.Game.Shell.ShownFigure _moneyShown = new();
 
     void Balances() => balances.Text = string.Create(CultureInfo.InvariantCulture,
         $"Tokens {_tokens:#0}   Money ${_money:0.00}   Plinkos {_plinkos}");

@@ -66,7 +66,10 @@ public sealed class MissionUISlot
         if (m == null) return;
         if (m.currentCount < m.count || m.claimed)
         {
-            EventManager.TriggerEvent(SaveManager.ErrorPopupEvent, m.claimed ? AlreadyClaimed : AlmostThere);
+            var text = m.claimed ? AlreadyClaimed : AlmostThere;
+            // the payout pop-up when the scene has one, otherwise the game's message pop-up
+            if (Runtime.Current?.FindAll<Wallet.openPayoutPopup>(includeInactive: true).FirstOrDefault() is { popupWindow: not null } payout) payout.OpenPopup(text);
+            else EventManager.TriggerEvent(SaveManager.ErrorPopupEvent, text);
             return;
         }
         m.GiveReward();
@@ -85,11 +88,15 @@ public sealed class MissionsUIManager : Component
     public int missionCompletedUnclamiedNotificationCount;
 
     BusSubscriptions _bus = null!;
+    readonly PegFall.Game.Shell.ShownFigure _tokensShown = new();
 
     protected override void OnCreate() =>
         _bus = new BusSubscriptions()
             .On("Update Missions UI", (Action<object>)UpdateUI)
-            .On("Tokens Balance Updated", (Action<decimal>)(t => tokensText.Text = "Tokens " + t.ToString("#0", CultureInfo.InvariantCulture)))
+            .On("Tokens Balance Updated", (Action<decimal>)(t =>
+            {
+                if (_tokensShown.Changed(t, 0)) tokensText.Text = "Tokens " + t.ToString("#0", CultureInfo.InvariantCulture);
+            }))
             .On("Mission Completed", () => SetCount(missionCompletedUnclamiedNotificationCount + 1))
             .On("Mission Reward Claimed", () => SetCount(missionCompletedUnclamiedNotificationCount - 1))
             .On("Reset Mission Notification Count", () => SetCount(0))

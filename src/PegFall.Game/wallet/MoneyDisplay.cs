@@ -13,6 +13,9 @@ public sealed class MoneyDisplay : Component
     public UiText? Text;
     public UiImage? progressBar;
     string? _shown;
+    decimal _shownCurrency;
+    string? _shownSymbol;
+    bool _shownWithBar;
 
     protected override void OnEnable() => _shown = null;
 
@@ -24,6 +27,11 @@ public sealed class MoneyDisplay : Component
         var withBar = progressBar != null && maxProgressValue > 0f;
         if (withBar) progressBar!.FillAmount = Math.Clamp((float)currency / maxProgressValue, 0f, 1f);
         if (Text == null) return;
+        // asked every frame: the text is made only when what it shows changes
+        if (_shown != null && currency == _shownCurrency && ReferenceEquals(symbol, _shownSymbol) && withBar == _shownWithBar) return;
+        _shownCurrency = currency;
+        _shownSymbol = symbol;
+        _shownWithBar = withBar;
         var text = Tools.FormatCurrency(currency, symbol);
         if (withBar) text += string.Format(CultureInfo.InvariantCulture, "/{0}{1}", (int)MathF.Floor(maxProgressValue), symbol);
         if (text == _shown) return;

@@ -67,20 +67,25 @@ public sealed class PayoutUI : Component
     public WindowImage? payoutWindowMoneyFillBar;
 
     BusSubscriptions _bus = null!;
+    readonly ShownFigure _tokensShown = new();
+    readonly ShownFigure _moneyShown = new();
 
     protected override void OnCreate() => _bus = new BusSubscriptions()
         .On(PayoutWindowManager.TokensText, (Action<float>)(t =>
         {
+            // a count raises this many times a strike; the text changes only with the whole number shown
+            if (!_tokensShown.Changed(t, 0)) return;
             var text = TokensTextOf(t);
-            foreach (var l in new[] { payoutWindowTokensTextOne, payoutWindowTokensTextTwo, payoutWindowTokensTextThree })
-                if (l != null) l.Text = text;
+            if (payoutWindowTokensTextOne != null) payoutWindowTokensTextOne.Text = text;
+            if (payoutWindowTokensTextTwo != null) payoutWindowTokensTextTwo.Text = text;
+            if (payoutWindowTokensTextThree != null) payoutWindowTokensTextThree.Text = text;
         }))
         .On(PayoutWindowManager.TokensBarOne, (Action<float>)(f => Fill(payoutWindowTokensFillBarOne, f)))
         .On(PayoutWindowManager.TokensBarTwo, (Action<float>)(f => Fill(payoutWindowTokensFillBarTwo, f)))
         .On(PayoutWindowManager.TokensBarThree, (Action<float>)(f => Fill(payoutWindowTokensFillBarThree, f)))
         .On(PayoutWindowManager.MoneyText, (Action<float>)(m =>
         {
-            if (payoutWindowMoneyText != null) payoutWindowMoneyText.Text = MoneyTextOf(m);
+            if (payoutWindowMoneyText != null && _moneyShown.Changed(m, 2)) payoutWindowMoneyText.Text = MoneyTextOf(m);
         }))
         .On(PayoutWindowManager.MoneyBar, (Action<float>)(f => Fill(payoutWindowMoneyFillBar, f)));
 
