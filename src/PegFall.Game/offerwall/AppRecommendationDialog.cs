@@ -85,7 +85,22 @@ public sealed class AppRecommendationDialog : Component
         StopCoroutine(_countdown);
         _countdown = StartCoroutine(Countdown());
         AdjoeSdkHelper.Sdk?.PrepareWebView();
-        FetchRecommendedCampaign();
+        StartCoroutine(FetchWhenReady());
+    }
+
+    public const float SdkWaitSeconds = 10f;
+
+    /// <summary>Shown before the partner-app SDK has started (early in a run): the request waits for it a while.</summary>
+    IEnumerator FetchWhenReady()
+    {
+        var showing = _showing;
+        var waited = 0f;
+        while (!Veltra.PartnerApps.IsInitialized && waited < SdkWaitSeconds)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        if (showing == _showing) FetchRecommendedCampaign();
     }
 
     protected override void OnDisable()

@@ -78,7 +78,7 @@ public sealed class GameCardSlot : Component
         s.gameFillBar = new WindowImage { Id = "bar", Width = 200f, Height = 12f, FillAmount = 0f, Color = HousePalette.Money };
         s.maxProgressOnButton = new WindowLabel { Id = "max", Text = "MAX", Size = 15f, Bold = true, Visible = false, Align = Engine.Ui.TextAlign.Left };
         s.currentProgressOnButton = new WindowColumn(s.gameLevelText, s.gameFillBar) { Id = "progress" };
-        s.installPartnerAppButton = new WindowButton { Id = "install", Text = "PLAY", Width = 96f, Tone = WindowTone.Good };
+        s.installPartnerAppButton = new WindowButton { Id = "install", Text = "PLAY", Width = 124f, Tone = WindowTone.Good };
         s.gameCardUnlocked = new WindowColumn(s.gameNameText, s.gameTotalRewardValue, s.currentProgressOnButton, s.maxProgressOnButton) { Id = "unlocked" };
         s.lockedDescriptionText = new WindowLabel { Id = "locked", Size = 15f, Align = Engine.Ui.TextAlign.Left };
         s.lockedCardNumberText = new WindowLabel { Id = "cards", Size = 15f, Bold = true, Align = Engine.Ui.TextAlign.Left };
@@ -176,15 +176,22 @@ public sealed class GameCardSlot : Component
     }
 
     /// <summary>
-    /// The bar's share: (t − remaining) / t, where t is the play time of the level at position <paramref name="nextLevel"/>
-    /// of the configuration (counted from 0). A position past the end, or a level of no length, shows an empty bar
-    /// rather than failing or dividing by zero.
+    /// The bar's share: (t − remaining) / t, where t is the play time the next level needs. The level is the one
+    /// carrying the next level's number (levels count from 1; taking the entry at that position would measure
+    /// against the level after it and show a fresh app part-played). No such level, or one of no length, shows
+    /// an empty bar rather than failing or dividing by zero.
     /// </summary>
     public static float Progress(IReadOnlyList<PartnerRewardLevel> config, int nextLevel, int remainingSeconds)
     {
-        if (nextLevel < 0 || nextLevel >= config.Count) return 0f;
-        var t = config[nextLevel].Seconds;
-        if (t <= 0) return 0f;
+        PartnerRewardLevel? level = null;
+        foreach (var l in config)
+            if (l.Level == nextLevel)
+            {
+                level = l;
+                break;
+            }
+        if (level is not { Seconds: > 0 } found) return 0f;
+        var t = found.Seconds;
         return Math.Clamp((t - remainingSeconds) / (float)t, 0f, 1f);
     }
 
@@ -521,6 +528,17 @@ public sealed class InstallGamePopupUI : Component
             JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.InstallGamePopupAccepted, "offerwall");
             JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.AppStoreLaunched, "offerwall");
         };
+    }
+
+    protected override void OnUpdate()
+    {
+        // the desktop's store page is a window of the game, not another app: once it is up, the overlay that
+        // waits for the player to come back would only hide it
+        if (redirectedToThePlayStore && OfferwallScreen.StorePageShown())
+        {
+            redirectedToThePlayStore = false;
+            Veltra.Get()?.HideLoadingOverlay();
+        }
     }
 
     protected override void OnAppPause(bool paused)

@@ -165,7 +165,7 @@ public static class OfferwallSceneBuilder
         list.Items.Add(wallet.MoreAppsPanel);
     }
 
-    static void BuildRecommendation(SceneObject root)
+    public static AppRecommendationDialog BuildRecommendation(SceneObject root)
     {
         var w = WindowBuild.Window(root, RecommendationName, "Recommended for you");
         w.Width = 480f;
@@ -198,6 +198,7 @@ public static class OfferwallSceneBuilder
         // a press on the preview goes where the install button does
         canvas.Caption = null;
         w.Add(new WindowButton { Id = "video press", Text = "▶ Watch in store", Tone = WindowTone.Primary, OnClick = d.VideoClick.Click });
+        return d;
     }
 
     static void BuildOnboarding(SceneObject root)

@@ -143,7 +143,7 @@ public sealed class OfferwallScreen : Component, IOfferwallScreen
 
     bool _storeWasShown;
 
-    static bool StorePageShown()
+    internal static bool StorePageShown()
     {
         var shown = GameWindow.Shown;
         for (var i = 0; i < shown.Count; i++)
@@ -226,7 +226,8 @@ public sealed class OfferwallScreen : Component, IOfferwallScreen
         _retryWait = _offerFailures == 1 ? FirstRetrySeconds * 2 : Math.Min(MaxRetrySeconds, _retryWait * 2);
         retryTimer.Restart();
         if (_offerFailures == 1) Veltra.Get()?.ShowGenericErrorDialog();
-        SetStatus("No games right now. Trying again…", retry: false);
+        // an installed-apps error already on screen stays, with its button
+        if (!_installedFailed) SetStatus("No games right now. Trying again…", retry: false);
     }
 
     void CheckFinished()

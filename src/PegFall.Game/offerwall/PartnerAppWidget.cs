@@ -130,12 +130,22 @@ public sealed class PartnerAppWidget : Component
                area.Contains(new Vector2(r.X, r.Y + r.H)) || area.Contains(new Vector2(r.X + r.W, r.Y + r.H));
     }
 
+    /// <summary>
+    /// Opens an installed app; one the machine does not know as installed (this run has not seen it installed)
+    /// opens its store page, whose Open button starts it.
+    /// </summary>
+    public static void OpenInstalled(IRewardedApp a)
+    {
+        if (Tools.OpenApp(a.packageName)) return;
+        if (a is AdjoeOfferApp offer && Platform.PartnerApps.PartnerAppSdk.StorePage is { } page) page(offer.app);
+    }
+
     public void OnClickInstall()
     {
         if (_app is not { } a) return;
         if (a.installed)
         {
-            Tools.OpenApp(a.packageName);
+            OpenInstalled(a);
             return;
         }
         Events.Offerwall.OnAppClicked?.Invoke(a);

@@ -152,7 +152,9 @@ public sealed class UsageWallet : Component
     protected override void OnUpdate()
     {
         if (!fetchFinish || CoinAmount == null) return;
-        var balance = (Veltra.Player?.Currency ?? 0m) - accumulatedUsageWallet;
+        // coins earned in the apps reach the balance a little later (the partner bonus pays them after the
+        // offerwall closes): until then the difference would read below nothing
+        var balance = Math.Max(0m, (Veltra.Player?.Currency ?? 0m) - accumulatedUsageWallet);
         CoinAmount.Text = string.Format(CultureInfo.InvariantCulture, "{0:N2}", Math.Round(balance, 2, MidpointRounding.AwayFromZero));
     }
 
@@ -219,6 +221,6 @@ public sealed class UsageWalletAppWidget : Component
 
     public void OnOpenApp()
     {
-        if (_app != null) Tools.OpenApp(_app.packageName);
+        if (_app != null) PartnerAppWidget.OpenInstalled(_app);
     }
 }
