@@ -283,6 +283,43 @@ public sealed class OfferwallScreenTests : IDisposable
         Assert.Equal(none ? AdjoeSdkHelper.NoAppMessage : AdjoeSdkHelper.NotAPartnerAppMessage, error);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void The_usage_dialog_asks_while_access_is_missing_and_reports_access_taken_away(bool recordSaysGranted, bool granted)
+    {
+        Veltra.Player!.HasToSAccepted = true;
+        Veltra.Player.HasGrantedUsagePermission = recordSaysGranted;
+        _sdk.HasUsagePermission = granted;
+        var reported = 0;
+        Events.UsagePermission.OnPermissionMissing = () => reported++;
+        var dialog = _screenObj.AddComponent<UsagePermissionDialog>();
+        // the machine's answer decides, whatever the record says
+        Assert.Equal(!granted, dialog.ShouldShow());
+        Assert.Equal(recordSaysGranted && !granted ? 1 : 0, reported);
+    }
+
+    [Fact]
+    public void The_usage_dialogs_picture_swaps_at_its_interval()
+    {
+        var obj = _host.Runtime.Scenes.ActiveScene!.Add("Usage");
+        var dialog = obj.AddComponent<UsagePermissionDialog>();
+        dialog.Granted = new Sprite("on");
+        dialog.Ungranted = new Sprite("off");
+        dialog.Image = new WindowImage { Sprite = dialog.Ungranted };
+        dialog.SwitchIntervalInS = 1f;
+        var seen = new List<string>();
+        for (var i = 0; i < 4 * 60 + 10; i++)
+        {
+            _host.RunFrame();
+            var name = dialog.Image.Sprite!.Name;
+            if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+        }
+        Assert.Equal(new[] { "off", "on", "off", "on", "off" }, seen);
+    }
+
     [Fact]
     public void The_onboarding_offerwall_answers_once_a_run()
     {
