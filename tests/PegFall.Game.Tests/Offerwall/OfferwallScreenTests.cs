@@ -186,6 +186,38 @@ public sealed class OfferwallScreenTests : IDisposable
         Assert.All(_cards.gameCardSlots, s => Assert.True(s.unlocked));
     }
 
+    [Fact]
+    public void Collected_cards_fill_the_locked_slots_in_order_while_slots_are_available_and_unlocking_gives_one_back()
+    {
+        var amounts = new List<int>();
+        EventManager.StartListening("Add Amount To Game Cards", (Action<int>)(n => amounts.Add(n)));
+        _cards.CreateAndSlotCardsAndUpdateFortuneTickets();
+        _cards.unlockedGameCardSlots.Clear();
+        foreach (var slot in _cards.gameCardSlots) slot.InitUnlock();
+        Assert.Equal(10, _cards.emptyGameCardSlots.Count);
+        Assert.All(_cards.gameCardSlots, s => Assert.Equal(GameCardSlot.CollectText, s.lockedDescriptionText.Text));
+        _cards.availableSlots = 2;
+
+        for (var i = 0; i < 3; i++) _cards.SlotAGameCard(null);
+
+        Assert.Equal(new[] { true, true, false }, _cards.gameCardSlots.Take(3).Select(s => s.full));
+        Assert.Equal(new[] { 1, 1 }, amounts);
+        Assert.Equal(_cards.gameCardSlots.Take(2), _cards.hiddenGameCardSlots);
+        Assert.Equal(8, _cards.emptyGameCardSlots.Count);
+        Assert.Equal(0, _cards.availableSlots);
+        // the first hidden slot is the one put on show, ready to unlock
+        Assert.True(_cards.gameCardSlots[0].Shown);
+        Assert.True(_cards.gameCardSlots[0].unlockButton.Interactable);
+
+        _cards.currentUnlockedGameSlots = 1;
+        _cards.gameCardSlots[0].UnlockGame();
+        Assert.True(_cards.gameCardSlots[0].unlocked);
+        Assert.Equal(2, _cards.currentUnlockedGameSlots);
+        Assert.Equal(new[] { 1, 1, -1 }, amounts);
+        Assert.Equal(new[] { _cards.gameCardSlots[1] }, _cards.hiddenGameCardSlots);
+        Assert.Contains(_cards.gameCardSlots[0], _cards.unlockedGameCardSlots);
+    }
+
     public static TheoryData<bool, long?, long, float, string, string, float> SlotTexts => new()
     {
         // installed, next value, remaining ms, factor -> reward text, level text, bar
