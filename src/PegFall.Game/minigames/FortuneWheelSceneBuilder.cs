@@ -136,22 +136,13 @@ public static class FortuneWheelSceneBuilder
         pop.Add(ui.popupText);
         pop.Add(new WindowButton { Id = "collect", Text = "Collect", Tone = WindowTone.Good, OnClick = () => EventManager.TriggerEvent("Award Fortune Wheel Prizes") });
         ui.prizePopup = pop;
-        HudButton(scene, 0, "WHEEL", WindowName);
+        HudButton(scene, 0, "WHEEL", WindowName, Art.Pictures.Wheel);
         return ui;
     }
 
-    /// <summary>A small button of the top bar, right of the XP bar, that shows a window; slot 0 to 3 from the left.</summary>
-    public static void HudButton(Engine.Scene scene, int slot, string label, string windowName)
-    {
-        var button = scene.Add(label + " Button");
-        button.AddComponent<Engine.Ui.UiGroup>().BlocksPointer = true;
-        var rect = new Engine.Ui.UiRect(300f + slot * 58f, 76f, 54f, 30f);
-        UiBuild.Image(button, rect, HousePalette.NavyGlass, 104, cornerRadius: 15f);
-        UiBuild.Text(button, rect, label, 12f, HousePalette.Paper, 105);
-        var press = button.AddComponent<Engine.Ui.UiButton>();
-        press.Rect = rect;
-        press.OnClick = () => scene.Find(windowName)?.SetActive(true);
-    }
+    /// <summary>A button of the top bar's feature row that shows a window; slots order the row from the left.</summary>
+    public static void HudButton(Engine.Scene scene, int slot, string label, string windowName, string? picture = null) =>
+        HudRow.Of(scene).Add(scene, slot, label, picture, () => scene.Find(windowName)?.SetActive(true));
 
     /// <summary>The turning wheel in the window.</summary>
     static void AddWheelView(GameWindow w, FortuneWheelManager manager)

@@ -206,12 +206,15 @@ public static class WalletSceneBuilder
     {
         var obj = ui.AddChild("Coin Balance");
         obj.AddComponent<UiGroup>().BlocksPointer = true;
-        // the right end of the bar's second row; the next-plinko timer sits left of it
-        var rect = new UiRect(438f, 76f, 84f, 28f);
+        // the right end of the bar's first line, beside the counters
+        var rect = HudBuilder.CoinBalanceRect;
         // above every picture of the bar it sits on, or the bar's pointer block would take its presses
-        UiBuild.Image(obj, rect, Color.FromRgb(245, 183, 0), 104, cornerRadius: 14f);
+        var face = UiBuild.Image(obj, rect, Color.White, 104);
+        face.Picture = Art.Pictures.GoldButton;
+        face.Slice = 12f;
         var display = obj.AddComponent<MoneyDisplay>();
-        display.Text = UiBuild.Text(obj, rect, "", 17f, HousePalette.Ink, 105);
+        display.Text = UiBuild.Text(obj, new UiRect(rect.X, rect.Y - 3f, rect.W, rect.H), "", 18f, HousePalette.Paper, 105);
+        display.Text.Display = true;
         var button = obj.AddComponent<UiButton>();
         button.Rect = rect;
         button.OnClick = display.Click;
