@@ -453,6 +453,18 @@ def panels():
     write("loading/bar-fill", 100, 32, bar_fill, view=(100, 32))
 
 
+def cog_path(teeth=8, outer=44, inner=33):
+    """A cog's outline: flat-topped teeth on a disc."""
+    pts = []
+    step = 360 / teeth
+    for i in range(teeth):
+        a = i * step
+        for da, r in ((-step * 0.32, inner), (-step * 0.18, outer), (step * 0.18, outer), (step * 0.32, inner)):
+            t = math.radians(a + da - 90)
+            pts.append(f"{50 + r * math.cos(t):.1f} {50 + r * math.sin(t):.1f}")
+    return "M" + " L".join(pts) + " Z"
+
+
 def hud():
     """The top bar's smaller pieces: a dark glass slot, a round framed button, the level badge and the super chest."""
     # sliced like the panel: a navy glass capsule with a gold rim, for gauges, tracks and icon buttons
@@ -472,6 +484,8 @@ def hud():
                   f'<rect x="42" y="42" width="16" height="20" rx="4" fill="{GOLD[0]}" stroke="{GOLD[2]}" stroke-width="3"/>'
                   + filled_symbol(star_path(50, 72, 10, 4), HAIRY[2]))
     write("hud/chest", 60, 60, chest)
+    write("hud/settings", 40, 40, piece(f'<path d="{cog_path()}"/>', BLUE, symbol=
+        f'<circle cx="50" cy="50" r="12" fill="#FFFFFF" stroke="{BLUE[2]}" stroke-width="5"/>'))
 
 
 def wallet():

@@ -45,6 +45,7 @@ public static class Pictures
     public const string HudRound = "hud/round";
     public const string LevelBadge = "hud/level";
     public const string SuperChest = "hud/chest";
+    public const string SettingsIcon = "hud/settings";
     public const string BlueButton = "ui/button-blue";
     public const string GoldButton = "ui/button-gold";
     public const string Banner = "ui/banner";

@@ -15,12 +15,14 @@ public static class HudBuilder
     public const float CounterWidth = 136f, CounterStep = 142f, CounterLeft = 18f;
     public static readonly UiRect CoinBalanceRect = new(CounterLeft + 3 * CounterStep + 2f, HudTop + 14f, 80f, 42f);
     public const float LineTwoY = HudTop + 68f, LineTwoHeight = 30f;
-    public static readonly UiRect SettingsRect = new(14f, LineTwoY, 132f, LineTwoHeight);
+    public static readonly UiRect SettingsRect = new(12f, LineTwoY - 3f, 36f, 36f);
     /// <summary>The level badge and the XP track (the XP particles fly to its fill).</summary>
     public static readonly UiRect XpRect = new(156f, LineTwoY, 138f, LineTwoHeight);
-    public static readonly UiRect NextCaptionRect = new(296f, LineTwoY + 3f, 70f, 24f);
-    public static readonly UiRect NextTimeRect = new(368f, LineTwoY, 46f, LineTwoHeight);
-    public static readonly UiRect FeatureRowRect = new(416f, LineTwoY, 110f, LineTwoHeight);
+    /// <summary>The next-plinko timer: a small plinko picture and the time, so the feature row gets the rest.</summary>
+    public static readonly UiRect NextCaptionRect = new(298f, LineTwoY + 4f, 22f, 22f);
+    public static readonly UiRect NextTimeRect = new(322f, LineTwoY, 56f, LineTwoHeight);
+    /// <summary>The feature row's two stretches: between the settings button and the XP bar, and after the timer.</summary>
+    public static readonly UiRect[] FeatureRowAreas = [new(52f, LineTwoY, 100f, LineTwoHeight), new(380f, LineTwoY, 146f, LineTwoHeight)];
 
     /// <summary>The top bar: the three counters, the settings button and the next-plinko timer.</summary>
     public static void Build(SceneObject ui, UIManager manager)
@@ -43,16 +45,16 @@ public static class HudBuilder
 
         var settings = hud.AddChild("Settings Button");
         var settingsImage = UiBuild.Image(settings, SettingsRect, Color.White, 101);
-        settingsImage.Picture = Art.Pictures.BlueButton;
-        settingsImage.Slice = 12f;
-        UiBuild.Text(settings, new UiRect(SettingsRect.X, SettingsRect.Y - 2f, SettingsRect.W, SettingsRect.H), "SETTINGS", 15f, HousePalette.Paper, 102).Display = true;
+        settingsImage.Picture = Art.Pictures.SettingsIcon;
+        // the cog carries the meaning; the word stays as the button's invisible name
+        UiBuild.Text(settings, SettingsRect, "SETTINGS", 15f, HousePalette.Paper, 102).Visible = false;
         var settingsButton = settings.AddComponent<UiButton>();
         settingsButton.Rect = settingsImage.Rect;
 
-        var nextCaption = UiBuild.Text(hud.AddChild("Next Plinko Caption"), NextCaptionRect, "next plinko in", 11f,
-            HousePalette.SoftWhite, 102, TextAlign.Right);
+        var nextCaption = UiBuild.Image(hud.AddChild("Next Plinko Caption"), NextCaptionRect, Color.White, 102);
+        nextCaption.Picture = Art.Pictures.PlinkoIcon;
 
-        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), NextTimeRect, "00:00", 17f, HousePalette.Paper, 102, TextAlign.Left);
+        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), NextTimeRect, "00:00", 15f, HousePalette.Paper, 102, TextAlign.Left);
         next.Display = true;
         next.Visible = false;
         manager.nextPlinkoText = next;

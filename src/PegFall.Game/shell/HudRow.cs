@@ -10,9 +10,9 @@ public sealed class HudRow : Component
 {
     public const string ObjectName = "HUD Row";
 
-    /// <summary>The row's area in view pixels: from the next-plinko timer to the bar's right rim.</summary>
-    public UiRect Area = HudBuilder.FeatureRowRect;
-    public float Gap = 4f;
+    /// <summary>The row's stretches in view pixels, filled left to right, one after another.</summary>
+    public UiRect[] Areas = HudBuilder.FeatureRowAreas;
+    public float Gap = 3f;
     /// <summary>Narrower than this and a button shows its icon alone.</summary>
     public float LabelWidth = 84f;
 
@@ -34,16 +34,16 @@ public sealed class HudRow : Component
     {
         var button = scene.Add(label + " Button");
         button.AddComponent<UiGroup>().BlocksPointer = true;
-        var face = UiBuild.Image(button, Area, Color.White, 104);
+        var face = UiBuild.Image(button, Areas[0], Color.White, 104);
         face.Picture = Art.Pictures.HudSlot;
         face.Slice = 28f;
         UiImage? icon = null;
         if (picture != null)
         {
-            icon = UiBuild.Image(button.AddChild("Icon"), Area, Color.White, 105);
+            icon = UiBuild.Image(button.AddChild("Icon"), Areas[0], Color.White, 105);
             icon.Picture = picture;
         }
-        var text = UiBuild.Text(button, Area, label, 12f, HousePalette.Paper, 106);
+        var text = UiBuild.Text(button, Areas[0], label, 12f, HousePalette.Paper, 106);
         text.Display = true;
         var press = button.AddComponent<UiButton>();
         press.OnClick = onClick;
@@ -63,11 +63,28 @@ public sealed class HudRow : Component
     }
 
     /// <summary>The rectangle of the button at <paramref name="index"/> in the row's order.</summary>
+    /// <remarks>Every button gets the same width: the widest with which all of them fit in the stretches.</remarks>
     public UiRect RectAt(int index)
     {
         var n = Math.Max(1, _entries.Count);
-        var w = (Area.W - Gap * (n - 1)) / n;
-        return new UiRect(Area.X + index * (w + Gap), Area.Y, w, Area.H);
+        var w = ButtonWidth(n);
+        foreach (var a in Areas)
+        {
+            var fits = Fits(a, w);
+            if (index < fits) return new UiRect(a.X + index * (w + Gap), a.Y, w, a.H);
+            index -= fits;
+        }
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    int Fits(UiRect area, float w) => (int)MathF.Floor((area.W + Gap + 0.001f) / (w + Gap));
+
+    float ButtonWidth(int n)
+    {
+        // from one button filling the widest stretch down, until the stretches hold them all
+        var w = Areas.Max(a => a.W);
+        while (w > 1f && Areas.Sum(a => Fits(a, w)) < n) w -= 0.5f;
+        return w;
     }
 
     public void Layout()

@@ -26,13 +26,13 @@ public static class WalletSceneBuilder
 
     /// <summary>What the payout screen and its dialogs are made of, for tests and the window host.</summary>
     public sealed record Parts(PayoutScreen Screen, PayoutEmailDialog Email, PayoutNotEnoughCoinsDialog NotEnough, PayoutSuccessDialog Success,
-        IdentityVerificationModule Verification, GenericErrorDialog? Error);
+        IdentityVerificationModule Verification, WalletErrorDialog? Error);
 
     /// <summary>Builds the kit's wallet objects under <paramref name="root"/>, before the kit object looks for its screens.</summary>
     public static Parts BuildUnderKit(SceneObject root, Veltra kit)
     {
         root.AddChild("Wallet Manager").AddComponent<WalletManager>();
-        GenericErrorDialog? error = null;
+        WalletErrorDialog? error = null;
         if (kit.GeneralError == null)
         {
             error = BuildGenericError(root);
@@ -75,14 +75,14 @@ public static class WalletSceneBuilder
 
     static WindowImage Picture(string name, Color tint, float size = 96f) => new() { Sprite = new Sprite("wallet/" + name, tint), Width = size, Height = size, Round = true };
 
-    static GenericErrorDialog BuildGenericError(SceneObject root)
+    static WalletErrorDialog BuildGenericError(SceneObject root)
     {
         var w = WindowBuild.Window(root, GenericErrorName, "Oops!");
         w.Accent = WindowTone.Danger;
         w.Width = 440f;
         w.Add(Picture("error", Color.FromRgb(242, 71, 58), 80f));
-        var dialog = w.GameObject.AddComponent<GenericErrorDialog>();
-        dialog.Detail = w.Add(new WindowLabel { Id = "detail", Text = GenericErrorDialog.DefaultDetail, Size = 20f });
+        var dialog = w.GameObject.AddComponent<WalletErrorDialog>();
+        dialog.Detail = w.Add(new WindowLabel { Id = "detail", Text = WalletErrorDialog.DefaultDetail, Size = 20f });
         w.Add(new WindowButton { Id = "ok", Text = "OK", Tone = WindowTone.Primary, OnClick = w.Hide });
         return dialog;
     }

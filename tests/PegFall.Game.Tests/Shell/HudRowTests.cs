@@ -27,10 +27,14 @@ public class HudRowTests
         for (var i = 0; i < rects.Count; i++)
         {
             var r = rects[i];
-            Assert.True(r.X >= row.Area.X - 0.01f && r.X + r.W <= row.Area.X + row.Area.W + 0.01f, $"button {i} leaves the row");
-            if (i > 0) Assert.True(rects[i - 1].X + rects[i - 1].W <= r.X, $"button {i} overlaps the one before");
+            Assert.True(row.Areas.Any(a => r.X >= a.X - 0.01f && r.X + r.W <= a.X + a.W + 0.01f && r.Y == a.Y), $"button {i} leaves the row");
+            Assert.True(r.W >= 24f, $"button {i} is {r.W} px wide");
+            for (var j = 0; j < i; j++) Assert.False(Overlap(rects[j], r), $"buttons {j} and {i} overlap");
+            // slot order reads left to right, stretch after stretch
+            if (i > 0) Assert.True(rects[i - 1].X < r.X, $"button {i} is left of the one before");
         }
         UiRect[] others = [HudBuilder.SettingsRect, HudBuilder.XpRect, HudBuilder.NextCaptionRect, HudBuilder.NextTimeRect, HudBuilder.CoinBalanceRect];
+        // every button in the bar, not only the ones in the row
         foreach (var o in others) Assert.DoesNotContain(rects, r => Overlap(r, o));
         // the wheel's button follows the layout: its press area is the slot it is drawn in
         var wheel = scene.Find("WHEEL Button")!;
