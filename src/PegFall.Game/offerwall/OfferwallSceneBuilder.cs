@@ -29,7 +29,10 @@ public static class OfferwallSceneBuilder
         BuildInstallPopup(root);
         BuildUsageWallet(root);
         BuildRecommendation(root);
-        BuildOnboarding(root);
+        var onboarding = BuildOnboarding(root);
+        // the kit's onboarding walk ends with it (once a run)
+        if (scene.Find("Kit")?.GetComponent<KitDialogsHookup>() is { } hookup)
+            hookup.Onboarding = hookup.Onboarding.Append(onboarding).ToArray();
         // in the top bar's feature row, after the other features
         HudRow.Of(scene).Add(scene, 10, "EARN", Art.Pictures.Partner, () => Open(root, ScreenName));
 
@@ -191,7 +194,7 @@ public static class OfferwallSceneBuilder
         return d;
     }
 
-    static void BuildOnboarding(SceneObject root)
+    static SceneObject BuildOnboarding(SceneObject root)
     {
         var w = WindowBuild.Window(root, OnboardingName, "Partner games pay!");
         w.Width = 440f;
@@ -206,5 +209,6 @@ public static class OfferwallSceneBuilder
         } });
         w.Add(new WindowButton { Id = "later", Text = "Later", Tone = WindowTone.Muted, OnClick = () => dialog.Close() });
         dialog.OnNavigateBack = () => dialog.Close();
+        return w.GameObject;
     }
 }
