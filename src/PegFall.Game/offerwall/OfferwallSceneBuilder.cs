@@ -33,7 +33,8 @@ public static class OfferwallSceneBuilder
         // the kit's onboarding walk ends with it (once a run)
         if (scene.Find("Kit")?.GetComponent<KitDialogsHookup>() is { } hookup)
             hookup.Onboarding = hookup.Onboarding.Append(onboarding).ToArray();
-        HudButton(scene, "EARN", new UiRect(452f, 150f, 78f, 30f), () => Open(root, ScreenName));
+        // in the top bar's feature row, after the other features
+        HudRow.Of(scene).Add(scene, 10, "EARN", Art.Pictures.Partner, () => Open(root, ScreenName));
 
         if (Veltra.Get() is { } kit) kit.Offerwall = screen.GetComponent<DialogBase>();
         foreach (var name in new[] { ScreenName, GameCardsName, UsageWalletName, RecommendationName })
@@ -76,17 +77,6 @@ public static class OfferwallSceneBuilder
     {
         if (obj.GetComponent<DialogBase>() is { } d) d.Show();
         else obj.SetActive(true);
-    }
-
-    static void HudButton(Engine.Scene scene, string label, UiRect rect, Action open)
-    {
-        var button = scene.Add(label + " Button");
-        button.AddComponent<UiGroup>().BlocksPointer = true;
-        UiBuild.Image(button, rect, HousePalette.Money, 104, cornerRadius: 15f);
-        UiBuild.Text(button, rect, label, 15f, HousePalette.Paper, 105);
-        var press = button.AddComponent<UiButton>();
-        press.Rect = rect;
-        press.OnClick = open;
     }
 
     static OfferwallScreen BuildScreen(SceneObject root)
