@@ -6,6 +6,8 @@ namespace PegFall.Bench;
 /// "board" runs the board benchmark (a plain timed loop, see <see cref="BoardBenchmark"/>):
 /// dotnet run -c Release --project bench/PegFall.Bench -- board [--quick] [--frames N] [--warmup N]
 /// [--warmup-seconds S] [--sizes 50,120,300,1000] [--iterations VELOCITY,POSITION] [--alloc-types].
+/// "recommendation" opens and closes the app recommendation dialog 200 times headless and prints the pictures,
+/// preview frames and managed heap alive after the first few and at the end (<see cref="RecommendationMemory"/>).
 /// "stores" times one preference write and one outbox write on the calling thread, free and locked
 /// (<see cref="StoreBenchmark"/>). "art" runs the art benchmark (<see cref="ArtBenchmark"/>): ... -- art [--runs N].
 /// Anything else goes to BenchmarkDotNet's switcher.
@@ -22,6 +24,12 @@ public static class Program
         if (args.FirstOrDefault() == "art-once")
         {
             ArtBenchmark.Once(args.Skip(1).ToArray());
+            return 0;
+        }
+        if (args.FirstOrDefault() == "recommendation")
+        {
+            var at = Array.IndexOf(args, "--cycles");
+            RecommendationMemory.Run(at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 200, Console.Out);
             return 0;
         }
         if (args.FirstOrDefault() == "stores")

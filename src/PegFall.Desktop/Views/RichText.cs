@@ -11,8 +11,16 @@ public static partial class RichText
     [GeneratedRegex("<color=(#[0-9A-Fa-f]{6}(?:[0-9A-Fa-f]{2})?)>(.*?)</color>", RegexOptions.Singleline)]
     private static partial Regex ColorTag();
 
-    public static string ToCommands(string text) =>
-        string.IsNullOrEmpty(text) || !text.Contains("<color=", StringComparison.Ordinal)
+    // a size tag's text is drawn at the label's own size, which the window already makes large for a title
+    [GeneratedRegex("<size=[0-9]{1,3}>(.*?)</size>", RegexOptions.Singleline)]
+    private static partial Regex SizeTag();
+
+    public static string ToCommands(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        if (text.Contains("<size=", StringComparison.Ordinal)) text = SizeTag().Replace(text, m => m.Groups[1].Value);
+        return !text.Contains("<color=", StringComparison.Ordinal)
             ? text
             : ColorTag().Replace(text, m => "/c[" + m.Groups[1].Value + "]" + m.Groups[2].Value + "/cd");
+    }
 }

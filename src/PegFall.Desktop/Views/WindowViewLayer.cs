@@ -36,6 +36,7 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
 
     public void Update(Runtime rt)
     {
+        WindowView.ReleaseForgottenPictures();
         if (_desktop == null || _style == null) return;
         RunPresses();
 

@@ -135,7 +135,8 @@ public static class KitDialogBuilder
     static SceneObject GenericError(SceneObject parent)
     {
         var w = Window(parent, GenericErrorName, "Something went wrong", out _);
-        w.Add(new WindowLabel { Text = "Please try again in a moment.", Size = 19f });
+        // the payout screen puts what went wrong into the detail line while it shows
+        w.Add(new WindowLabel { Id = Wallet.WalletErrorDialog.DetailId, Text = "Please try again in a moment.", Size = 19f });
         var c = w.GameObject.AddComponent<GenericErrorDialog>();
         w.Add(new WindowButton { Id = "ok", Text = "OK", OnClick = c.Close });
         return w.GameObject;

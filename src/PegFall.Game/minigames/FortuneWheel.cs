@@ -63,7 +63,7 @@ public sealed class fortuneWheelSlot
     public FortuneWheelPrizeProperties prize = new();
     /// <summary>Picture name of the segment's icon.</summary>
     public string icon = "";
-    public Sprite? Icon => string.IsNullOrEmpty(icon) ? null : new Sprite(icon, IconColor(prize.prizeType));
+    public Sprite? Icon => string.IsNullOrEmpty(icon) ? null : new Sprite(icon, Color.White);
 
     public static Color IconColor(FortuneWheelPrize type) => type switch
     {

@@ -43,9 +43,9 @@ public static class LottoSceneBuilder
         w.Add(ui.ticketRow);
         w.Add(ui.startPickingButton);
         w.Add(ui.pickTitle);
+        w.Add(ui.mainPanel);
+        w.Add(ui.specialPanel);
         w.Add(ui.lottoButton);
-        // panels asked for before the window existed go in now
-        if (ui.mainPanelRows.Count > 0) w.Elements.InsertRange(w.Elements.IndexOf(ui.lottoButton), ui.mainPanelRows.Concat(ui.specialPanelRows));
         ui.Refresh();
 
         var popObj = scene.Add(PopupName);
@@ -55,11 +55,12 @@ public static class LottoSceneBuilder
         pop.Width = 360f;
         pop.Accent = WindowTone.Good;
         pop.ShowCloseButton = false; // the prize is credited when it is claimed
+        pop.Placement = WindowPlacement.Bottom; // under the winning numbers
         pop.Add(ui.popupIcon);
         pop.Add(ui.popupText);
         pop.Add(ui.popupButton);
         ui.winPopup = pop;
-        FortuneWheelSceneBuilder.HudButton(scene, 1, "LOTTO", WindowName);
+        FortuneWheelSceneBuilder.HudButton(scene, 1, "LOTTO", WindowName, "icons/lotto");
         return ui;
     }
 }

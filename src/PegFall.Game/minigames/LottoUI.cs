@@ -29,13 +29,19 @@ public sealed class LottoUIManager : Component
     }).ToArray();
     public readonly WindowButton[] ticketSlots = Enumerable.Range(0, 6).Select(i => new WindowButton
     {
-        Id = "slot " + i, Text = "", Width = 54f, Tone = i == 5 ? WindowTone.Good : WindowTone.Primary,
+        Id = "slot " + i, Text = "", Width = ButtonWidth, Tone = i == 5 ? WindowTone.Good : WindowTone.Primary,
     }).ToArray();
     public readonly WindowButton startPickingButton = new() { Id = "start", Text = "PICK YOUR NUMBERS", Tone = WindowTone.Warning };
     public readonly WindowButton lottoButton = new() { Id = "lotto", Text = LockInText, Tone = WindowTone.Good, Interactable = false };
     public readonly WindowLabel pickTitle = new() { Id = "pick title", Text = "Pick 5 numbers", Size = 16f, Bold = true };
     public readonly List<WindowRow> mainPanelRows = new();
     public readonly List<WindowRow> specialPanelRows = new();
+    /// <summary>The two pick panels: scrolling lists of rows of <see cref="PerRow"/> numbers.</summary>
+    public readonly WindowList mainPanel = new() { Id = "main numbers", Height = 330f, Visible = false };
+    public readonly WindowList specialPanel = new() { Id = "special numbers", Height = 330f, Visible = false };
+    public const int PerRow = 6;
+    /// <summary>Width of a number button; a row keeps its buttons at it with an empty label taking the rest.</summary>
+    public const float ButtonWidth = 66f;
     public readonly Dictionary<LottoNumber, WindowButton> numberButtons = new();
     public readonly WindowLabel popupText = new() { Id = "prize", Text = "", Size = 30f, Bold = true };
     public readonly WindowImage popupIcon = new() { Id = "prize icon", Width = 72f, Height = 72f, Round = true, Color = HousePalette.Token };
@@ -55,6 +61,8 @@ public sealed class LottoUIManager : Component
     {
         winningRow.Items.AddRange(winningBalls);
         ticketRow.Items.AddRange(ticketSlots);
+        ticketRow.Spacing = 4f;
+        ticketRow.Items.Add(new WindowLabel { Text = "" });
         for (var i = 0; i < 5; i++)
         {
             var slot = i;
@@ -117,7 +125,7 @@ public sealed class LottoUIManager : Component
             {
                 popupIcon.Caption = name switch { nameof(ArtifactType.Money) => "$", nameof(ArtifactType.Plinkos) => "P", _ => "T" };
                 popupIcon.Color = name switch { nameof(ArtifactType.Money) => HousePalette.Money, nameof(ArtifactType.Plinkos) => HousePalette.Plinko, _ => HousePalette.Token };
-                popupIcon.Sprite = new Engine.Sprite("lotto/" + name.ToLowerInvariant(), popupIcon.Color);
+                popupIcon.Sprite = new Engine.Sprite(name switch { nameof(ArtifactType.Money) => "prizes/money", nameof(ArtifactType.Plinkos) => "prizes/more-plinkos", _ => "prizes/tokens" }, Engine.Color.White);
             }))
             ;
         EventManager.StartListening("Lotto Win Popup Button Action Updated", (Action<Action>)PopupAction);
@@ -154,22 +162,20 @@ public sealed class LottoUIManager : Component
             var row = new WindowRow { Id = id, Spacing = 4f };
             foreach (var n in numbers)
             {
-                var button = new WindowButton { Id = (n.onSpecialPanel ? "special " : "number ") + n.number, Text = n.number.ToString(CultureInfo.InvariantCulture), Width = 38f };
+                var button = new WindowButton { Id = (n.onSpecialPanel ? "special " : "number ") + n.number, Text = n.number.ToString(CultureInfo.InvariantCulture), Width = ButtonWidth };
                 var number = n;
                 button.OnClick = () => manager.AddNumberToSequence(number);
                 numberButtons[n] = button;
                 row.Items.Add(button);
             }
+            row.Items.Add(new WindowLabel { Text = "" });
             into.Add(row);
             return row;
         }
-        for (var r = 0; r < LottoManager.MainNumbers / 10; r++) Row(manager.mainPanel.Skip(r * 10).Take(10), mainPanelRows, "numbers " + r);
-        for (var r = 0; r < LottoManager.SpecialNumbers / 10; r++) Row(manager.specialPanel.Skip(r * 10).Take(10), specialPanelRows, "specials " + r);
-        if (window != null)
-        {
-            var at = window.Elements.IndexOf(lottoButton);
-            window.Elements.InsertRange(at, mainPanelRows.Concat(specialPanelRows));
-        }
+        for (var r = 0; r < LottoManager.MainNumbers / PerRow; r++) Row(manager.mainPanel.Skip(r * PerRow).Take(PerRow), mainPanelRows, "numbers " + r);
+        for (var r = 0; r < LottoManager.SpecialNumbers / PerRow; r++) Row(manager.specialPanel.Skip(r * PerRow).Take(PerRow), specialPanelRows, "specials " + r);
+        mainPanel.Items = mainPanelRows.Cast<WindowElement>().ToList();
+        specialPanel.Items = specialPanelRows.Cast<WindowElement>().ToList();
         Refresh();
     }
 
@@ -184,9 +190,12 @@ public sealed class LottoUIManager : Component
         infoText.Visible = mainPanelShown;
         pickTitle.Visible = pickPanelsShown;
         pickTitle.Text = specialMenuShown ? "Pick your special number" : "Pick 5 numbers";
-        foreach (var r in mainPanelRows) r.Visible = pickPanelsShown && !specialMenuShown;
-        foreach (var r in specialPanelRows) r.Visible = pickPanelsShown && specialMenuShown;
-        foreach (var (n, b) in numberButtons) b.Visible = n.shownOnPanel;
+        mainPanel.Visible = pickPanelsShown && !specialMenuShown;
+        specialPanel.Visible = pickPanelsShown && specialMenuShown;
+        foreach (var r in mainPanelRows) r.Visible = mainPanel.Visible;
+        foreach (var r in specialPanelRows) r.Visible = specialPanel.Visible;
+        // a picked number stays in its place, greyed, so the panel does not shift under the finger
+        foreach (var (n, b) in numberButtons) b.Interactable = n.shownOnPanel;
     }
 
     void ClearLock()

@@ -10,6 +10,8 @@ namespace PegFall.Game.Offerwall;
 public static class AdjoeSdkHelper
 {
     public const string NoUuidMessage = "player uuid is null or empty";
+    public const string NoAppMessage = "no app to click";
+    public const string NotAPartnerAppMessage = "the app is not one of the partner-app SDK's";
 
     public static bool SessionActive { get; private set; }
 
@@ -70,6 +72,8 @@ public static class AdjoeSdkHelper
             return;
         }
         GameLog.Info("it's null");
+        // the caller is told: nothing will take the player to a store for this app
+        pOnError?.Invoke(app == null ? NoAppMessage : NotAPartnerAppMessage);
     }
 
     public static void ExecuteView(IRewardedApp? app, Action? pOnSuccess, Action<string>? pOnError, Action? pOnAlreadyViewing)

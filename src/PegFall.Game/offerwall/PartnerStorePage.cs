@@ -58,8 +58,9 @@ public sealed class PartnerStorePage : Component
         App = app;
         if (app.InstallDate != null && DeviceServices.AppLauncher is DesktopAppLauncher l && DesktopAppLauncher.IsPackageName(app.PackageName))
             l.MarkInstalled(app.PackageName);
-        Refresh();
+        // shown first: the picture's download runs as a timed sequence of this (then active) page
         _window.Show();
+        Refresh();
     }
 
     void Refresh()
@@ -68,8 +69,7 @@ public sealed class PartnerStorePage : Component
         _window.Title = app.Name;
         _name.Text = app.Name;
         _description.Text = app.Description;
-        _picture.Color = PictureColour(app.PackageName);
-        _picture.Caption = app.Name;
+        PartnerPictures.Show(this, _picture, app.LandscapeImageUrl, PictureColour(app.PackageName), app.Name);
         _rewards.Text = RewardLines(app);
         _status.Text = app.InstallDate != null ? "Installed" : "Free · earns coins while you play";
         _action.Text = app.InstallDate != null ? "Open" : "Install";
@@ -91,7 +91,7 @@ public sealed class PartnerStorePage : Component
         ? seconds.ToString(CultureInfo.InvariantCulture) + " s"
         : seconds % 60 == 0 ? (seconds / 60).ToString(CultureInfo.InvariantCulture) + " min" : $"{seconds / 60} min {seconds % 60} s";
 
-    static Color PictureColour(string package)
+    public static Color PictureColour(string package)
     {
         var h = (uint)package.Aggregate(17, (a, c) => a * 31 + c);
         return Color.FromRgb((byte)(80 + h % 150), (byte)(80 + (h / 150) % 150), (byte)(80 + (h / 22500) % 150));
@@ -279,7 +279,8 @@ public sealed class PartnerGamesWindow : Component
         {
             var reward = app.nextLevelReward is { } n ? $"{n.Value} coins next · {AdjoeSdkHelper.ConvertAdjoeRewardToCurrencyPerMinute(app.rewardConfig):0.00} a minute" : "all levels reached";
             var subtitle = (app.installed ? "Installed · " : "") + reward;
-            var icon = new WindowImage { Width = 56f, Height = 56f, Color = Color.FromRgb(90, 140, 220), Round = true };
+            var icon = new WindowImage { Width = 56f, Height = 56f, Round = true };
+            PartnerPictures.Show(this, icon, app.iconUrl, PartnerStorePage.PictureColour(app.packageName), "");
             var captured = app;
             _list.Items.Add(WindowBuild.IconRow(icon, app.name, subtitle, new WindowButton
             {
@@ -292,5 +293,67 @@ public sealed class PartnerGamesWindow : Component
             }));
         }
         if (_list.Items.Count == 0) _list.Items.Add(new WindowLabel { Text = "No partner games yet", Size = 18f });
+    }
+}
+
+/// <summary>
+/// Partner pictures from the partner service, downloaded once per address and shown in window images; until one
+/// has arrived (or when it cannot) a plain colour with a caption stands in.
+/// </summary>
+public static class PartnerPictures
+{
+    static readonly Dictionary<string, Task<DownloadedTexture>> Downloads = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Sprite> Sprites = new(StringComparer.Ordinal);
+
+    static PartnerPictures() => ClassState.OnReset(() =>
+    {
+        Downloads.Clear();
+        Sprites.Clear();
+    });
+
+    public static void Show(Component owner, WindowImage image, string url, Color placeholder, string caption)
+    {
+        image.Sprite = null;
+        image.Color = placeholder;
+        image.Caption = caption;
+        if (string.IsNullOrEmpty(url) || AdjoeSdkHelper.IsAdjoeNullString(url)) return;
+        if (Sprites.TryGetValue(url, out var known))
+        {
+            Shown(image, known);
+            return;
+        }
+        if (!Downloads.TryGetValue(url, out var task))
+        {
+            try
+            {
+                task = Tools.DownloadTextureAsync(url);
+            }
+            catch (ArgumentException e)
+            {
+                task = Task.FromException<DownloadedTexture>(e);
+            }
+            Downloads[url] = task;
+        }
+        owner.StartCoroutine(Apply(image, url, task));
+    }
+
+    static System.Collections.IEnumerator Apply(WindowImage image, string url, Task<DownloadedTexture> task)
+    {
+        yield return Engine.Timing.Wait.Until(() => task.IsCompleted);
+        if (!task.IsCompletedSuccessfully)
+        {
+            GameLog.Warn($"partner picture not shown ({task.Exception?.InnerException?.Message ?? "cancelled"})");
+            Downloads.Remove(url); // asked again next time
+            yield break;
+        }
+        if (!Sprites.TryGetValue(url, out var sprite)) Sprites[url] = sprite = DownloadedPictures.Register("partner:" + url, task.Result);
+        Shown(image, sprite);
+    }
+
+    static void Shown(WindowImage image, Sprite sprite)
+    {
+        image.Sprite = sprite;
+        image.Color = Color.White;
+        image.Caption = null;
     }
 }

@@ -55,24 +55,34 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
     {
         get
         {
-            if (!Engine.Storage.Prefs.HasKey(PaidCoinsKey))
-            {
-                var from = (long)Math.Max(0m, Math.Floor(Veltra.Player?.Currency ?? 0m));
-                Engine.Storage.Prefs.SetString(PaidCoinsKey, from.ToString(CultureInfo.InvariantCulture));
-                Engine.Storage.Prefs.Save();
-                return from;
-            }
-            return long.TryParse(Engine.Storage.Prefs.GetString(PaidCoinsKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            if (Engine.Storage.Prefs.HasKey(PaidCoinsKey))
+                return long.TryParse(Engine.Storage.Prefs.GetString(PaidCoinsKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            // kept in memory until a payment, a take-over or the next save writes it
+            return _paidFromBalance ??= (long)Math.Max(0m, Math.Floor(Veltra.Player?.Currency ?? 0m));
         }
     }
+
+    static long? _paidFromBalance;
+
+    static TavaroSDKManager() => ClassState.OnReset(() => _paidFromBalance = null);
 
     /// <summary>Counts <paramref name="coins"/> as paid.</summary>
     public static void RecordPartnerCoinsPaid(long coins)
     {
         if (coins <= 0) return;
-        var now = PartnerCoinsPaid + coins;
-        Engine.Storage.Prefs.SetString(PaidCoinsKey, now.ToString(CultureInfo.InvariantCulture));
+        WritePaid(PartnerCoinsPaid + coins);
+    }
+
+    static void WritePaid(long value)
+    {
+        Engine.Storage.Prefs.SetString(PaidCoinsKey, value.ToString(CultureInfo.InvariantCulture));
         Engine.Storage.Prefs.Save();
+    }
+
+    /// <summary>The count taken from the balance is written with the game's saves.</summary>
+    static void KeepPaidCount()
+    {
+        if (!Engine.Storage.Prefs.HasKey(PaidCoinsKey) && _paidFromBalance is { } v) WritePaid(v);
     }
 
     // ---- start-up ----
@@ -82,6 +92,9 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
         var player = new DefaultPlayer();
         Veltra.Player = player;
         player.Load();
+        // taken from the balance now, before anything (a payout, a wallet bonus) changes it
+        _paidFromBalance = null;
+        _ = PartnerCoinsPaid;
 
         var attribution = AttributionSdk.Current;
         attribution.OnIdentified = identity => Dispatcher.RunOnMainThread(() => Veltra.InitJustTrack(identity));
@@ -417,6 +430,7 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
 
     protected override void OnAppQuit()
     {
+        KeepPaidCount();
         if (_takeOverPending)
         {
             Engine.Storage.Prefs.SetInt(TakeOverPendingKey, 1);
@@ -448,7 +462,8 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
 
     protected override void OnAppPause(bool paused)
     {
-        if (!paused) RefreshOnResume();
+        if (paused) KeepPaidCount();
+        else RefreshOnResume();
     }
 
     /// <summary>Back in the game (from the background, or from a partner app): refresh the lists and the coins.</summary>

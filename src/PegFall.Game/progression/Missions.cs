@@ -151,7 +151,7 @@ public sealed class MissionSO
         }
         claimed = true;
         EventManager.TriggerEvent("Mission Reward Claimed");
-        JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.DailyMissionClaimed, myType.ToString(), mySubCategory.ToString());
+        JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.DailyMissionClaimed, (int)myType, (int)mySubCategory);
     }
 }
 

@@ -44,9 +44,9 @@ public static class MissionsSceneBuilder
         w.Add(new WindowLabel { Text = "Daily bonus", Size = 18f, Bold = true });
         w.Add(ui.completionBonus.row);
         w.Add(ui.tokensText);
-        FortuneWheelSceneBuilder.HudButton(scene, 2, "MISSIONS", WindowName);
+        FortuneWheelSceneBuilder.HudButton(scene, 2, "MISSIONS", WindowName, "icons/missions");
         var dotObj = scene.Find("MISSIONS Button")!.AddChild("Notification Dot");
-        ui.buttonNotificationDot = UiBuild.Image(dotObj, new UiRect(300f + 2 * 58f + 44f, 72f, 12f, 12f), Color.FromRgb(235, 50, 50), 106, cornerRadius: 6f);
+        ui.buttonNotificationDot = UiBuild.Image(dotObj, new UiRect(FortuneWheelSceneBuilder.ButtonRect(2).X + FortuneWheelSceneBuilder.ButtonSize - 12f, FortuneWheelSceneBuilder.ButtonRect(2).Y, 14f, 14f), Color.FromRgb(235, 50, 50), 106, cornerRadius: 7f);
         ui.buttonNotificationDot.Visible = ui.DotShown;
         return ui;
     }

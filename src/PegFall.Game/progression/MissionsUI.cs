@@ -66,7 +66,10 @@ public sealed class MissionUISlot
         if (m == null) return;
         if (m.currentCount < m.count || m.claimed)
         {
-            EventManager.TriggerEvent(SaveManager.ErrorPopupEvent, m.claimed ? AlreadyClaimed : AlmostThere);
+            var text = m.claimed ? AlreadyClaimed : AlmostThere;
+            // the payout pop-up when the scene has one, otherwise the game's message pop-up
+            if (Runtime.Current?.FindAll<Wallet.openPayoutPopup>(includeInactive: true).FirstOrDefault() is { popupWindow: not null } payout) payout.OpenPopup(text);
+            else EventManager.TriggerEvent(SaveManager.ErrorPopupEvent, text);
             return;
         }
         m.GiveReward();

@@ -92,7 +92,8 @@ public static class GameplaySceneBuilder
         Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         var wheel = Minigames.FortuneWheelSceneBuilder.Build(scene);
         var lotto = Minigames.LottoSceneBuilder.Build(scene);
-        Progression.MissionsSceneBuilder.Build(scene);
+        var missions = Progression.MissionsSceneBuilder.Build(scene);
+        var perks = Progression.PerksSceneBuilder.Build(scene, board, slots, fever, wheel, missions);
         yield return 0.5f;
         // the shell's windows first (the UI root and its manager), then the heads-up display and each subsystem's own
         var parts = new GameplayParts(scene, Shell.Windows.WindowsSceneBuilder.Build(scene), board, slots, levels);
@@ -117,9 +118,18 @@ public static class GameplaySceneBuilder
         Minigames.FortuneWheelSceneBuilder.BuildWindows(scene, wheel);
         Minigames.LottoSceneBuilder.BuildWindows(scene, lotto);
         Progression.MissionsSceneBuilder.BuildWindows(scene);
+        var perksUI = Progression.PerksSceneBuilder.BuildWindows(scene, perks);
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var features = scene.Add("Autoplay Features").AddComponent<Minigames.AutoplayFeatures>();
+            features.wheelUI = scene.Find("Fortune Wheel UI")?.GetComponent<Minigames.FortuneWheelUI>();
+            features.lottoUI = scene.Find("Lotto UI")?.GetComponent<Minigames.LottoUIManager>();
+            features.missionsUI = scene.Find("Daily Missions UI")?.GetComponent<Progression.MissionsUIManager>();
+        }
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);
+        Offerwall.OfferwallSceneBuilder.Build(scene, parts.Ui);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

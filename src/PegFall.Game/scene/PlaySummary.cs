@@ -46,6 +46,24 @@ public sealed class PlaySummary : Component
         if (One<DiamondsManager>() is { } diamonds) s["diamonds"] = diamonds.totalPlinkosFilled;
         if (One<FeverTime>() is { } fever) s["partyTimes"] = fever.activationsThisRun;
         if (One<ScoreMultiplierManager>() is { } m) s["multiplierLevel"] = m.level;
+        if (One<FortuneWheelManager>() is { } wheel)
+        {
+            s["wheelSpins"] = wheel.spinsThisRun;
+            s["wheelDailyResets"] = wheel.dailyResetsThisRun;
+            s["wheelPrizesPaid"] = wheel.prizesPaidThisRun;
+        }
+        if (One<LottoManager>() is { } lotto)
+        {
+            s["lottoDraws"] = lotto.drawsThisRun;
+            s["lottoLocked"] = lotto.numbersLockedIn;
+        }
+        if (One<Progression.MissionsManager>() is { } missions)
+        {
+            s["missionDays"] = missions.newDaysThisRun;
+            s["missions"] = string.Join(" | ", missions.todaysMissions.Select(x => x.description));
+            s["missionsClaimed"] = missions.todaysMissions.Count(x => x.claimed);
+        }
+        if (One<Progression.PerkManager>() is { } perks) s["perkLevels"] = perks.perks.Sum(p => p.level);
         if (One<ButtonBoostersManager>() is { } b)
         {
             s["boosterOffers"] = b.offersThisRun;

@@ -76,16 +76,6 @@ public sealed partial class SaveManager : Component
 
     protected override void OnStart() => Restore();
 
-    // power-ups earned by levelling up are kept with the perks' placeholder until the perks own them
-    protected override void OnEnable() => EventManager.StartListening("Add Powerup", (Action<int>)AddPowerUps);
-    protected override void OnDisable() => EventManager.StopListening("Add Powerup", (Action<int>)AddPowerUps);
-
-    void AddPowerUps(int n)
-    {
-        placeholders.perks.powerUps += n;
-        EventManager.TriggerEvent("Powerups Count Text Updated", placeholders.perks.powerUps);
-    }
-
     protected override void OnUpdate()
     {
         if (!restored || autosaveSeconds <= 0f) return;

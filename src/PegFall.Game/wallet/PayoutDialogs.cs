@@ -97,18 +97,55 @@ public sealed class DisablePayoutDialog : Component
     public void Close() => GameObject.SetActive(false);
 }
 
-/// <summary>The kit's generic error dialog, with a line saying what went wrong.</summary>
-public sealed class GenericErrorDialog : Component
+/// <summary>
+/// The wallet's own generic error dialog, for a kit that has none; <see cref="Show"/> puts what went wrong into the
+/// line named "detail" of whichever generic error dialog the kit has, for as long as it is shown.
+/// </summary>
+public sealed class WalletErrorDialog : Component
 {
-    public WindowLabel? Detail;
-
+    public const string DetailId = "detail";
     public const string DefaultDetail = "Something went wrong. Please try again later.";
 
-    /// <summary>Shows the kit's generic error dialog, with <paramref name="detail"/> when the dialog has a line for it.</summary>
+    public WindowLabel? Detail;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<WindowLabel, string> Usual = new();
+
+    /// <summary>Shows the kit's generic error dialog with <paramref name="detail"/> in its detail line.</summary>
     public static void Show(string? detail)
     {
         var kit = Veltra.Get();
-        if (kit?.GeneralError?.GetComponent<GenericErrorDialog>() is { Detail: { } line }) line.Text = detail ?? DefaultDetail;
+        var dialog = kit?.GeneralError;
+        var line = dialog?.GetComponent<WalletErrorDialog>()?.Detail ?? dialog?.GetComponent<GameWindow>()?.Find<WindowLabel>(DetailId);
+        if (line != null)
+        {
+            // what the line says when others show the dialog, learnt the first time
+            if (!Usual.TryGetValue(line, out var usual))
+            {
+                usual = dialog!.GetComponent<WalletErrorDialog>() != null ? DefaultDetail : line.Text;
+                Usual.Add(line, usual);
+                // however it is hidden (its own button, a close with or without callbacks)
+                dialog.AddComponent<DetailReset>().Bind(line, usual);
+            }
+            line.Text = detail ?? usual;
+        }
         kit?.ShowGenericErrorDialog();
+    }
+}
+
+/// <summary>Puts a dialog's detail line back to what it usually says when the dialog is hidden.</summary>
+public sealed class DetailReset : Component
+{
+    WindowLabel? _line;
+    string _usual = "";
+
+    public void Bind(WindowLabel line, string usual)
+    {
+        _line = line;
+        _usual = usual;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_line != null) _line.Text = _usual;
     }
 }

@@ -49,6 +49,8 @@ public sealed class PayoutScreen : Component, IPayoutScreen
             if (c == null || c.GameObject.Parent != GameObject.Parent) continue;
             c.GameObject.SetSiblingIndex(after);
         }
+        // the kit's rating dialog lives in the gameplay scene, found here since the screen is first shown after it loaded
+        RateUs ??= Runtime.Current?.FindAll<DialogBase>(includeInactive: true).FirstOrDefault(d => d.GameObject.Name == KitDialogBuilder.RatingName);
         if (SuccessDialog?.Dialog is { } success) success.OnClose += ShowRateUs;
         if (GetComponent<GameWindow>() is { } w) w.OnBack = w.OnCloseRequested = () => GetComponent<DialogBase>()?.Close();
     }
@@ -109,7 +111,7 @@ public sealed class PayoutScreen : Component, IPayoutScreen
         {
             if (generation != _generation) return;
             Log.Error("get payout options failed: " + e.Message);
-            GenericErrorDialog.Show(PlayerMessages.For(e));
+            WalletErrorDialog.Show(PlayerMessages.For(e));
         });
     }
 
@@ -122,6 +124,7 @@ public sealed class PayoutScreen : Component, IPayoutScreen
     {
         Content?.Items.Clear();
         _widgets.Clear();
+        ScrollArea?.ScrollTo(0f);
         foreach (var category in categories)
         {
             foreach (var option in category?.Options ?? Array.Empty<PayoutOption>())
@@ -264,7 +267,7 @@ public sealed class PayoutScreen : Component, IPayoutScreen
     {
         Log.Error("payout failed: " + e.Message);
         var text = shown ?? PlayerMessages.ForPayout(e);
-        GenericErrorDialog.Show(text);
+        WalletErrorDialog.Show(text);
         if (text == PlayerMessages.UnknownOutcome)
         {
             // the service may have taken it: the button stays locked until the balance says what happened

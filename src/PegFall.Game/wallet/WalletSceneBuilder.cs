@@ -26,13 +26,13 @@ public static class WalletSceneBuilder
 
     /// <summary>What the payout screen and its dialogs are made of, for tests and the window host.</summary>
     public sealed record Parts(PayoutScreen Screen, PayoutEmailDialog Email, PayoutNotEnoughCoinsDialog NotEnough, PayoutSuccessDialog Success,
-        IdentityVerificationModule Verification, GenericErrorDialog? Error);
+        IdentityVerificationModule Verification, WalletErrorDialog? Error);
 
     /// <summary>Builds the kit's wallet objects under <paramref name="root"/>, before the kit object looks for its screens.</summary>
     public static Parts BuildUnderKit(SceneObject root, Veltra kit)
     {
         root.AddChild("Wallet Manager").AddComponent<WalletManager>();
-        GenericErrorDialog? error = null;
+        WalletErrorDialog? error = null;
         if (kit.GeneralError == null)
         {
             error = BuildGenericError(root);
@@ -75,14 +75,14 @@ public static class WalletSceneBuilder
 
     static WindowImage Picture(string name, Color tint, float size = 96f) => new() { Sprite = new Sprite("wallet/" + name, tint), Width = size, Height = size, Round = true };
 
-    static GenericErrorDialog BuildGenericError(SceneObject root)
+    static WalletErrorDialog BuildGenericError(SceneObject root)
     {
         var w = WindowBuild.Window(root, GenericErrorName, "Oops!");
         w.Accent = WindowTone.Danger;
         w.Width = 440f;
         w.Add(Picture("error", Color.FromRgb(242, 71, 58), 80f));
-        var dialog = w.GameObject.AddComponent<GenericErrorDialog>();
-        dialog.Detail = w.Add(new WindowLabel { Id = "detail", Text = GenericErrorDialog.DefaultDetail, Size = 20f });
+        var dialog = w.GameObject.AddComponent<WalletErrorDialog>();
+        dialog.Detail = w.Add(new WindowLabel { Id = "detail", Text = WalletErrorDialog.DefaultDetail, Size = 20f });
         w.Add(new WindowButton { Id = "ok", Text = "OK", Tone = WindowTone.Primary, OnClick = w.Hide });
         return dialog;
     }
@@ -206,12 +206,11 @@ public static class WalletSceneBuilder
     {
         var obj = ui.AddChild("Coin Balance");
         obj.AddComponent<UiGroup>().BlocksPointer = true;
-        // the right end of the bar's second row; the next-plinko timer sits left of it
-        var rect = new UiRect(438f, 76f, 84f, 28f);
-        // above every picture of the bar it sits on, or the bar's pointer block would take its presses
-        UiBuild.Image(obj, rect, Color.FromRgb(245, 183, 0), 104, cornerRadius: 14f);
+        // the last place of the bar's button strip (wheel, lotto, missions), drawn as they are, above the bar's pointer block
+        var rect = new UiRect(474f, 76f, 54f, 30f);
+        UiBuild.Image(obj, rect, HousePalette.NavyGlass, 104, cornerRadius: 15f);
         var display = obj.AddComponent<MoneyDisplay>();
-        display.Text = UiBuild.Text(obj, rect, "", 17f, HousePalette.Ink, 105);
+        display.Text = UiBuild.Text(obj, rect, "", 13f, Color.FromRgb(255, 212, 77), 105);
         var button = obj.AddComponent<UiButton>();
         button.Rect = rect;
         button.OnClick = display.Click;

@@ -17,6 +17,8 @@ public sealed class PartnerAppEndpoints : IEndpointGroup
     public const string Base = "/partner/v0";
     public const int MaxIdLength = 128;
     public const int LastUserEvent = 14;
+    /// <summary>The wallet ledger's entry type for coins that partner play earned.</summary>
+    public const string WalletCreditType = "partner";
 
     public const string Migration =
         """
@@ -77,9 +79,13 @@ public sealed class PartnerAppEndpoints : IEndpointGroup
             if (Refused(r.UserId) is { } bad) return bad;
             if (PartnerCatalogue.Find(r.PackageName ?? "") is not { } entry) return Results.Json(new ErrorBody("no such partner app"), statusCode: 404);
             if (r.Seconds is < 0 or > 86_400) return Results.Json(new ErrorBody("seconds must be between 0 and 86400"), statusCode: 400);
+            var before = TotalEarned(store, r.UserId!);
             var changed = store.Use(db => Exec(db, "UPDATE partner_installs SET played_seconds = played_seconds + $s WHERE user_id = $u AND package = $p",
                 ("$s", r.Seconds), ("$u", r.UserId), ("$p", entry.PackageName)));
             if (changed == 0) return Results.Json(new ErrorBody("the app is not installed"), statusCode: 409);
+            // the partner network pays what play earned into the player's wallet: a cent a coin
+            var earned = TotalEarned(store, r.UserId!) - before;
+            if (earned > 0) new Wallet.WalletLedger(store).Credit(r.UserId!, earned, WalletCreditType);
             return Results.Json(Record(req, entry, Installs(store, r.UserId!)[entry.PackageName]));
         });
         app.MapGet(Base + "/rewards", (string? userId) =>
@@ -126,6 +132,7 @@ public sealed class PartnerAppEndpoints : IEndpointGroup
             {
                 "icon.png" => Results.Bytes(PartnerPictures.Icon(entry), "image/png"),
                 "landscape.png" => Results.Bytes(PartnerPictures.Landscape(entry), "image/png"),
+                "preview.gif" => Results.Bytes(PreviewGif.For(entry.PackageName, entry.Colour, entry.Accent), "image/gif"),
                 _ => Results.NotFound(),
             };
         });
@@ -159,7 +166,8 @@ public sealed class PartnerAppEndpoints : IEndpointGroup
             a.PackageName, a.Name, a.Description,
             $"{origin}{Base}/pictures/{a.PackageName}/icon.png",
             $"{origin}{Base}/pictures/{a.PackageName}/landscape.png",
-            "null",
+            // the desktop plays no video files: the preview is a short moving picture
+            $"{origin}{Base}/pictures/{a.PackageName}/preview.gif",
             install?.At,
             a.Levels.Select(Level).ToList(),
             next == null ? null : Level(next),

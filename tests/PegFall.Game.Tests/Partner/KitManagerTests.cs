@@ -50,15 +50,15 @@ public class KitManagerTests
     public void The_coin_check_pays_what_exceeds_the_coins_already_paid(long total, decimal currency, float factor, int[]? expected)
     {
         var sdk = new ScriptedPartnerSdk { TotalEarnedCoins = total, IsInitialized = true };
-        using var f = new PartnerFixture(sdk);
-        Veltra.Player!.Currency = currency; // the count of coins paid is taken from it the first time
+        // the count of coins paid is taken from the balance of an older install
+        using var f = new PartnerFixture(sdk, olderBalance: currency);
         f.Manager.ChangeRewardFactor(factor - 1f);
         int[]? raised = null;
         EventManager.StartListening("User Earned Partner Bonus Coins", (Action<object>)(o => raised = (int[])o));
         f.Check();
         Assert.Equal(expected, raised);
         var record = expected?[1] ?? 0;
-        Assert.Equal(currency + record, Veltra.Player.Currency);
+        Assert.Equal(currency + record, Veltra.Player!.Currency);
         Assert.Equal((long)currency + record, TavaroSDKManager.PartnerCoinsPaid);
         Assert.Equal(expected == null ? Array.Empty<int>() : new[] { expected[0] }, f.Plinkos);
     }
@@ -128,11 +128,13 @@ public class KitManagerTests
     public void The_paid_count_is_taken_from_the_balance_once()
     {
         var sdk = new ScriptedPartnerSdk();
-        using var f = new PartnerFixture(sdk);
-        Veltra.Player!.Currency = 42.9m;
+        using var f = new PartnerFixture(sdk, olderBalance: 42.9m);
         Assert.Equal(42, TavaroSDKManager.PartnerCoinsPaid);
-        Veltra.Player.Currency = 7m;
+        Assert.False(Engine.Storage.Prefs.HasKey(TavaroSDKManager.PaidCoinsKey));
+        Veltra.Player!.Currency = 7m; // a payout or a wallet answer changes the balance; the count stays
         Assert.Equal(42, TavaroSDKManager.PartnerCoinsPaid);
+        f.Host.Runtime.RunQuitHooks();
+        Assert.Equal("42", Engine.Storage.Prefs.GetString(TavaroSDKManager.PaidCoinsKey));
     }
 
     static PartnerApp App(string p, long? next, bool installed = false) => ScriptedPartnerSdk.App(p, next, installed);

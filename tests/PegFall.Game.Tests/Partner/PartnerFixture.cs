@@ -15,7 +15,8 @@ sealed class PartnerFixture : IDisposable
     readonly bool _ownsDir;
     readonly List<int> _plinkos = new();
 
-    public PartnerFixture(IPartnerSdk sdk, string? dataDir = null, bool dialogs = false, string uuid = "player-1")
+    /// <param name="olderBalance">the kit balance of an install from before the count of partner coins paid existed</param>
+    public PartnerFixture(IPartnerSdk sdk, string? dataDir = null, bool dialogs = false, string uuid = "player-1", decimal? olderBalance = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-partner-" + Guid.NewGuid().ToString("N"));
@@ -24,6 +25,7 @@ sealed class PartnerFixture : IDisposable
         GameLog.ToStandardError = false;
         AdjoeSdkHelper.Use(sdk);
         Sdk = sdk;
+        if (olderBalance is { } b) Engine.Storage.Prefs.SetString("Currency", PreferenceText.WriteDecimal(b));
         Host.Runtime.Scenes.Register(0, "Partner", s => Build(s, dialogs));
         var op = Host.Runtime.Scenes.LoadSceneAsync(0);
         Host.Runtime.Step(1f / 60f);

@@ -79,9 +79,11 @@ public sealed class PartnerLoopTests : IDisposable
             Fetch(f);
             Assert.Equal(new[] { 50 }, f.Plinkos);
 
-            // the player cashes the 50 out through the wallet; the wallet's balance becomes the kit balance
+            // the partner service paid the 50 coins into the wallet (a cent a coin); the player cashes them out
+            // there, and the wallet's balance becomes the kit balance
             var ledger = new WalletLedger(_services.Store);
-            ledger.Credit(Player, 50);
+            Assert.Equal(50, ledger.BalanceCents(Player));
+            Assert.Equal(new[] { 50L }, ledger.Entries(Player).Where(e => e.Type == "partner").Select(e => e.AmountCents));
             Assert.Equal(PayoutOutcome.Accepted, ledger.RequestPayout(Player, "paypal", 1, "p@example.test", "partner", 50).Outcome);
             Veltra.Player.Currency = WalletLedger.FromCents(ledger.BalanceCents(Player));
             Veltra.Player.Save();

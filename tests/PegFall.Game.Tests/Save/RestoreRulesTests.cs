@@ -5,7 +5,7 @@ using PegFall.Game.Shell.Save;
 
 namespace PegFall.Game.Tests.Save;
 
-/// <summary>The restore rules of the parts whose owners hold their state in placeholders for now.</summary>
+/// <summary>The restore rules of the lotto, the level and perks, the missions and the user data's counters.</summary>
 public class RestoreRulesTests : IDisposable
 {
     readonly SaveFixture _game = new();
@@ -102,13 +102,14 @@ public class RestoreRulesTests : IDisposable
         });
         // the level ladder starts at level 1 and sets the requirement from the level at "Everything Loaded"
         var levels = _game.One<PegFall.Game.Progression.LevelSystemManager>();
-        Assert.Equal(restored ? (750, 120, 3, 2) : (250, 0, 1, 0), (levels.levelXP, levels.currentXP, levels.currentLevel, p.perks.powerUps));
-        Assert.Equal(PerksPlaceholder.PerkCount, p.perks.perks.Count);
-        for (var i = 0; i < p.perks.perks.Count; i++)
+        var perks = _game.One<PegFall.Game.Progression.PerkManager>();
+        Assert.Equal(restored ? (750, 120, 3, 2) : (250, 0, 1, 0), (levels.levelXP, levels.currentXP, levels.currentLevel, perks.powerUps));
+        Assert.Equal(8, perks.perks.Length);
+        for (var i = 0; i < perks.perks.Length; i++)
         {
             var want = restored && perkData != null && i < perkData.Length ? perkData[i] : null;
             Assert.Equal((want?.level ?? 0, want?.points ?? 0, want?.maxLevelReached ?? false),
-                (p.perks.perks[i].level, p.perks.perks[i].points, p.perks.perks[i].maxLevelReached));
+                (perks.perks[i].level, perks.perks[i].points, perks.perks[i].maxLevelReached));
         }
     }
 

@@ -20,7 +20,7 @@ sealed class PayoutFlow : IDisposable
     public readonly ScriptedFaceCheck Check = new();
     public WalletSceneBuilder.Parts Parts = null!;
 
-    public PayoutFlow(string? dataDir = null)
+    public PayoutFlow(string? dataDir = null, bool kitDialogs = false)
     {
         Services = LocalServices.StartEmbedded(dataDir, credentials: Ids);
         Ledger = new WalletLedger(Services.Store);
@@ -28,6 +28,8 @@ sealed class PayoutFlow : IDisposable
         {
             var root = s.Roots.First(r => r.Name == "Veltra");
             Parts = WalletSceneBuilder.BuildUnderKit(root, root.GetComponent<Veltra>()!);
+            // the kit's own dialogs, the generic error dialog among them, as the game has them
+            if (kitDialogs) KitDialogBuilder.Build(s.Add("Kit"));
         });
         IdentityVerificationModule.FaceCheck = Check;
         Kit.Kit.Host.RunFrames(2);

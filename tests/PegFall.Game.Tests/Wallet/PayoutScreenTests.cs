@@ -167,4 +167,22 @@ public class PayoutScreenTests
         var payout = Assert.Single(f.Ledger.Payouts());
         Assert.Equal("donation", payout.OptionType);
     }
+
+    [Fact]
+    public void The_kits_own_error_dialog_tells_what_went_wrong_while_it_shows_and_its_usual_line_after()
+    {
+        using var f = new PayoutFlow(kitDialogs: true);
+        var kit = Veltra.Get()!;
+        Assert.NotSame(f.Parts.Error?.GameObject, kit.GeneralError);
+        var line = kit.GeneralError!.GetComponent<GameWindow>()!.Find<WindowLabel>(WalletErrorDialog.DetailId)!;
+        var usual = line.Text;
+        f.Services.Faults.Add(new PegFall.Services.FaultRule { Path = PayoutAPI.OptionsPath, Status = 503 });
+        f.ScreenDialog.Show();
+        Assert.True(f.Kit.Until(() => kit.GeneralError.ActiveSelf));
+        Assert.Equal(PlayerMessages.ServiceTrouble, line.Text);
+        // hidden by its own button
+        kit.GeneralError.GetComponent<GameWindow>()!.Find<WindowButton>("ok")!.Press();
+        Assert.False(kit.GeneralError.ActiveSelf);
+        Assert.Equal(usual, line.Text);
+    }
 }

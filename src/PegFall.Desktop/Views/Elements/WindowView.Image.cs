@@ -13,8 +13,30 @@ public sealed partial class WindowView
     // one texture per downloaded picture and registration, shared by every window
     static readonly Dictionary<string, (int Version, Texture2D Texture)> DownloadedTextures = new(StringComparer.Ordinal);
 
+    static int _removalsSeen;
+
+    /// <summary>Textures made for downloaded pictures and not yet released.</summary>
+    public static int DownloadedTexturesAlive => DownloadedTextures.Count;
+
+    /// <summary>Lets go of the textures of pictures the game has forgotten (a closed video, an evicted icon).</summary>
+    internal static void ReleaseForgottenPictures()
+    {
+        if (_removalsSeen == DownloadedPictures.Removals) return;
+        _removalsSeen = DownloadedPictures.Removals;
+        List<string>? gone = null;
+        foreach (var name in DownloadedTextures.Keys)
+            if (!DownloadedPictures.Contains(name)) (gone ??= new()).Add(name);
+        if (gone == null) return;
+        foreach (var name in gone)
+        {
+            DownloadedTextures[name].Texture.Dispose();
+            DownloadedTextures.Remove(name);
+        }
+    }
+
     static Texture2D? DownloadedTexture(string name)
     {
+        ReleaseForgottenPictures();
         if (!DownloadedPictures.TryGet(name, out var picture, out var version)) return null;
         if (DownloadedTextures.TryGetValue(name, out var known) && known.Version == version) return known.Texture;
         var pixels = (byte[])picture.Rgba.Clone();

@@ -11,30 +11,8 @@ public sealed class GameCardSlotsPlaceholder
     public int maxGameCards = 10;
 }
 
-/// <summary>The eight perks and the power-ups to spend on them.</summary>
-public sealed class PerksPlaceholder
-{
-    public const int PerkCount = 8;
-
-    public List<SerializablePerksData> perks = NewPerks();
-    public int powerUps;
-
-    static List<SerializablePerksData> NewPerks() => Enumerable.Range(0, PerkCount).Select(_ => new SerializablePerksData()).ToList();
-
-    public void ResetAllPerks()
-    {
-        foreach (var p in perks)
-        {
-            p.level = 0;
-            p.points = 0;
-            p.maxLevelReached = false;
-        }
-    }
-}
-
 /// <summary>Every placeholder the save manager holds until its owner exists.</summary>
 public sealed class SavePlaceholders
 {
     public readonly GameCardSlotsPlaceholder gameCards = new();
-    public readonly PerksPlaceholder perks = new();
 }

@@ -31,6 +31,7 @@ public sealed partial class SaveManager
     public LottoManager lottoManager = null!;
     public MissionsManager missionsManager = null!;
     public MissionsUIManager missionsUIManager = null!;
+    public PerkManager perkManager = null!;
     /// <summary>The template live plinkos are made from, and the parents of the pegs and of the live plinkos.</summary>
     public SceneObject plinkoTemplate = null!;
     public SceneObject staticBallsParent = null!;
@@ -72,6 +73,7 @@ public sealed partial class SaveManager
         lottoManager = Need(Find<LottoManager>(), nameof(LottoManager));
         missionsManager = Need(Find<MissionsManager>(), nameof(MissionsManager));
         missionsUIManager = Need(Find<MissionsUIManager>(), nameof(MissionsUIManager));
+        perkManager = Need(Find<PerkManager>(), nameof(PerkManager));
         pauseManager = Find<PauseManager>();
         return missing;
     }

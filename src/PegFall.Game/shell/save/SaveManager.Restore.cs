@@ -212,17 +212,15 @@ public sealed partial class SaveManager
 
     void RestoreLevelAndPerks(SerializableLevelData level, SerializablePerksData?[] perkData)
     {
-        var perks = placeholders.perks.perks;
-        if (perkData.Length != perks.Count)
-            GameLog.Warn($"The number of perks ({perks.Count}) doesn't match the saved data ({perkData.Length}); the rest start fresh");
-        for (var i = 0; i < perks.Count; i++)
+        var perks = perkManager.perks;
+        if (perkData.Length != perks.Length)
+            GameLog.Warn($"The number of perks ({perks.Length}) doesn't match the saved data ({perkData.Length}); the rest start fresh");
+        for (var i = 0; i < perks.Length; i++)
         {
             var saved = i < perkData.Length ? perkData[i] : null;
-            perks[i].level = saved?.level ?? 0;
-            perks[i].points = saved?.points ?? 0;
-            perks[i].maxLevelReached = saved?.maxLevelReached ?? false;
+            perks[i].Load(saved?.level ?? 0, saved?.points ?? 0, saved?.maxLevelReached ?? false);
         }
-        placeholders.perks.powerUps = level.powerUpsCount;
+        perkManager.powerUps = Math.Max(0, level.powerUpsCount);
         var levels = levelSystemManager;
         levels.levelXP = level.levelXP;
         levels.currentLevel = level.currentLevel;
@@ -250,7 +248,13 @@ public sealed partial class SaveManager
 
     // ---- owners: each pair reads and writes one owner's part ----
 
-    void ResetAllPerks() => placeholders.perks.ResetAllPerks();
+    void ResetAllPerks() => perkManager.ResetAllPerks();
     void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
-    void UnlockAllGameCardSlots() => placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
+    void UnlockAllGameCardSlots()
+    {
+        placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
+        // the offerwall's slots, when the scene has them, take the same count
+        foreach (var m in Runtime.Current?.FindAll<Offerwall.OfferWallManager>() ?? Enumerable.Empty<Offerwall.OfferWallManager>())
+            m.currentUnlockedGameSlots = m.maxGameCards;
+    }
 }

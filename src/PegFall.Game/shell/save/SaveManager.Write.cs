@@ -59,14 +59,14 @@ public sealed partial class SaveManager
         {
             Perks = new SerializableListOfPerkData
             {
-                perkData = placeholders.perks.perks
+                perkData = perkManager.perks
                     .Select(p => new SerializablePerksData { level = p.level, points = p.points, maxLevelReached = p.maxLevelReached })
                     .ToArray<SerializablePerksData?>(),
             },
             levelXP = levels.levelXP,
             currentXP = levels.currentXP,
             currentLevel = levels.currentLevel,
-            powerUpsCount = placeholders.perks.powerUps,
+            powerUpsCount = perkManager.powerUps,
         };
     }
 
@@ -92,8 +92,8 @@ public sealed partial class SaveManager
         levelSystemManager.currentLevel = 0;
         levelSystemManager.currentXP = 0;
         levelSystemManager.levelXP = 0;
-        p.perks.powerUps = 0;
-        p.perks.ResetAllPerks();
+        perkManager.powerUps = 0;
+        perkManager.ResetAllPerks();
         ResetDiamonds();
     }
 }

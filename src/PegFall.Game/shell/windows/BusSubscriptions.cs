@@ -43,6 +43,12 @@ public sealed class BusSubscriptions
     public BusSubscriptions On(string name, Action<float, Vector3> handler) =>
         Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
 
+    public BusSubscriptions On(string name, Action<Action> handler) =>
+        Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
+
+    public BusSubscriptions On(string name, Action<Board.Collectible> handler) =>
+        Add(() => EventManager.StartListening(name, handler), () => EventManager.StopListening(name, handler));
+
     BusSubscriptions Add(Action start, Action stop)
     {
         _entries.Add((start, stop));

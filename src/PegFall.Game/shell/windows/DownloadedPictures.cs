@@ -10,11 +10,13 @@ public static class DownloadedPictures
 
     static readonly Dictionary<string, (DownloadedTexture Texture, int Version)> Pictures = new(StringComparer.Ordinal);
     static int _version;
+    static int _removals;
 
     static DownloadedPictures() => ClassState.OnReset(() =>
     {
         Pictures.Clear();
         _version = 0;
+        _removals = 0;
     });
 
     /// <summary>Registers (or replaces) a picture; returns the sprite that shows it.</summary>
@@ -37,6 +39,19 @@ public static class DownloadedPictures
         version = 0;
         return false;
     }
+
+    /// <summary>Forgets a picture (its sprite shows nothing any more); the host lets its texture go.</summary>
+    public static bool Remove(string key)
+    {
+        if (!Pictures.Remove(Prefix + key)) return false;
+        _removals++;
+        return true;
+    }
+
+    /// <summary>Changes whenever a picture is removed: the host then releases the textures of names no longer here.</summary>
+    public static int Removals => _removals;
+
+    public static bool Contains(string name) => Pictures.ContainsKey(name);
 
     public static int Count => Pictures.Count;
 }
