@@ -76,7 +76,7 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
     public FruitProbabilities collectableProbabilities = new();
     public float ownedProbabilities;
     public float missingProbabilities = 100f;
-    public FruitInventoryWindow? inventoryUI;
+    public Progression.InventoryUI? inventoryUI;
     public FruitType activeTypeForExchange = FruitType.Null;
     public FruitType tomorrowExchangeType = FruitType.Null;
     public int exchangeOfferTokenValue = 32000;
@@ -177,7 +177,7 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
             SetTodayAndTomorrowExchangeFruit();
             UpdateFruitsUI();
         }
-        else inventoryUI?.Refresh(this);
+        else UpdateFruitsUI();
         if (isNew) PauseFruitsAfterNewKind();
     }
 
@@ -199,14 +199,26 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
         EventManager.TriggerEvent("Start Showing Fruits");
     }
 
+    /// <summary>Tells the inventory window what to show, in the order it expects: panel, buttons, reward, counts.</summary>
     public void UpdateFruitsUI()
     {
-        if (Variety >= 2 && !exchangeDoneForToday && activeTypeForExchange != FruitType.Null && (int)activeTypeForExchange < Inventory.Length)
+        var kindValid = activeTypeForExchange != FruitType.Null && (int)activeTypeForExchange < Inventory.Length;
+        if (Variety >= 2 && !exchangeDoneForToday && kindValid)
         {
             var have = Inventory[(int)activeTypeForExchange];
             missingExchangeFruitAmount = have >= exchangeFruitCount ? 0 : exchangeFruitCount - have;
         }
-        inventoryUI?.Refresh(this);
+        if (inventoryUI is not { } ui) return;
+        ui.SetExchangePanelEnabled(Variety >= 2 && kindValid);
+        if (exchangeDoneForToday) ui.DisableExchange();
+        else if (missingExchangeFruitAmount == 0 && kindValid)
+        {
+            ui.EnableExchangeButton();
+            ui.SetExchangeFruitIcons(activeTypeForExchange);
+        }
+        else ui.EnableWatchAdButtonAndInitNumbers(missingExchangeFruitAmount, activeTypeForExchange);
+        if (!exchangeDoneForToday) ui.UpdateRewardText(exchangeOfferTokenValue);
+        ui.UpdateFruitTexts(Inventory);
     }
 
     /// <summary>Can today's exchange be made now (enough of today's kind)?</summary>

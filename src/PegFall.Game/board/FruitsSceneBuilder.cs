@@ -88,6 +88,6 @@ public static class FruitsSceneBuilder
         var obj = w.GameObject;
         w.Accent = WindowTone.Good;
         w.Width = 440f;
-        obj.AddComponent<FruitInventoryWindow>().Build(w, fruits);
+        obj.AddComponent<Progression.InventoryUI>().Build(w, fruits);
     }
 }

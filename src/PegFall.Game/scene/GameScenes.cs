@@ -88,6 +88,7 @@ public static class GameplaySceneBuilder
         var slots = Minigames.SlotsSceneBuilder.Build(scene, board);
         var fever = Boosters.TimedEffectsSceneBuilder.Build(scene, board);
         var fruits = Board.FruitsSceneBuilder.Build(scene, board, fever);
+        Board.BalloonsSceneBuilder.Build(scene, board);
         var levels = Progression.ProgressionSceneBuilder.Build(scene);
         Boosters.BoostersSceneBuilder.Build(scene, board, slots);
         var wheel = Minigames.FortuneWheelSceneBuilder.Build(scene);
@@ -104,6 +105,14 @@ public static class GameplaySceneBuilder
         Progression.ProgressionSceneBuilder.BuildWindows(parts);
         Boosters.TimedEffectsSceneBuilder.BuildWindows(scene);
         Board.FruitsSceneBuilder.BuildWindows(scene, fruits);
+        var balloonOffer = Board.BalloonsSceneBuilder.BuildWindows(scene);
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            var auto = scene.Add("Autoplay Balloons").AddComponent<Board.AutoplayBalloons>();
+            auto.balloons = scene.Find("Balloon Managers")?.GetComponent<Board.BalloonManager>();
+            auto.touch = scene.Find("Balloon Managers")?.GetComponent<Board.BallonTouched>();
+            auto.offer = balloonOffer;
+        }
         Boosters.BoostersSceneBuilder.BuildWindows(scene);
         scene.Add("Play Summary").AddComponent<PlaySummary>();
         if (GameHost.Current?.Options.Autoplay == true)
@@ -126,6 +135,7 @@ public static class GameplaySceneBuilder
             features.lottoUI = scene.Find("Lotto UI")?.GetComponent<Minigames.LottoUIManager>();
             features.missionsUI = scene.Find("Daily Missions UI")?.GetComponent<Progression.MissionsUIManager>();
         }
+        Progression.TutorialSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);

@@ -43,6 +43,20 @@ public sealed class PlaySummary : Component
             s["fruitsWon"] = fruits.fruitsAddedThisRun;
             s["fruitKinds"] = fruits.Variety;
         }
+        if (One<BalloonManager>() is { } balloons)
+        {
+            s["balloons"] = balloons.balloonsShown;
+            s["balloonsPopped"] = balloons.balloonsPopped;
+        }
+        if (One<PopupBalloonUI>() is { } offer) s["balloonOffersAccepted"] = offer.offersAccepted;
+        if (One<BubbleManager>() is { bubble: { } bubble } bubbles)
+        {
+            s["bubbles"] = bubbles.bubblesShown;
+            s["bubblesTouched"] = bubble.touched;
+        }
+        if (One<FruitCollectionManager>() is { } inv) s["fruitExchanges"] = inv.exchangesThisRun;
+        // once the tutorial is done it is gone: all three steps count as done
+        s["tutorialStepsDone"] = One<TutorialManager>() is { } tutorial ? tutorial.conditionsStatus.Count(c => c) : Engine.Storage.Prefs.GetInt(TutorialManager.ShownKey) == 1 ? 3 : 0;
         if (One<DiamondsManager>() is { } diamonds) s["diamonds"] = diamonds.totalPlinkosFilled;
         if (One<FeverTime>() is { } fever) s["partyTimes"] = fever.activationsThisRun;
         if (One<ScoreMultiplierManager>() is { } m) s["multiplierLevel"] = m.level;

@@ -47,6 +47,7 @@ internal sealed class AdsWorld : IDisposable
         if (gameplay) Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         else Host.Boot(rt => rt.Scenes.Register(0, "Ads", s => Build(s, extra)), 0);
         Host.RunFrame();
+        TutorialOff.Apply(Host.Runtime);
         if (adSdkReady) Attribution.MakeAdSdkReady();
     }
 

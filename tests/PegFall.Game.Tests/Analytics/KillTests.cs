@@ -169,9 +169,10 @@ public sealed class KillTests : IDisposable
 
         using var o = new AnalyticsOutbox(Path.Combine(_dir, AnalyticsOutbox.FileName));
         var all = o.Events();
-        // analytics: loading start and end, then the quit batch: two booster aggregates and four design events (the
-        // attribution service's records, such as the banner's impression, go the same way)
-        Assert.Equal(new[] { "progression", "progression", "resource", "resource", "design", "design", "design", "design" },
+        // analytics: loading start and end and the first tutorial screen's start, then the quit batch: two booster
+        // aggregates and four design events (the attribution service's records, such as the banner's impression, go
+        // the same way)
+        Assert.Equal(new[] { "progression", "progression", "progression", "resource", "resource", "design", "design", "design", "design" },
             all.Where(e => e.Service != DesktopAttributionSdk.Service).Select(e => e.Kind));
         Assert.Empty(o.Events(unsentOnly: true));
         lock (received) Assert.Equal(all.Select(e => e.Id), received.Distinct().Order());

@@ -16,7 +16,8 @@ internal sealed class BoardHost : IDisposable
 
     /// <param name="clock">Where the device clock starts (UTC); it runs on with game time.</param>
     /// <param name="dataDir">A data folder to reuse (kept afterwards); by default a fresh one that is removed.</param>
-    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f, string? dataDir = null, DateTime? clock = null)
+    /// <param name="tutorial">Keep the tutorial's screens; by default it is taken away, so that none pauses the board.</param>
+    public BoardHost(int seed = 7, bool autoplay = false, float timeScale = 1f, string? dataDir = null, DateTime? clock = null, bool tutorial = false)
     {
         _ownDir = dataDir == null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pegfall-board-" + Guid.NewGuid().ToString("N"));
@@ -27,6 +28,7 @@ internal sealed class BoardHost : IDisposable
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
         Host.RunFrame();
+        if (!tutorial) TutorialOff.Apply(Host.Runtime);
         // the first launch greets the player with a window that pauses the board; close it as the player would
         foreach (var window in GameWindow.Shown.ToList()) window.Close();
         Host.RunFrame();

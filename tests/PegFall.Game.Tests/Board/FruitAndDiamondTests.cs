@@ -50,12 +50,12 @@ public class FruitTests
         Assert.Equal(1, f.Inventory[(int)FruitType.Cherry]);
         // one kind owned: no exchange kind and no panel
         Assert.Equal(FruitType.Null, f.activeTypeForExchange);
-        Assert.False(f.inventoryUI!.offerRow.Visible);
+        Assert.False(f.inventoryUI!.exchangePanel.Visible);
         EventManager.TriggerEvent("Add Fruit To Inventory", (int)FruitType.Pear);
         Assert.Contains(f.activeTypeForExchange, new[] { FruitType.Cherry, FruitType.Pear });
         Assert.Contains(f.tomorrowExchangeType, new[] { FruitType.Cherry, FruitType.Pear });
         Assert.NotEqual(f.activeTypeForExchange, f.tomorrowExchangeType);
-        Assert.True(f.inventoryUI.offerRow.Visible);
+        Assert.True(f.inventoryUI.exchangePanel.Visible);
         Assert.Equal(0f, f.collectableProbabilities.probabilities[(int)FruitType.Cherry]);
     }
 
@@ -80,7 +80,8 @@ public class FruitTests
         Assert.Equal(new object?[] { 30000m }, game.Payloads("Increase Tokens"));
         Assert.True(f.exchangeDoneForToday);
         Assert.False(f.inventoryUI.exchangeButton.Visible);
-        Assert.True(f.inventoryUI.doneText.Visible);
+        Assert.Equal("The Reward of Tomorrow", f.inventoryUI.exchangeTitle.Text);
+        Assert.Equal("?????", f.inventoryUI.numberOfTokensToGainText.Text);
 
         f.NewDayForTesting();
         Assert.False(f.exchangeDoneForToday);
@@ -98,11 +99,11 @@ public class FruitTests
         f.exchangeDoneForToday = false;
         f.UpdateFruitsUI();
         Assert.Equal(2, f.missingExchangeFruitAmount);
-        Assert.True(f.inventoryUI!.videoButton.Visible);
-        Assert.Equal("▶ Get 2 Apple more", f.inventoryUI.videoButton.Text);
+        Assert.True(f.inventoryUI!.watchVideoButton.Visible);
+        Assert.Equal("▶ Get 2 Apple more", f.inventoryUI.watchVideoButton.Text);
         game.Raised.Clear();
 
-        f.inventoryUI.videoButton.Press();
+        f.inventoryUI.watchVideoButton.Press();
         Assert.Equal(5, f.Inventory[0]);
         Assert.Equal(0, game.Count("Increase Tokens"));
         f.inventoryUI.exchangeButton.Press();

@@ -17,6 +17,7 @@ internal sealed class EconomyRun : IDisposable
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         Host.RunFrames(2);
+        TutorialOff.Apply(Host.Runtime);
         Economy = Runtime.Current!.FindAll<EconomyManager>().Single();
         Raised.Clear();
     }

@@ -36,6 +36,7 @@ public sealed class SaveFixture : IDisposable
         beforeBoot?.Invoke();
         Host.Boot(GameScenes.Install, GameScenes.Gameplay);
         Host.RunFrames(1);
+        TutorialOff.Apply(Host.Runtime);
         return Host;
     }
 

@@ -35,6 +35,7 @@ public sealed class TestWorld : IDisposable
         EventManager.Observer = (kind, name, payload) => Raised.Add((kind, name, payload));
         Host.Boot(install, firstScene);
         Host.RunFrame();
+        TutorialOff.Apply(Host.Runtime);
     }
 
     /// <summary>A scene built by the test; the bus is added before anything the test builds.</summary>

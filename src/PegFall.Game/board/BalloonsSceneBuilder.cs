@@ -1,0 +1,121 @@
+using PegFall.Engine.Physics;
+using PegFall.Engine.Rendering;
+using PegFall.Game.Content;
+using PegFall.Game.Shell.Windows;
+
+namespace PegFall.Game.Board;
+
+/// <summary>The balloon and the bubble over the board, and the balloon's install offer.</summary>
+public static class BalloonsSceneBuilder
+{
+    public const string OfferWindowName = "Balloon Install Offer";
+
+    public static (BalloonManager Balloons, BubbleManager Bubbles) Build(Engine.Scene scene, BoardParts board) => Build(scene, board, GameContent.Current);
+
+    public static (BalloonManager Balloons, BubbleManager Bubbles) Build(Engine.Scene scene, BoardParts board, GameContent content)
+    {
+        var cfg = content.Get<BalloonsContent>();
+        var root = board.Root.AddChild("Balloons And Bubbles");
+
+        var balloonObj = root.AddChild("Balloon");
+        var shape = balloonObj.AddComponent<ShapeRenderer>();
+        shape.Shape = Shape.Circle;
+        shape.Size = new Vector2(cfg.balloonSize * 0.86f, cfg.balloonSize);
+        shape.Fill = Color.FromRgb(239, 68, 98);
+        shape.Outline = Color.FromRgb(255, 214, 224);
+        shape.OutlineWidth = 0.05f;
+        shape.Label = "PLAY";
+        shape.LabelSize = 0.26f;
+        shape.Layer = 40;
+        var knot = balloonObj.AddChild("Knot");
+        knot.LocalPosition = new Vector2(0f, -cfg.balloonSize * 0.55f);
+        var k = knot.AddComponent<ShapeRenderer>();
+        k.Shape = Shape.Diamond;
+        k.Size = new Vector2(0.16f, 0.14f);
+        k.Fill = shape.Fill;
+        k.Layer = 40;
+        var thread = balloonObj.AddChild("String");
+        thread.LocalPosition = new Vector2(0f, -cfg.balloonSize * 0.95f);
+        var th = thread.AddComponent<ShapeRenderer>();
+        th.Shape = Shape.Box;
+        th.Size = new Vector2(0.03f, cfg.balloonSize * 0.7f);
+        th.Fill = Color.FromRgb(255, 255, 255, 200);
+        th.Layer = 39;
+        var movement = balloonObj.AddComponent<BalloonMovement>();
+        movement.randomPlacesToStart = cfg.randomPlacesToStart.Select(p => new Vector2(p[0], p[1])).ToList();
+        movement.centerOfScreen = new Vector2(cfg.centerOfScreen[0], cfg.centerOfScreen[1]);
+        movement.entranceTime = cfg.entranceTime;
+        movement.timeForTheBalloonToExit = cfg.timeForTheBalloonToExit;
+        movement.Radius = cfg.radius;
+        movement.Speed = cfg.speed;
+        (movement.P1, movement.P2, movement.P3, movement.P4, movement.P5, movement.P6, movement.P7, movement.P8, movement.P9) =
+            (cfg.wobble[0], cfg.wobble[1], cfg.wobble[2], cfg.wobble[3], cfg.wobble[4], cfg.wobble[5], cfg.wobble[6], cfg.wobble[7], cfg.wobble[8]);
+        movement.rotSpeed = cfg.rotSpeed;
+        movement.rotDegreeZ = cfg.rotDegreeZ;
+        balloonObj.SetActive(false);
+
+        var managers = root.AddChild("Balloon Managers");
+        var touched = managers.AddComponent<BallonTouched>();
+        touched.balloon = movement;
+        touched.radius = cfg.balloonSize * 0.55f;
+        var balloons = managers.AddComponent<BalloonManager>();
+        balloons.balloonMovement = movement;
+        balloons.timeToAppear = cfg.timeToAppear;
+        balloons.timeToAppearTOS = cfg.timeToAppearTOS;
+        balloons.timeForBallonToDisappear = cfg.timeForBallonToDisappear;
+
+        var bubbleObj = root.AddChild("Bubble");
+        var b = bubbleObj.AddComponent<ShapeRenderer>();
+        b.Shape = Shape.Circle;
+        b.Size = new Vector2(cfg.bubbleSize, cfg.bubbleSize);
+        b.Fill = Color.FromRgb(120, 230, 255, 90);
+        b.Outline = Color.FromRgb(200, 250, 255);
+        b.OutlineWidth = 0.05f;
+        b.Label = "◆ " + cfg.bubbleDiamonds;
+        b.LabelSize = 0.3f;
+        b.Layer = 38;
+        var trigger = bubbleObj.AddComponent<CircleCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = cfg.bubbleSize / 2f;
+        var bubble = bubbleObj.AddComponent<Bubble>();
+        bubble.speed = cfg.bubbleSpeed;
+        bubble.startingPositionX = cfg.startingPositionX;
+        bubble.diamonds = cfg.bubbleDiamonds;
+        bubble.positions = cfg.bubbleLanes.Select(l => new StartFinish(new Vector2(l[0], l[1]), new Vector2(l[2], l[3]))).ToArray();
+        bubbleObj.SetActive(false);
+        var bubbles = managers.AddComponent<BubbleManager>();
+        bubbles.bubble = bubble;
+        bubbles.plinkosNeededToSpawnBubble = cfg.plinkosNeededToSpawnBubble;
+        // --open Balloon / Bubble: one now, to look at
+        WindowOpener.Register("Balloon", () =>
+        {
+            balloons.ActivateBalloon();
+            return balloonObj;
+        });
+        WindowOpener.Register("Bubble", () =>
+        {
+            bubbleObj.SetActive(true);
+            return bubbleObj;
+        });
+        return (balloons, bubbles);
+    }
+
+    /// <summary>The install offer a popped balloon opens.</summary>
+    public static PopupBalloonUI BuildWindows(Engine.Scene scene)
+    {
+        var holder = scene.Add("Balloon Offer");
+        var w = WindowBuild.Window(holder, OfferWindowName, "Play and earn", TypeOfWindow.BalloonPopup);
+        w.Accent = WindowTone.Good;
+        var ui = holder.AddComponent<PopupBalloonUI>();
+        ui.popUpObject = w;
+        ui.gameIcon.Color = HousePalette.Sky;
+        w.Add(ui.gameIcon);
+        w.Add(ui.appNameText);
+        w.Add(new WindowLabel { Text = "Install this game and earn while you play it:", Size = 18f });
+        w.Add(ui.rewardNumberText);
+        w.Add(ui.acceptButton);
+        ui.appNameText.Text = "A partner game";
+        ui.rewardNumberText.Text = "0/Min";
+        return ui;
+    }
+}
