@@ -29,7 +29,10 @@ public static class OfferwallSceneBuilder
         BuildInstallPopup(root);
         BuildUsageWallet(root);
         BuildRecommendation(root);
-        BuildOnboarding(root);
+        var onboarding = BuildOnboarding(root);
+        // the kit's onboarding walk ends with it (once a run)
+        if (scene.Find("Kit")?.GetComponent<KitDialogsHookup>() is { } hookup)
+            hookup.Onboarding = hookup.Onboarding.Append(onboarding).ToArray();
         HudButton(scene, "EARN", new UiRect(452f, 150f, 78f, 30f), () => Open(root, ScreenName));
 
         if (Veltra.Get() is { } kit) kit.Offerwall = screen.GetComponent<DialogBase>();
@@ -201,7 +204,7 @@ public static class OfferwallSceneBuilder
         return d;
     }
 
-    static void BuildOnboarding(SceneObject root)
+    static SceneObject BuildOnboarding(SceneObject root)
     {
         var w = WindowBuild.Window(root, OnboardingName, "Partner games pay!");
         w.Width = 440f;
@@ -216,5 +219,6 @@ public static class OfferwallSceneBuilder
         } });
         w.Add(new WindowButton { Id = "later", Text = "Later", Tone = WindowTone.Muted, OnClick = () => dialog.Close() });
         dialog.OnNavigateBack = () => dialog.Close();
+        return w.GameObject;
     }
 }
