@@ -11,15 +11,41 @@ using PegFall.Platform.PartnerApps;
 
 namespace PegFall.Game.Offerwall;
 
-/// <summary>A collectible game card; in its interface form it shows its particles and removes itself.</summary>
+/// <summary>
+/// A collectible game card. On the board it falls and bounces off the pegs carrying one partner app; a plinko
+/// that hits it takes it. In its interface form it shows its particles and removes itself.
+/// </summary>
 public sealed class GameCard : Collectible
 {
     public ParticleEmitter? particles;
     public bool interfaceForm;
+    /// <summary>The partner app the card advertises (an app still to install), or none.</summary>
+    public IRewardedApp? app;
+    /// <summary>A card that falls past this height has left the board unseen and goes.</summary>
+    public float boardBottomY = -8f;
+
+    protected override void OnStart()
+    {
+        // a little sideways push so that no two cards tumble alike
+        rb?.AddImpulse(new Vector2(startTorqueModifier * Rng.Range(-0.3f, 0.3f), 0f));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!interfaceForm && GameObject.Position.Y < boardBottomY) SceneObject.Destroy(GameObject);
+    }
+
+    protected override void OnContactBegin(Engine.Physics.Contact contact)
+    {
+        if (interfaceForm || contact.OtherObject.GetComponent<PlinkoBall>() == null) return;
+        OfferWallManager.Instance.TakeAGameCard(this);
+    }
 
     public void ToInterfaceForm()
     {
+        if (interfaceForm) return;
         interfaceForm = true;
+        TurnCollectibleToUI();
         particles?.Emit(GameObject.Position, 12, HousePalette.Money);
         SceneObject.Destroy(GameObject);
     }
@@ -144,7 +170,7 @@ public sealed class GameCardSlot : Component
         maxProgressOnButton.Visible = false;
         if (!app.installed)
         {
-            var reward = (int)(factor * (app.nextLevelReward?.Value ?? 0));
+            var reward = InstallReward(app);
             // an app with no level left to reach has nothing to advertise per minute: its slot says so
             gameTotalRewardValue.Text = app.nextLevelReward == null ? MaxLevelText : reward.ToString(CultureInfo.InvariantCulture) + "/Min";
             gameLevelText.Text = "0";
@@ -225,15 +251,22 @@ public sealed class GameCardSlot : Component
         else StorePages.Open("market://details?id=" + app.packageName);
     }
 
-    public void UpdateAndOpenInstallAppPopup(string totalRewards, string appName, Action action)
+    public void UpdateAndOpenInstallAppPopup(string totalRewards, string appName, Action action) =>
+        OpenInstallPopup(totalRewards, appName, gameIcon.Sprite ?? PartnerPictureCache.Placeholder, action);
+
+    /// <summary>Fills the install pop-up and shows it; slots and taken game cards open it alike.</summary>
+    public static void OpenInstallPopup(string totalRewards, string appName, Sprite icon, Action action)
     {
         EventManager.TriggerEvent("Install App Popup Total Rewards Text Updated", totalRewards);
         EventManager.TriggerEvent("Install App Popup App Name Text Updated", appName);
-        EventManager.TriggerEvent("Install App Popup App Icon Sprite Updated", gameIcon.Sprite ?? PartnerPictureCache.Placeholder);
+        EventManager.TriggerEvent("Install App Popup App Icon Sprite Updated", icon);
         EventManager.TriggerEvent("Install App Popup App Button Action Updated", action);
         EventManager.TriggerEvent("Install App Popup Active", true);
         JustTrackEventSender.SendJustTrackEvent(StandardJustTrackEventTypes.InstallGamePopupShown, "offerwall");
     }
+
+    /// <summary>What an app still to install pays per minute of play, as its slot and its card show it.</summary>
+    public static int InstallReward(IRewardedApp app) => (int)(TavaroSDKManager.Instance.rewardFactor * (app.nextLevelReward?.Value ?? 0));
 
     public void UnlockGame()
     {
@@ -385,12 +418,34 @@ public sealed class OfferWallManager : Singleton<OfferWallManager>
             card = obj.AddComponent<GameCard>();
         }
         card.GameObject.Position = new Vector2(position.X, position.Y);
+        card.app = AppToAdvertise();
+        if (card.GameObject.GetComponent<ShapeRenderer>() is { } look && card.app != null) look.Label = card.app.name;
         if (forUI) card.ToInterfaceForm();
         else AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, "Spawned", "SlotReward");
         return card;
     }
 
     public void DropAGameCard() => GenerateAGameCard(false, Vector3.Zero, collectibleWorld);
+
+    /// <summary>The first app of the combined list that is still to install: the one a card on the board offers.</summary>
+    public static IRewardedApp? AppToAdvertise() => TavaroSDKManager.Instance.offerApps.FirstOrDefault(a => !a.installed);
+
+    /// <summary>
+    /// A plinko took a card off the board: it is offered to the locked slots, leaves the board, and the install
+    /// pop-up shows the app it carries.
+    /// </summary>
+    public void TakeAGameCard(GameCard card)
+    {
+        if (card.interfaceForm) return;
+        EventManager.TriggerEvent("Game Card Added", (Collectible)card);
+        card.ToInterfaceForm();
+        // a card dropped before the partner lists arrived offers what is there by now
+        if ((card.app ?? AppToAdvertise()) is not { } app) return;
+        var slotIcon = gameCardSlots.FirstOrDefault(s => s.myApp == app)?.gameIcon.Sprite;
+        var icon = slotIcon ?? PartnerPictureCache.Get(app.iconUrl).Sprite;
+        GameCardSlot.OpenInstallPopup(GameCardSlot.InstallReward(app).ToString(CultureInfo.InvariantCulture), app.name, icon,
+            () => AdjoeSdkHelper.ExecuteClick(app, null, null, null));
+    }
 
     public void SlotAGameCard(GameCard? card)
     {
@@ -552,4 +607,29 @@ public sealed class InstallGamePopupUI : Component
     {
         if (label != null) label.Text = text;
     }
+}
+
+/// <summary>
+/// Drops a game card onto the board after every few dropped plinkos, while there is a partner app to install and
+/// no card is on the board already, so cards come now and then rather than in a stream.
+/// </summary>
+public sealed class GameCardDropper : Component
+{
+    public int droppedPlinkos;
+    public int plinkosNeededToDropCard = 40;
+
+    protected override void OnEnable() => EventManager.StartListening("Created New Plinko", (Action<int>)IncreasePlinko);
+    protected override void OnDisable() => EventManager.StopListening("Created New Plinko", (Action<int>)IncreasePlinko);
+
+    public void IncreasePlinko(int amount)
+    {
+        droppedPlinkos += amount;
+        if (droppedPlinkos < plinkosNeededToDropCard) return;
+        droppedPlinkos = 0;
+        if (OfferWallManager.AppToAdvertise() == null || CardOnBoard()) return;
+        EventManager.TriggerEvent("Drop A Game Card");
+    }
+
+    static bool CardOnBoard() =>
+        Runtime.Current?.FindAll<GameCard>().Any(c => !c.interfaceForm && !c.GameObject.IsDestroyed) ?? false;
 }

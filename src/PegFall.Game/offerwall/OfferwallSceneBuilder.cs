@@ -1,3 +1,5 @@
+using PegFall.Engine.Rendering;
+using PegFall.Game.Art;
 using PegFall.Engine.Ui;
 using PegFall.Game.Kit;
 using PegFall.Game.Shell;
@@ -17,6 +19,7 @@ public static class OfferwallSceneBuilder
     public const string InstallPopupName = "Install Game Popup";
     public const string UsageWalletName = "Usage Wallet";
     public const string RecommendationName = "App Recommendation Dialog";
+    public const string GameCardName = "Game Card";
     public const string OnboardingName = "Onboarding Offerwall";
     /// <summary>How long the recommended app's preview plays before the dialog goes by itself.</summary>
     public const float RecommendationPreviewSeconds = 30f;
@@ -115,9 +118,37 @@ public static class OfferwallSceneBuilder
         manager.gamesList = list;
         manager.gameCardsSlotsParent = w.GameObject;
         manager.collectibleWorld = root;
+        manager.gameCardTemplate = GameCardTemplate();
+        root.AddComponent<GameCardDropper>();
+        // --open Game Card: one on the board now, to look at
+        WindowOpener.Register(GameCardName, () => manager.GenerateAGameCard(false, Vector3.Zero, root)?.GameObject);
         ui.offerWallWindow = w.GameObject;
         ui.gamesMenuVerticalGroup = list;
         ui.offerwallGamesMenu = list;
+    }
+
+    /// <summary>A card that falls and bounces off the pegs like a plinko, a little lighter and livelier.</summary>
+    public static GameCard GameCardTemplate()
+    {
+        var obj = new SceneObject("Game Card");
+        var look = obj.AddComponent<ShapeRenderer>();
+        look.Shape = Shape.RoundedBox;
+        look.Picture = Pictures.Partner;
+        look.Size = new Vector2(0.62f, 0.62f);
+        look.LabelSize = 0.18f;
+        look.Layer = 36;
+        var collider = obj.AddComponent<Engine.Physics.CircleCollider>();
+        // narrower than the gap between two pegs, as a plinko is, so that it never wedges between them
+        collider.Radius = 0.2f;
+        collider.Material = new Engine.Physics.PhysicsMaterial("game card", bounciness: 0.45f);
+        var rb = obj.AddComponent<Engine.Physics.Rigidbody>();
+        rb.Kind = Engine.Physics.BodyKind.Dynamic;
+        rb.Mass = 0.5f;
+        rb.GravityScale = 0.6f;
+        var card = obj.AddComponent<GameCard>();
+        card.rb = rb;
+        card.particles = obj.AddComponent<ParticleEmitter>();
+        return card;
     }
 
     static void BuildInstallPopup(SceneObject root)

@@ -1,3 +1,5 @@
+using System.Numerics;
+using PegFall.Game.Board;
 using PegFall.Engine;
 using PegFall.Game.Kit;
 using PegFall.Game.Offerwall;
@@ -246,6 +248,80 @@ public sealed class OfferwallScreenTests : IDisposable
         Assert.Equal(level, slot.gameLevelText.Text);
         Assert.Equal(bar, slot.gameFillBar.FillAmount, 3);
         Assert.Equal(installed && next == null, slot.maxProgressOnButton.Visible);
+    }
+
+    public static TheoryData<string[], bool> CardDrops => new()
+    {
+        // installed apps, then apps to install -> whether forty dropped plinkos bring a card
+        { new[] { "+a", "b" }, true },
+        { new[] { "+a", "+b" }, false },
+        { System.Array.Empty<string>(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardDrops))]
+    public void Every_forty_plinkos_bring_one_card_for_the_first_app_to_install_while_none_is_on_the_board(string[] apps, bool drops)
+    {
+        TavaroSDKManager.Instance.offerApps = apps.Select(a => (IRewardedApp)AdjoeOfferApp.From(App(a.TrimStart('+'), installed: a.StartsWith('+')))).ToList();
+        _cards.gameCardTemplate = OfferwallSceneBuilder.GameCardTemplate();
+        var dropper = _cards.GameObject.AddComponent<GameCardDropper>();
+        GameCard[] Cards() => _host.Runtime.FindAll<GameCard>().Where(c => !c.GameObject.IsDestroyed).ToArray();
+
+        EventManager.TriggerEvent("Created New Plinko", 39);
+        Assert.Empty(Cards());
+        EventManager.TriggerEvent("Created New Plinko", 1);
+        _host.Runtime.Step(1f / 60f);
+        if (!drops)
+        {
+            Assert.Empty(Cards());
+            Assert.DoesNotContain("Drop A Game Card", _raised);
+            return;
+        }
+        var card = Assert.Single(Cards());
+        Assert.Equal("b", card.app!.packageName);
+        Assert.InRange(card.GameObject.Position.X, -3f, 3f);
+        Assert.InRange(card.GameObject.Position.Y, 5f, 5.5f);
+        Assert.NotNull(card.rb);
+
+        // the next forty while it is still falling bring no second card
+        EventManager.TriggerEvent("Created New Plinko", 40);
+        Assert.Single(Cards());
+        Assert.Equal(0, dropper.droppedPlinkos);
+
+        // it falls under gravity and is gone once past the bottom of the board
+        _host.RunUntil(() => Cards().Length == 0, 1200);
+        Assert.Empty(Cards());
+    }
+
+    [Fact]
+    public void A_plinko_hitting_a_card_takes_it_and_opens_the_install_pop_up_for_its_app()
+    {
+        TavaroSDKManager.Instance.rewardFactor = 1.5f;
+        TavaroSDKManager.Instance.offerApps = new List<IRewardedApp> { AdjoeOfferApp.From(App("com.partners.card", value: 30)) };
+        _cards.gameCardTemplate = OfferwallSceneBuilder.GameCardTemplate();
+        var card = _cards.GenerateAGameCard(false, new Vector3(0f, 2f, 0f), null)!;
+        Assert.False(card.interfaceForm);
+
+        // a plinko held still under the card: the falling card lands on it
+        var ball = _host.Runtime.Scenes.ActiveScene!.Add("Plinko");
+        ball.Position = new Vector2(0f, 0f);
+        ball.AddComponent<Engine.Physics.CircleCollider>().Radius = 0.2f;
+        ball.AddComponent<Engine.Physics.Rigidbody>().Kind = Engine.Physics.BodyKind.Kinematic;
+        ball.AddComponent<PlinkoBall>();
+        Collectible? added = null;
+        EventManager.StartListening("Game Card Added", (Action<Collectible>)(c => added = c));
+
+        Assert.True(_host.RunUntil(() => card.interfaceForm, 600));
+        Assert.Same(card, added);
+        Assert.True(card.GameObject.IsDestroyed);
+        Assert.Contains("Install App Popup Total Rewards Text Updated=45", _raised);
+        Assert.Contains("Install App Popup App Name Text Updated=Name com.partners.card", _raised);
+        Assert.Contains("Install App Popup Active", _raised);
+
+        // taken once: a second touch opens nothing more
+        var popups = _raised.Count(r => r == "Install App Popup Active");
+        _cards.TakeAGameCard(card);
+        Assert.Equal(popups, _raised.Count(r => r == "Install App Popup Active"));
     }
 
     [Fact]
