@@ -62,6 +62,8 @@ public static class BoardBenchmark
         try
         {
             using var host = new GameHost(new HostOptions { DataDir = dir, Seed = options.Seed, Headless = true });
+            // a player past the tutorial: its screens pause the board
+            Engine.Storage.Prefs.SetInt(PegFall.Game.Progression.TutorialManager.ShownKey, 1);
             host.Boot(GameScenes.Install, GameScenes.Gameplay);
             host.RunFrame();
             // the first-launch greeting pauses the board; the player closes it
@@ -95,6 +97,8 @@ public static class BoardBenchmark
             strikes = BoardStats.PegStrikes - strikes;
             subSteps = host.Runtime.Physics.ExtraSubSteps - subSteps;
             if (plinkos.Any(p => p.IsDestroyed)) throw new InvalidOperationException("a measured plinko left the board");
+            // a board that stood still (a paused game) would measure nothing but an idle frame
+            if (strikes == 0) throw new InvalidOperationException("no peg was struck while measuring: the board did not run");
 
             var rest = new Dictionary<ABody, float>();
             // the board's plinkos fall faster than the world's gravity alone; the bare world pulls them the same way

@@ -29,12 +29,14 @@ public static class Program
             return ExitUsage;
         }
         var options = parsed.Options!;
-        StartupWarmUp.Start();
         if (options.Extra.ContainsKey(CommandLine.PrintOutboxKey))
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
-        // the art is read while the rest of the content loads
+        // the art (the longest read) and the content are read on workers while the data folder and the preferences
+        // open; the warm-up, needed only a second later, starts after them
         var artLoading = Art.ArtLibrary.LoadInBackground(ContentPaths.Root);
+        var contentLoading = Task.Run(LoadGameContent);
+        StartupWarmUp.Start();
         GameHost host;
         try
         {
@@ -43,27 +45,19 @@ public static class Program
         catch (PegFall.Engine.Storage.DataFolderException e)
         {
             Console.Error.WriteLine($"PegFall: {e.Message}");
+            contentLoading.Wait();
             artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
         using var _ = host;
         GameLog.Info(FormattableString.Invariant($"Process started at {StartClock.ProcessStartUtc:HH:mm:ss.fff} UTC"));
-        var contentError = LoadGameContent();
+        var contentError = contentLoading.GetAwaiter().GetResult();
         if (contentError != null)
         {
             Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
             artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
-
-        using var art = LoadArt(artLoading, out var artError);
-        if (artError != null)
-        {
-            Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
-            return ExitFailure;
-        }
-
-        Views.HouseStyle.Library = art;
 
         IReadOnlyList<PegFall.Services.FaultRule> faults = Array.Empty<PegFall.Services.FaultRule>();
         if (options.Extra.TryGetValue(CommandLine.FaultsKey, out var faultsFile))
@@ -78,8 +72,22 @@ public static class Program
                 return ExitFailure;
             }
         }
-        // before the loading screen, so the very first probe and time request find them
-        using var services = EmbeddedServices.StartIfNeeded(host.DataDir, faults);
+        // they start on a worker while the window opens, and are up before the loading screen, so the very first
+        // probe and time request find them
+        var servicesStarting = Task.Run(() => EmbeddedServices.StartIfNeeded(host.DataDir, faults));
+        // the window is made (not yet shown) while the art is still being read; it takes the art before it draws
+        var window = options.Headless ? null : OpenWindow(host);
+        using var art = LoadArt(artLoading, out var artError);
+        if (artError != null || (!options.Headless && window == null))
+        {
+            if (artError != null) Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
+            window?.Dispose();
+            servicesStarting.GetAwaiter().GetResult()?.Dispose();
+            return ExitFailure;
+        }
+        Views.HouseStyle.Library = art;
+        window?.UseArt(art);
+        using var services = servicesStarting.GetAwaiter().GetResult();
 
         PegFall.Game.Kit.KitLogHooks.Install();
         RegisterViews();
@@ -89,7 +97,7 @@ public static class Program
         else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
         else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
         else host.Boot(GameScenes.Install);
-        var outcome = options.Headless ? RunHeadless(host) : RunWindow(host, art);
+        var outcome = window == null ? RunHeadless(host) : RunWindow(host, window);
         var summary = host.Quit();
         services?.Dispose();
         if (outcome != RunOutcome.Failed) WriteSummary(summary);
@@ -201,19 +209,22 @@ public static class Program
         return RunOutcome.Done;
     }
 
-    static RunOutcome RunWindow(GameHost host, Art.ArtLibrary? art)
+    static WindowHost? OpenWindow(GameHost host)
     {
-        WindowHost window;
         try
         {
             host.Options.Extra.TryGetValue(CommandLine.WindowSizeKey, out var size);
-            window = new WindowHost(host, art, CommandLine.ParseSize(size));
+            return new WindowHost(host, null, CommandLine.ParseSize(size));
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"PegFall: could not open a window ({e.Message}). Run with --headless to play without one.");
-            return RunOutcome.Failed;
+            return null;
         }
+    }
+
+    static RunOutcome RunWindow(GameHost host, WindowHost window)
+    {
         try
         {
             using (window) window.Run();

@@ -34,7 +34,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>Frames a new window size must hold before the pictures are rasterised for it (not on every drag step).</summary>
     const int ResizeSettleFrames = 10;
 
-    readonly ArtLibrary? _art;
+    ArtLibrary? _art;
     RenderTarget2D? _screen;
     PictureAtlas? _atlas;
     float _renderScale = 1f;
@@ -54,6 +54,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _layersReady;
     // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
     bool _gameplayShown;
+    bool _firstFrameDrawn;
+    double _firstUpdateSeconds; // when game time began: the loading screen's waits count from here
     long _gameplayFrames;
     long _gameplayStartTicks;
     long _lastDrawTicks;
@@ -93,6 +95,13 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         host.CollectSummary += AddFigures;
         Window.KeyDown += (_, e) => KeyPressed(e.Key);
         Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
+    }
+
+    /// <summary>The pictures to draw with, when they were still being read as the window was made (before it runs).</summary>
+    public void UseArt(ArtLibrary? art)
+    {
+        if (_atlas != null) throw new InvalidOperationException("the window has already rasterised its pictures");
+        _art = art;
     }
 
     /// <summary>Where the last frame was saved, once it has been.</summary>
@@ -188,12 +197,14 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (_frames >= 1) StartLayers();
+        // after the first draw, not the first update: the first tick runs several updates before it draws
+        if (_firstFrameDrawn) StartLayers();
         // catching up after a slow frame runs several updates before the next draw: none past the quit
         if (!_host.InBackground && !_quitDue)
         {
             FeedPointer();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+            if (_frames == 0) _firstUpdateSeconds = StartClock.SecondsSinceStart;
             _host.RunFrame(dt);
             _frames++;
             if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -291,6 +302,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         var now = Stopwatch.GetTimestamp();
         if (!_gameplayShown)
         {
+            if (!_firstFrameDrawn)
+            {
+                _firstFrameDrawn = true;
+                GameLog.Info(FormattableString.Invariant($"First frame drawn {StartClock.SecondsSinceStart:0.000} s after the process started (its first update at {_firstUpdateSeconds:0.000} s)"));
+            }
             if (!PegFall.Game.Shell.LoadingScreen.HandedOver) return;
             _gameplayShown = true;
             _gameplayStartTicks = _lastDrawTicks = now;

@@ -453,6 +453,41 @@ def panels():
     write("loading/bar-fill", 100, 32, bar_fill, view=(100, 32))
 
 
+def cog_path(teeth=8, outer=44, inner=33):
+    """A cog's outline: flat-topped teeth on a disc."""
+    pts = []
+    step = 360 / teeth
+    for i in range(teeth):
+        a = i * step
+        for da, r in ((-step * 0.32, inner), (-step * 0.18, outer), (step * 0.18, outer), (step * 0.32, inner)):
+            t = math.radians(a + da - 90)
+            pts.append(f"{50 + r * math.cos(t):.1f} {50 + r * math.sin(t):.1f}")
+    return "M" + " L".join(pts) + " Z"
+
+
+def hud():
+    """The top bar's smaller pieces: a dark glass slot, a round framed button, the level badge and the super chest."""
+    # sliced like the panel: a navy glass capsule with a gold rim, for gauges, tracks and icon buttons
+    slot = (f'<defs><linearGradient id="n" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{NAVY[0]}"/>'
+            f'<stop offset="1" stop-color="{NAVY[2]}"/></linearGradient>'
+            f'<linearGradient id="rim" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="{GOLD[0]}"/>'
+            f'<stop offset="1" stop-color="{GOLD[2]}"/></linearGradient></defs>'
+            '<rect x="2" y="4" width="96" height="50" rx="25" fill="#000000" opacity="0.4"/>'
+            '<rect x="2" y="2" width="96" height="50" rx="25" fill="url(#n)" stroke="url(#rim)" stroke-width="3"/>'
+            '<rect x="14" y="6" width="72" height="12" rx="6" fill="#FFFFFF" opacity="0.14"/>')
+    write("hud/slot", 100, 56, slot, view=(100, 56))
+    write("hud/round", 48, 48, piece(CIRCLE, NAVY, outline=GOLD[1]))
+    write("hud/level", 40, 40, piece(f'<path d="{star_path(50, 52, 44, 32, 10)}"/>', AMBER))
+    chest = piece('<path d="M12 44 L88 44 L88 84 Q88 90 82 90 L18 90 Q12 90 12 84 Z"/>', HAIRY, symbol=
+                  f'<path d="M14 40 Q14 16 50 16 Q86 16 86 40 Z" fill="{GOLD[1]}" stroke="{GOLD[2]}" stroke-width="3"/>'
+                  f'<rect x="10" y="38" width="80" height="10" rx="4" fill="{GOLD[1]}" stroke="{GOLD[2]}" stroke-width="3"/>'
+                  f'<rect x="42" y="42" width="16" height="20" rx="4" fill="{GOLD[0]}" stroke="{GOLD[2]}" stroke-width="3"/>'
+                  + filled_symbol(star_path(50, 72, 10, 4), HAIRY[2]))
+    write("hud/chest", 60, 60, chest)
+    write("hud/settings", 40, 40, piece(f'<path d="{cog_path()}"/>', BLUE, symbol=
+        f'<circle cx="50" cy="50" r="12" fill="#FFFFFF" stroke="{BLUE[2]}" stroke-width="5"/>'))
+
+
 def wallet():
     """The payout screen's and its dialogs' pictures."""
     write("wallet/coins", 96, 96, coin(AMBER, stroke_symbol(DOLLAR, AMBER[2], 8)))
@@ -473,5 +508,6 @@ if __name__ == "__main__":
     fruits()
     panels()
     wallet()
+    hud()
     count = sum(len(files) for _, _, files in os.walk(ROOT))
     print(f"{count} pictures in {os.path.normpath(ROOT)}")

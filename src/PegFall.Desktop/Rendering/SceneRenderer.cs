@@ -260,6 +260,16 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A picture from the atlas, centred; false (nothing drawn) when the atlas lacks it.</summary>
+    /// <summary>The left <paramref name="fill"/> of a picture, not squeezed: a gauge of pictures fills like a box.</summary>
+    void DrawPictureCropped(string name, float x, float y, float w, float h, float fill, XColor color)
+    {
+        if (_atlas == null || !_atlas.TryGet(name, out var tex, out var src)) return;
+        var sw = (int)MathF.Round(src.Width * fill);
+        if (sw <= 0) return;
+        _batch.Draw(tex, new XVector2(x, y), new XRect(src.X, src.Y, sw, src.Height), color, 0f, XVector2.Zero,
+            new XVector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+    }
+
     bool DrawPicture(string name, XVector2 centre, XVector2 size, float rotation, XColor color)
     {
         if (_atlas == null || !_atlas.TryGet(name, out var tex, out var src)) return false;
@@ -412,6 +422,7 @@ public sealed class SceneRenderer : IDisposable
         if (img.Picture != null)
         {
             if (img.Slice > 0f) DrawSliced(img.Picture, r.X, r.Y, w, r.H, img.Slice * transform.Scale, color);
+            else if (fill < 1f) DrawPictureCropped(img.Picture, r.X, r.Y, r.W, r.H, fill, color);
             else DrawPicture(img.Picture, centre, new XVector2(w, r.H), 0f, color);
             return;
         }

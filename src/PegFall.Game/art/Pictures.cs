@@ -41,7 +41,13 @@ public static class Pictures
     public const string MoneyIcon = "hud/money";
     public const string TokenIcon = "hud/token";
     public const string PlinkoIcon = "hud/plinko";
+    public const string HudSlot = "hud/slot";
+    public const string HudRound = "hud/round";
+    public const string LevelBadge = "hud/level";
+    public const string SuperChest = "hud/chest";
+    public const string SettingsIcon = "hud/settings";
     public const string BlueButton = "ui/button-blue";
+    public const string GoldButton = "ui/button-gold";
     public const string Banner = "ui/banner";
     public const string WinPanel = "ui/win-panel";
 

@@ -34,12 +34,18 @@ public static class FruitsSceneBuilder
         var button = root.AddChild("Fruit Button");
         button.AddComponent<UiGroup>().BlocksPointer = true;
         var rect = new UiRect(452f, 114f, 78f, 30f);
-        UiBuild.Image(button, rect, HousePalette.NavyGlass, 104, cornerRadius: 15f);
-        UiBuild.Text(button, rect, "FRUITS", 15f, HousePalette.Paper, 105);
+        var face = UiBuild.Image(button, rect, Color.White, 104);
+        face.Picture = Art.Pictures.HudSlot;
+        face.Slice = 28f;
+        UiBuild.Image(button.AddChild("Icon"), new UiRect(rect.X + 3f, rect.Y + 3f, 24f, 24f), Color.White, 105).Picture = Art.Pictures.Fruit(FruitType.Strawberry);
+        UiBuild.Text(button, new UiRect(rect.X + 24f, rect.Y - 1f, rect.W - 26f, rect.H), "FRUITS", 13f, HousePalette.Paper, 105).Display = true;
         var press = button.AddComponent<UiButton>();
         press.Rect = rect;
         press.OnClick = () => scene.Find(FruitWindowName)?.SetActive(true);
 
+        var gaugeBack = UiBuild.Image(root.AddChild("Diamond Gauge"), new UiRect(72f, 112f, 66f, 58f), Color.White, 109);
+        gaugeBack.Picture = Art.Pictures.HudSlot;
+        gaugeBack.Slice = 28f;
         // the gauge: two by two at the top of the board, between the multiplier and the slot machine
         var gauge = root.AddChild("Diamonds");
         gauge.AddComponent<UiGroup>().BlocksPointer = false;
@@ -47,13 +53,16 @@ public static class FruitsSceneBuilder
         for (var i = 0; i < cfg.diamonds; i++)
         {
             var columns = (cfg.diamonds + 1) / 2;
-            var w = 62f / columns;
             var d = gauge.AddChild($"Diamond {i}");
-            var r = new UiRect(74f + i % columns * w + 1f, 114f + i / columns * 28f + 1f, w - 2f, 26f);
-            UiBuild.Image(d, r, Color.FromRgb(30, 50, 100), 110, cornerRadius: 8f);
-            var fill = UiBuild.Image(d.AddChild("Fill"), r, Color.FromRgb(120, 230, 255), 111, cornerRadius: 8f);
+            var r = new UiRect(76f + i % columns * (58f / columns) + 1f, 116f + i / columns * 25f + 1f, 58f / columns - 2f, 23f);
+            // an empty diamond is a dim outline of the picture; it fills from the bottom with the bright one
+            var empty = UiBuild.Image(d, r, Color.FromRgb(90, 100, 150), 110);
+            empty.Picture = Art.Pictures.Diamond;
+            var fill = UiBuild.Image(d.AddChild("Fill"), r, Color.White, 111);
+            fill.Picture = Art.Pictures.Diamond;
             fill.FillAmount = 0f;
-            UiBuild.Text(d, r, "◆", 16f, HousePalette.Paper, 112);
+            var mark = UiBuild.Text(d, r, "◆", 16f, HousePalette.Paper, 112);
+            mark.Visible = false;
             var ui = d.AddComponent<DiamondUI>();
             ui.fillImage = fill;
             diamonds.Add(ui);

@@ -115,9 +115,13 @@ public static class BoostersSceneBuilder
         ui.buttonAnimator.State = "booster_out";
         const float x = 460f, y = 360f;
         void Part(UiImage? i, UiText? t, UiButton? b, UiRect r) => ui.buttonParts.Add((i, t, b, r));
-        var panel = UiBuild.Image(button, new UiRect(x, y, 78f, 110f), HousePalette.NavyGlass, 120, cornerRadius: 16f);
+        var panel = UiBuild.Image(button, new UiRect(x, y, 78f, 110f), Color.White, 120);
+        panel.Picture = Art.Pictures.HudSlot;
+        panel.Slice = 28f;
         Part(panel, null, null, panel.Rect);
+        // a pearl disc tinted with the booster's colour keeps its gloss
         ui.buttonIcon = UiBuild.Image(button.AddChild("Icon"), new UiRect(x + 9f, y + 6f, 60f, 60f), HousePalette.Plinko, 121, cornerRadius: 30f);
+        ui.buttonIcon.Picture = Art.Pictures.PlinkoIcon;
         Part(ui.buttonIcon, null, null, ui.buttonIcon.Rect);
         ui.buttonIconText = UiBuild.Text(button.AddChild("Icon Symbol"), ui.buttonIcon.Rect, "★", 26f, HousePalette.Paper, 122);
         Part(null, ui.buttonIconText, null, ui.buttonIcon.Rect);
@@ -136,8 +140,11 @@ public static class BoostersSceneBuilder
         // the running booster's countdown: left edge, level with the button
         var cd = root.AddChild("Booster Countdown");
         cd.AddComponent<UiGroup>().BlocksPointer = false;
-        UiBuild.Image(cd, new UiRect(4f, y, 70f, 92f), HousePalette.NavyGlass, 120, cornerRadius: 14f);
+        var cdPanel = UiBuild.Image(cd, new UiRect(4f, y, 70f, 92f), Color.White, 120);
+        cdPanel.Picture = Art.Pictures.HudSlot;
+        cdPanel.Slice = 28f;
         ui.countdownIcon = UiBuild.Image(cd.AddChild("Icon"), new UiRect(17f, y + 6f, 44f, 44f), HousePalette.Plinko, 121, cornerRadius: 22f);
+        ui.countdownIcon.Picture = Art.Pictures.PlinkoIcon;
         ui.countdownText = UiBuild.Text(cd.AddChild("Count"), ui.countdownIcon.Rect, "60", 20f, HousePalette.Paper, 122);
         ui.countdownTitle = UiBuild.Text(cd.AddChild("Title"), new UiRect(4f, y + 54f, 70f, 16f), "", 11f, HousePalette.Paper, 122);
         UiBuild.Image(cd.AddChild("Ring Track"), new UiRect(10f, y + 76f, 58f, 8f), Color.FromRgb(8, 14, 38), 121, cornerRadius: 4f);

@@ -41,11 +41,14 @@ public static class TimedEffectsSceneBuilder
         var button = root.AddChild("Multiplier Button");
         button.AddComponent<UiGroup>().BlocksPointer = true;
         const float x = 12f, y = 114f, s = 56f;
-        UiBuild.Image(button, new UiRect(x, y, s, s), HousePalette.NavyGlass, 104, cornerRadius: s / 2f);
-        var ring = UiBuild.Image(button.AddChild("Ring"), new UiRect(x + 3f, y + s - 9f, s - 6f, 6f), HousePalette.Token, 105, cornerRadius: 3f);
+        UiBuild.Image(button, new UiRect(x, y, s, s), Color.White, 104).Picture = Art.Pictures.HudRound;
+        var ring = UiBuild.Image(button.AddChild("Ring"), new UiRect(x + 10f, y + s - 14f, s - 20f, 6f), HousePalette.Token, 105, cornerRadius: 3f);
         ring.FillAmount = 0f;
         var text = UiBuild.Text(button.AddChild("Multiplier Text"), new UiRect(x, y + 6f, s, 30f), "1X", 22f, HousePalette.Token, 106);
-        var timer = UiBuild.Text(button.AddChild("Multiplier Timer"), new UiRect(x - 10f, y + s + 2f, s + 20f, 18f), "00:00", 14f, HousePalette.Paper, 106);
+        text.Display = true;
+        // the timer sits on the button's lower rim, clear of the first peg row
+        var timer = UiBuild.Text(button.AddChild("Multiplier Timer"), new UiRect(x, y + s - 22f, s, 16f), "00:00", 12f, HousePalette.Paper, 106);
+        timer.Display = true;
         timer.Visible = false;
         var ui = button.AddComponent<ButtonMultiplierUI>();
         ui.buttonText = text;

@@ -150,14 +150,22 @@ public sealed class EconomyManager : Singleton<EconomyManager>
     public void IncreaseTokens(decimal amount)
     {
         tokens += amount;
-        EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        if (_stepping) _tokensChanged = true;
+        else EventManager.TriggerEvent("Tokens Balance Updated", tokens);
     }
 
     public void IncreaseMoney(decimal amount)
     {
         money += amount;
-        EventManager.TriggerEvent("Money Balance Updated", money);
+        if (_stepping) _moneyChanged = true;
+        else EventManager.TriggerEvent("Money Balance Updated", money);
     }
+
+    // while the frame's steps are paid, the balances are announced once at the end (with a crowd on the board a
+    // few hundred counts step in one frame, and every listener only shows or weighs the latest balance)
+    bool _stepping;
+    bool _tokensChanged;
+    bool _moneyChanged;
 
     void IncreaseTokensFloat(float amount) => IncreaseTokens(Exact(amount));
     void IncreaseMoneyFloat(float amount) => IncreaseMoney(Exact(amount));
@@ -247,15 +255,34 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         var version = _runningVersion;
         var now = Time.GameTime;
         var ended = false;
-        for (var i = 0; i < n && version == _runningVersion; i++)
+        _stepping = true;
+        try
         {
-            var count = _running[i];
-            if (now < count.Until - 1e-9) continue;
-            if (Advance(count)) continue;
-            count.Amount = count.Paid = 0m; // ended: it owes nothing
-            ended = true;
+            for (var i = 0; i < n && version == _runningVersion; i++)
+            {
+                var count = _running[i];
+                if (now < count.Until - 1e-9) continue;
+                if (Advance(count)) continue;
+                count.Amount = count.Paid = 0m; // ended: it owes nothing
+                ended = true;
+            }
+            if (ended && version == _runningVersion) RemoveEnded();
         }
-        if (ended && version == _runningVersion) RemoveEnded();
+        finally
+        {
+            _stepping = false;
+        }
+        // listeners hear the frame's balances after the walk; one that pays again starts a count of its own
+        if (_tokensChanged)
+        {
+            _tokensChanged = false;
+            EventManager.TriggerEvent("Tokens Balance Updated", tokens);
+        }
+        if (_moneyChanged)
+        {
+            _moneyChanged = false;
+            EventManager.TriggerEvent("Money Balance Updated", money);
+        }
     }
 
     void RemoveEnded()

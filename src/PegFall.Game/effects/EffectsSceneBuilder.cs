@@ -21,6 +21,7 @@ public static class EffectsSceneBuilder
     {
         var root = scene.Add("VFX");
         var vfx = root.AddComponent<VFXManager>();
+        vfx.winShake = root.AddComponent<WinShake>();
 
         vfx.hitParticle = Particles(root, "Hit Particle", 6, 0.05f, 2.4f, 0.35f, 0.08f, White, Mint);
         vfx.bornParticle = Particles(root, "Born Particle", 12, 0.2f, 2f, 0.5f, 0.1f, Water, White);

@@ -52,6 +52,9 @@ public sealed class VFXManager : Component
     public Dictionary<int, Picture> dict_boosterSprites = new();
     public Dictionary<int, Picture> dict_slotsSprites = new();
     public Dictionary<BottlePrizeType, ParticleBurst?> bottlePrizeParticles = new();
+    /// <summary>The prizes big enough to shake the picture: the largest money bottle only.</summary>
+    public HashSet<BottlePrizeType> shakingPrizes = [BottlePrizeType.GiveMoney2];
+    public WinShake? winShake;
     BannerImage? feverTimeRenderer;
 
     BusSubscriptions _bus = null!;
@@ -165,6 +168,7 @@ public sealed class VFXManager : Component
         }
         Burst(system, at);
         Burst(bottleStars, at);
+        if (shakingPrizes.Contains((BottlePrizeType)prize)) winShake?.Shake();
     }
 
     // ---- banners ----

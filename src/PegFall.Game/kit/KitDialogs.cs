@@ -93,13 +93,50 @@ public sealed class TermsOfServiceDialog : Component, IOnboardingDialog
 /// <summary>Asks for app-usage access, which partner play time needs; shown until the machine has it.</summary>
 public sealed class UsagePermissionDialog : Component, IOnboardingDialog
 {
+    public static Action? OnGranted;
+    public static Action? OnDeclined;
+    /// <summary>The two pictures the dialog's image swaps between, every <see cref="SwitchIntervalInS"/> seconds.</summary>
+    public Sprite? Granted;
+    public Sprite? Ungranted;
+    public float SwitchIntervalInS = 1.5f;
+    public WindowImage? Image;
     public DialogBase Dialog = null!;
+    public StopWatch ImageSwitchTimer = new();
 
-    public bool ShouldShow() => !Veltra.HasAppUsagePermission;
+    static UsagePermissionDialog() => ClassState.OnReset(() =>
+    {
+        OnGranted = null;
+        OnDeclined = null;
+    });
 
-    protected override void OnCreate() => Dialog ??= GetComponent<DialogBase>()!;
+    public bool ShouldShow()
+    {
+        var missing = !Veltra.HasAppUsagePermission;
+        // granted once and taken away in the system settings since: reported, and asked again
+        if (missing && Veltra.Player is { HasToSAccepted: true, HasGrantedUsagePermission: true })
+            Events.UsagePermission.OnPermissionMissing?.Invoke();
+        return missing;
+    }
 
-    protected override void OnEnable() => Events.UsagePermission.OnShown?.Invoke();
+    protected override void OnCreate()
+    {
+        Dialog ??= GetComponent<DialogBase>()!;
+        ImageSwitchTimer.Restart();
+    }
+
+    protected override void OnEnable()
+    {
+        AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Usage Permission Shown");
+        Events.UsagePermission.OnShown?.Invoke();
+    }
+
+    protected override void OnUpdate() => HandleImage();
+
+    public void HandleImage()
+    {
+        if (Image == null || !ImageSwitchTimer.Every(SwitchIntervalInS)) return;
+        Image.Sprite = Image.Sprite == Granted ? Ungranted : Granted;
+    }
 
     public void OnAllow()
     {
@@ -110,14 +147,18 @@ public sealed class UsagePermissionDialog : Component, IOnboardingDialog
         }
         sdk.RequestUsagePermission(true, () => Dispatcher.RunOnMainThread(() =>
         {
+            AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Usage Permission Granted");
             AdjoeSdkHelper.SendEvent(4);
+            AdjoeSdkHelper.EndSession();
             Events.UsagePermission.OnAccepted?.Invoke();
             Events.UsagePermission.OnPermissionGiven?.Invoke();
+            OnGranted?.Invoke();
             if (Veltra.Player is { } p)
             {
                 p.HasGrantedUsagePermission = true;
                 p.Save();
             }
+            EventManager.TriggerEvent("Usage Permission Accepted");
             Dialog.Close(false);
         }), _ => Dispatcher.RunOnMainThread(Denied));
     }
@@ -125,6 +166,7 @@ public sealed class UsagePermissionDialog : Component, IOnboardingDialog
     /// <summary>Refused: the walk stops here (asking again at once would loop) and comes back at the next onboarding.</summary>
     public void Denied()
     {
+        OnDeclined?.Invoke();
         AdjoeSdkHelper.SendEvent(5);
         Events.UsagePermission.OnDeclined?.Invoke();
         Events.UsagePermission.OnPermissionMissing?.Invoke();

@@ -136,32 +136,13 @@ public static class FortuneWheelSceneBuilder
         pop.Add(ui.popupText);
         pop.Add(new WindowButton { Id = "collect", Text = "Collect", Tone = WindowTone.Good, OnClick = () => EventManager.TriggerEvent("Award Fortune Wheel Prizes") });
         ui.prizePopup = pop;
-        HudButton(scene, 0, "WHEEL", WindowName, "icons/wheel");
+        HudButton(scene, 0, "WHEEL", WindowName, Art.Pictures.Wheel);
         return ui;
     }
 
-    /// <summary>Where the feature buttons' column sits, at the board's right edge under the top strip.</summary>
-    public const float ButtonsX = 478f, ButtonsTop = 176f, ButtonSize = 52f, ButtonGap = 8f;
-
-    /// <summary>A round button of the column at the board's right edge that shows a window; slot 0 to 3 from the top.</summary>
-    public static void HudButton(Engine.Scene scene, int slot, string label, string windowName, string? picture = null)
-    {
-        var button = scene.Add(label + " Button");
-        button.AddComponent<Engine.Ui.UiGroup>().BlocksPointer = true;
-        var rect = ButtonRect(slot);
-        UiBuild.Image(button, rect, HousePalette.NavyGlass, 104, cornerRadius: ButtonSize / 2f);
-        if (picture != null)
-        {
-            var icon = UiBuild.Image(button.AddChild("Icon"), new Engine.Ui.UiRect(rect.X + 10f, rect.Y + 4f, ButtonSize - 20f, ButtonSize - 20f), Color.White, 105);
-            icon.Picture = picture;
-        }
-        UiBuild.Text(button, new Engine.Ui.UiRect(rect.X, rect.Y + ButtonSize - 18f, ButtonSize, 14f), label, label.Length > 6 ? 8f : 10f, HousePalette.Paper, 106);
-        var press = button.AddComponent<Engine.Ui.UiButton>();
-        press.Rect = rect;
-        press.OnClick = () => scene.Find(windowName)?.SetActive(true);
-    }
-
-    public static Engine.Ui.UiRect ButtonRect(int slot) => new(ButtonsX, ButtonsTop + slot * (ButtonSize + ButtonGap), ButtonSize, ButtonSize);
+    /// <summary>A button of the top bar's feature row that shows a window; slots order the row from the left.</summary>
+    public static void HudButton(Engine.Scene scene, int slot, string label, string windowName, string? picture = null) =>
+        HudRow.Of(scene).Add(scene, slot, label, picture, () => scene.Find(windowName)?.SetActive(true));
 
     /// <summary>The turning wheel in the window.</summary>
     static void AddWheelView(GameWindow w, FortuneWheelManager manager)

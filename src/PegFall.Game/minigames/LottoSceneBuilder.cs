@@ -60,7 +60,7 @@ public static class LottoSceneBuilder
         pop.Add(ui.popupText);
         pop.Add(ui.popupButton);
         ui.winPopup = pop;
-        FortuneWheelSceneBuilder.HudButton(scene, 1, "LOTTO", WindowName, "icons/lotto");
+        FortuneWheelSceneBuilder.HudButton(scene, 1, "LOTTO", WindowName, Art.Pictures.Lotto);
         return ui;
     }
 }

@@ -55,17 +55,19 @@ public static class SlotsSceneBuilder
 
         // the chest: the counter while closed; open, the second machine with the timer above it
         var chest = ui.AddChild("Chest");
-        UiBuild.Image(chest.AddChild("Chest Body"), new UiRect(388f, y + 6f, 60f, h - 6f), Color.FromRgb(110, 70, 30), 110, cornerRadius: 10f);
-        var counter = UiBuild.Text(chest.AddChild("Super Counter"), new UiRect(388f, y + 26f, 60f, 24f), "0/10", 18f, HousePalette.Paper, 114);
-        UiBuild.Text(chest.AddChild("Super Caption"), new UiRect(388f, y + 10f, 60f, 14f), "SUPER", 11f, HousePalette.Token, 114);
-        var timer = UiBuild.Text(chest.AddChild("Super Timer"), new UiRect(388f, y + 26f, 60f, 24f), "02:00", 15f, HousePalette.Paper, 114);
+        UiBuild.Image(chest.AddChild("Chest Body"), new UiRect(388f, y - 4f, 60f, h + 6f), Color.White, 110).Picture = Art.Pictures.SuperChest;
+        var counter = UiBuild.Text(chest.AddChild("Super Counter"), new UiRect(388f, y + 28f, 60f, 24f), "0/10", 16f, HousePalette.Paper, 114);
+        counter.Display = true;
+        UiBuild.Text(chest.AddChild("Super Caption"), new UiRect(388f, y - 2f, 60f, 14f), "SUPER", 11f, HousePalette.Token, 114).Display = true;
+        var timer = UiBuild.Text(chest.AddChild("Super Timer"), new UiRect(388f, y + 28f, 60f, 24f), "02:00", 14f, HousePalette.Paper, 114);
+        timer.Display = true;
         timer.Visible = false;
         // the second machine comes out of the chest, under the first row of the strip
         var super = chest.AddChild("Super Machine");
         UiBuild.Image(super.AddChild("Super Frame"), new UiRect(304f, y + h + 2f, 144f, 48f), Color.FromRgb(110, 70, 30), 110, cornerRadius: 10f);
         slots.superSlots = Enumerable.Range(0, 3).Select(i => Reel(super, $"Super Reel {i}", 310f + i * 46f, y + h + 7f, 42f, 38f, cfg.symbols, 17f)).ToArray();
         super.SetActive(false);
-        var lid = UiBuild.Image(chest.AddChild("Chest Lid"), new UiRect(386f, y, 64f, 12f), Color.FromRgb(150, 100, 40), 115, cornerRadius: 6f);
+        var lid = UiBuild.Image(chest.AddChild("Chest Lid"), new UiRect(386f, y + 12f, 64f, 8f), Color.FromRgb(242, 178, 51), 115, cornerRadius: 4f);
         var chestAnim = chest.AddComponent<SecondSlotsAnimation>();
         chestAnim.timeToClose = cfg.chestCloseSeconds;
         chestAnim.lid = lid;

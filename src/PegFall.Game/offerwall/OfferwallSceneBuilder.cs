@@ -29,8 +29,12 @@ public static class OfferwallSceneBuilder
         BuildInstallPopup(root);
         BuildUsageWallet(root);
         BuildRecommendation(root);
-        BuildOnboarding(root);
-        HudButton(scene, "EARN", new UiRect(452f, 150f, 78f, 30f), () => Open(root, ScreenName));
+        var onboarding = BuildOnboarding(root);
+        // the kit's onboarding walk ends with it (once a run)
+        if (scene.Find("Kit")?.GetComponent<KitDialogsHookup>() is { } hookup)
+            hookup.Onboarding = hookup.Onboarding.Append(onboarding).ToArray();
+        // in the top bar's feature row, after the other features
+        HudRow.Of(scene).Add(scene, 10, "EARN", Art.Pictures.Partner, () => Open(root, ScreenName));
 
         if (Veltra.Get() is { } kit) kit.Offerwall = screen.GetComponent<DialogBase>();
         foreach (var name in new[] { ScreenName, GameCardsName, UsageWalletName, RecommendationName })
@@ -73,17 +77,6 @@ public static class OfferwallSceneBuilder
     {
         if (obj.GetComponent<DialogBase>() is { } d) d.Show();
         else obj.SetActive(true);
-    }
-
-    static void HudButton(Engine.Scene scene, string label, UiRect rect, Action open)
-    {
-        var button = scene.Add(label + " Button");
-        button.AddComponent<UiGroup>().BlocksPointer = true;
-        UiBuild.Image(button, rect, HousePalette.Money, 104, cornerRadius: 15f);
-        UiBuild.Text(button, rect, label, 15f, HousePalette.Paper, 105);
-        var press = button.AddComponent<UiButton>();
-        press.Rect = rect;
-        press.OnClick = open;
     }
 
     static OfferwallScreen BuildScreen(SceneObject root)
@@ -201,7 +194,7 @@ public static class OfferwallSceneBuilder
         return d;
     }
 
-    static void BuildOnboarding(SceneObject root)
+    static SceneObject BuildOnboarding(SceneObject root)
     {
         var w = WindowBuild.Window(root, OnboardingName, "Partner games pay!");
         w.Width = 440f;
@@ -216,5 +209,6 @@ public static class OfferwallSceneBuilder
         } });
         w.Add(new WindowButton { Id = "later", Text = "Later", Tone = WindowTone.Muted, OnClick = () => dialog.Close() });
         dialog.OnNavigateBack = () => dialog.Close();
+        return w.GameObject;
     }
 }

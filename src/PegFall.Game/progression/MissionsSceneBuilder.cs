@@ -44,9 +44,8 @@ public static class MissionsSceneBuilder
         w.Add(new WindowLabel { Text = "Daily bonus", Size = 18f, Bold = true });
         w.Add(ui.completionBonus.row);
         w.Add(ui.tokensText);
-        FortuneWheelSceneBuilder.HudButton(scene, 2, "MISSIONS", WindowName, "icons/missions");
-        var dotObj = scene.Find("MISSIONS Button")!.AddChild("Notification Dot");
-        ui.buttonNotificationDot = UiBuild.Image(dotObj, new UiRect(FortuneWheelSceneBuilder.ButtonRect(2).X + FortuneWheelSceneBuilder.ButtonSize - 12f, FortuneWheelSceneBuilder.ButtonRect(2).Y, 14f, 14f), Color.FromRgb(235, 50, 50), 106, cornerRadius: 7f);
+        FortuneWheelSceneBuilder.HudButton(scene, 2, "MISSIONS", WindowName, Art.Pictures.Missions);
+        ui.buttonNotificationDot = HudRow.Of(scene).AddDot(scene.Find("MISSIONS Button")!, Color.FromRgb(235, 50, 50));
         ui.buttonNotificationDot.Visible = ui.DotShown;
         return ui;
     }

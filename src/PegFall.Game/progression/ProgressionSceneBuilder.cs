@@ -23,13 +23,20 @@ public static class ProgressionSceneBuilder
         // the bar sits in the top bar, between the settings button and the next-plinko timer
         var bar = root.AddChild("XP Bar");
         bar.AddComponent<UiGroup>().BlocksPointer = false;
-        const float x = 156f, y = 76f;
-        var badge = UiBuild.Image(bar.AddChild("Level Badge"), new UiRect(x, y, 30f, 30f), HousePalette.Token, 104, cornerRadius: 15f);
-        var level = UiBuild.Text(badge.GameObject, badge.Rect, "1", 16f, HousePalette.Ink, 105);
-        UiBuild.Image(bar.AddChild("XP Track"), new UiRect(x + 34f, y + 6f, 104f, 18f), Color.FromRgb(8, 14, 38), 104, cornerRadius: 9f);
+        var area = HudBuilder.XpRect;
+        float x = area.X, y = area.Y;
+        var badge = UiBuild.Image(bar.AddChild("Level Badge"), new UiRect(x - 2f, y - 2f, 34f, 34f), Color.White, 106);
+        badge.Picture = Art.Pictures.LevelBadge;
+        var level = UiBuild.Text(badge.GameObject, new UiRect(x - 2f, y - 1f, 34f, 34f), "1", 15f, HousePalette.Paper, 107);
+        level.Display = true;
+        // the star badge is drawn over the track's left end (its layer is higher)
+        var track = UiBuild.Image(bar.AddChild("XP Track"), new UiRect(x + 26f, y + 4f, 112f, 22f), Color.White, 104);
+        track.Picture = Art.Pictures.HudSlot;
+        track.Slice = 28f;
         var fill = UiBuild.Image(bar.AddChild("XP Fill"), new UiRect(x + 36f, y + 8f, 100f, 14f), HousePalette.Sky, 105, cornerRadius: 7f);
         fill.FillAmount = 0f;
-        var xpText = UiBuild.Text(bar.AddChild("XP Text"), new UiRect(x + 34f, y + 6f, 104f, 18f), "0/250", 12f, HousePalette.Paper, 106);
+        var xpText = UiBuild.Text(bar.AddChild("XP Text"), new UiRect(x + 34f, y + 5f, 104f, 18f), "0/250", 11f, HousePalette.Paper, 107);
+        xpText.Display = true;
         var barAnim = fill.GameObject.AddComponent<Animator>();
 
         var ui = root.AddComponent<LevelSystemUIManager>();

@@ -139,6 +139,13 @@ public static class GameplaySceneBuilder
         Effects.SceneryBuilder.Build(scene);
         Effects.EffectsSceneBuilder.Build(scene);
         Kit.KitSceneBuilder.Build(scene);
+        if (GameHost.Current?.Options.Autoplay == true)
+        {
+            // the kit's onboarding (first reached through a balloon) is accepted as a willing player would
+            foreach (var (name, button) in new[] { (Kit.KitDialogBuilder.TermsName, "accept"), (Kit.KitDialogBuilder.UsageName, "allow"), (Kit.KitSceneBuilder.UsageAccessName, "allow"), (Kit.KitDialogBuilder.WelcomeName, "grant") })
+                if (scene.Find(name) is { } dialog && dialog.GetComponent<Shell.Windows.AutoplayPress>() == null)
+                    dialog.AddComponent<Shell.Windows.AutoplayPress>().buttonId = button;
+        }
         Offerwall.OfferwallSceneBuilder.Build(scene, parts.Ui);
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();

@@ -68,32 +68,27 @@ public static class GameSettings
         return sb.ToString();
     }
 
+    // filled aside and then published: the content is read on a worker while a new runtime may clear the settings
     static Dictionary<string, JsonElement> Values
     {
         get
         {
-            if (_values != null) return _values;
+            if (_values is { } known) return known;
             var path = ContentPaths.File("settings.json");
-            _values = new Dictionary<string, JsonElement>();
-            if (!System.IO.File.Exists(path)) return _values;
+            var values = new Dictionary<string, JsonElement>();
+            if (!System.IO.File.Exists(path)) return _values = values;
             try
             {
                 using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException($"{path} must hold one object of settings (\"key\": value), not a {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.");
-                foreach (var p in doc.RootElement.EnumerateObject()) _values[p.Name] = p.Value.Clone();
+                foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             }
             catch (JsonException e)
             {
-                _values = null;
                 throw new InvalidDataException($"{path} is not valid JSON: {e.Message}", e);
             }
-            catch (InvalidDataException)
-            {
-                _values = null;
-                throw;
-            }
-            return _values;
+            return _values = values;
         }
     }
 

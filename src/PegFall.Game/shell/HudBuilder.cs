@@ -9,6 +9,21 @@ public static class HudBuilder
 {
     const float HudTop = 8f;
 
+    /// <summary>The top bar's two lines, in view pixels. The first holds the three counters and the coin balance
+    /// at its right end; the second the settings button, the XP bar, the next-plinko timer and the feature row
+    /// (<see cref="HudRow"/>), left to right without overlaps.</summary>
+    public const float CounterWidth = 136f, CounterStep = 142f, CounterLeft = 18f;
+    public static readonly UiRect CoinBalanceRect = new(CounterLeft + 3 * CounterStep + 2f, HudTop + 14f, 80f, 42f);
+    public const float LineTwoY = HudTop + 68f, LineTwoHeight = 30f;
+    public static readonly UiRect SettingsRect = new(12f, LineTwoY - 3f, 36f, 36f);
+    /// <summary>The level badge and the XP track (the XP particles fly to its fill).</summary>
+    public static readonly UiRect XpRect = new(156f, LineTwoY, 138f, LineTwoHeight);
+    /// <summary>The next-plinko timer: a small plinko picture and the time, so the feature row gets the rest.</summary>
+    public static readonly UiRect NextCaptionRect = new(298f, LineTwoY + 4f, 22f, 22f);
+    public static readonly UiRect NextTimeRect = new(322f, LineTwoY, 56f, LineTwoHeight);
+    /// <summary>The feature row's two stretches: between the settings button and the XP bar, and after the timer.</summary>
+    public static readonly UiRect[] FeatureRowAreas = [new(52f, LineTwoY, 100f, LineTwoHeight), new(380f, LineTwoY, 146f, LineTwoHeight)];
+
     /// <summary>The top bar: the three counters, the settings button and the next-plinko timer.</summary>
     public static void Build(SceneObject ui, UIManager manager)
     {
@@ -18,9 +33,9 @@ public static class HudBuilder
         panel.Picture = Art.Pictures.HudPanel;
         panel.Slice = 26f;
 
-        manager.MoneyText = Counter(hud, "Money", 20f, Art.Pictures.MoneyIcon, "$", "MONEY", "0.00", out var moneyIcon);
-        manager.TokensText = Counter(hud, "Tokens", 190f, Art.Pictures.TokenIcon, "★", "TOKENS", "0", out var tokenIcon);
-        manager.AvailableBallsText = Counter(hud, "Plinkos", 360f, Art.Pictures.PlinkoIcon, "●", "PLINKOS", "0", out _);
+        manager.MoneyText = Counter(hud, "Money", CounterLeft, Art.Pictures.MoneyIcon, "$", "MONEY", "0.00", out var moneyIcon);
+        manager.TokensText = Counter(hud, "Tokens", CounterLeft + CounterStep, Art.Pictures.TokenIcon, "★", "TOKENS", "0", out var tokenIcon);
+        manager.AvailableBallsText = Counter(hud, "Plinkos", CounterLeft + 2 * CounterStep, Art.Pictures.PlinkoIcon, "●", "PLINKOS", "0", out _);
 
         var flights = hud.AddChild("Coin Flights").AddComponent<Effects.CoinFlights>();
         flights.moneyTarget = moneyIcon;
@@ -29,17 +44,17 @@ public static class HudBuilder
         flights.tokenCounter = manager.TokensText.GameObject.Parent?.GetComponent<Animator>();
 
         var settings = hud.AddChild("Settings Button");
-        var settingsImage = UiBuild.Image(settings, new UiRect(20f, HudTop + 66f, 128f, 32f), Color.White, 101);
-        settingsImage.Picture = Art.Pictures.BlueButton;
-        settingsImage.Slice = 12f;
-        UiBuild.Text(settings, new UiRect(20f, HudTop + 64f, 128f, 32f), "SETTINGS", 15f, HousePalette.Paper, 102).Display = true;
+        var settingsImage = UiBuild.Image(settings, SettingsRect, Color.White, 101);
+        settingsImage.Picture = Art.Pictures.SettingsIcon;
+        // the cog carries the meaning; the word stays as the button's invisible name
+        UiBuild.Text(settings, SettingsRect, "SETTINGS", 15f, HousePalette.Paper, 102).Visible = false;
         var settingsButton = settings.AddComponent<UiButton>();
         settingsButton.Rect = settingsImage.Rect;
 
-        var nextCaption = UiBuild.Text(hud.AddChild("Next Plinko Caption"), new UiRect(296f, HudTop + 71f, 84f, 24f), "next plinko in", 12f,
-            HousePalette.SoftWhite, 102, TextAlign.Right);
+        var nextCaption = UiBuild.Image(hud.AddChild("Next Plinko Caption"), NextCaptionRect, Color.White, 102);
+        nextCaption.Picture = Art.Pictures.PlinkoIcon;
 
-        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), new UiRect(382f, HudTop + 68f, 52f, 28f), "00:00", 17f, HousePalette.Paper, 102, TextAlign.Left);
+        var next = UiBuild.Text(hud.AddChild("Next Plinko Text"), NextTimeRect, "00:00", 15f, HousePalette.Paper, 102, TextAlign.Left);
         next.Display = true;
         next.Visible = false;
         manager.nextPlinkoText = next;
@@ -54,7 +69,7 @@ public static class HudBuilder
     /// <remarks>The icon's picture carries its symbol; the symbol stays on it as an invisible name.</remarks>
     static UiText Counter(SceneObject hud, string name, float x, string iconPicture, string symbol, string caption, string initial, out UiImage iconImage)
     {
-        const float y = HudTop + 8f, w = 156f, h = 54f;
+        const float y = HudTop + 8f, w = CounterWidth, h = 54f;
         var pill = hud.AddChild(name + " Counter");
         var back = UiBuild.Image(pill, new UiRect(x, y, w, h), Color.White, 101);
         back.Picture = Art.Pictures.HudPill;

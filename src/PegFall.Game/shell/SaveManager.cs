@@ -46,8 +46,6 @@ public sealed partial class SaveManager : Component
 
     public const string IntervalSetting = "saveIntervalSeconds";
 
-    /// <summary>Holds the state of owners that are not built yet (see Placeholders.cs).</summary>
-    public readonly SavePlaceholders placeholders = new();
 
     /// <summary>Only a manager that has restored may write: an earlier write would replace the save with an empty game.</summary>
     bool restored;

@@ -48,13 +48,39 @@ public sealed class TimeFetcher : Singleton<TimeFetcher>
 
     public void StopAutoTimeCheck() => dontCheckAutoTime = true;
 
-    /// <summary>Reads the time from the web once after loading; falls back to the device clock when it can be trusted.</summary>
+    /// <summary>
+    /// Reads the time from the web once after loading; falls back to the device clock when it can be trusted. The
+    /// request runs on a worker and its answer is taken on the main thread when it comes: the restore at launch
+    /// (which raises the event) does not wait up to a second for the network.
+    /// </summary>
     public void GetCurrentTime()
     {
         dontCheckAutoTime = false;
         // a clock given for the run stands for all time, the web's included
         var url = DeviceServices.Clock is GameTimeClock ? null : GameSettings.GetString(TimeUrlKey);
-        var fetched = DateHeaderRequest.Fetch(url, DateHeaderRequest.Timeout, out var failure);
+        if (DateHeaderRequest.CheckAddress(url, out _) is { } unusable)
+        {
+            TakeFetched(null, unusable);
+            return;
+        }
+        var work = MainThread.BeginWork("the trusted time");
+        Task.Run(() =>
+        {
+            try
+            {
+                var fetched = DateHeaderRequest.Fetch(url, DateHeaderRequest.Timeout, out var failure);
+                work.Post(() => TakeFetched(fetched, failure));
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        });
+    }
+
+    /// <summary>What the fetch found, or why it found nothing: the web's time, else the device's while it is trusted, else the pop-up.</summary>
+    void TakeFetched(DateTime? fetched, string? failure)
+    {
         if (fetched is { } time)
         {
             currentDateTime = time;

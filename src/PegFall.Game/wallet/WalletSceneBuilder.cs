@@ -206,11 +206,15 @@ public static class WalletSceneBuilder
     {
         var obj = ui.AddChild("Coin Balance");
         obj.AddComponent<UiGroup>().BlocksPointer = true;
-        // the last place of the bar's button strip (wheel, lotto, missions), drawn as they are, above the bar's pointer block
-        var rect = new UiRect(474f, 76f, 54f, 30f);
-        UiBuild.Image(obj, rect, HousePalette.NavyGlass, 104, cornerRadius: 15f);
+        // the right end of the bar's first line, beside the counters
+        var rect = HudBuilder.CoinBalanceRect;
+        // above every picture of the bar it sits on, or the bar's pointer block would take its presses
+        var face = UiBuild.Image(obj, rect, Color.White, 104);
+        face.Picture = Art.Pictures.GoldButton;
+        face.Slice = 12f;
         var display = obj.AddComponent<MoneyDisplay>();
-        display.Text = UiBuild.Text(obj, rect, "", 13f, Color.FromRgb(255, 212, 77), 105);
+        display.Text = UiBuild.Text(obj, new UiRect(rect.X, rect.Y - 3f, rect.W, rect.H), "", 18f, HousePalette.Paper, 105);
+        display.Text.Display = true;
         var button = obj.AddComponent<UiButton>();
         button.Rect = rect;
         button.OnClick = display.Click;

@@ -179,6 +179,25 @@ public class EconomyManagerTests
         Assert.Equal((5_100m, 0.5m), (run.Economy.tokens, run.Economy.money));
     }
 
+    [Theory]
+    [InlineData(Currency.Tokens)]
+    [InlineData(Currency.Money)]
+    public void Counts_that_step_in_the_same_frame_announce_the_balance_once_with_all_of_them_in(Currency currency)
+    {
+        using var run = new EconomyRun();
+        // a crowd's strikes: many counts started in one frame step together from then on
+        for (var i = 0; i < 50; i++) EventManager.TriggerEvent(EventOf(currency), 0.2m);
+        var started = run.Raised.Count(r => r.Name == BalanceEventOf(currency));
+        Assert.Equal(50, started);   // each first step is paid and shown at once, as a lone count's is
+        run.Host.RunSeconds(2.5);
+
+        var shown = run.Raised.Where(r => r.Name == BalanceEventOf(currency)).Skip(started).Select(r => (decimal)r.Payload!).ToList();
+        Assert.Equal(19, shown.Count);   // the nineteen later steps: one announcement each, not fifty
+        Assert.Equal(10m, Balance(run.Economy, currency));
+        Assert.Equal(10m, shown[^1]);
+        Assert.Equal(Enumerable.Range(2, 19).Select(k => 50 * 0.01m * k), shown);
+    }
+
     [Fact]
     public void Overlapping_counts_interleave_and_both_finish()
     {

@@ -81,9 +81,54 @@ public sealed class VFXManagerTests
     {
         using var world = Effects();
         var pool = world.Find<VFXManager>().moneyHitEffectTemplate!;
-        for (var i = 0; i < pool.maxLive + 25; i++) EventManager.TriggerEvent("Show Money Particle", 0.01f, Vector3.Zero);
+        // spread out: numbers at one place stack instead (below)
+        for (var i = 0; i < pool.maxLive + 25; i++) EventManager.TriggerEvent("Show Money Particle", 0.01f, new Vector3(i % 20 * 0.5f, i / 20 * 0.5f, 0f));
         Assert.Equal(pool.maxLive, pool.Live.Count);
         Assert.Equal(pool.maxLive, pool.Made);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Numbers_that_start_at_one_place_stack_a_step_apart_and_never_pile_up(int count)
+    {
+        using var world = Effects();
+        var pool = world.Find<VFXManager>().tokenHitEffectTemplate!;
+        for (var i = 0; i < count; i++) EventManager.TriggerEvent("Show Token Particle", i + 1f, new Vector3(0f, -3f, 0f));
+        var live = pool.Live;
+        Assert.Equal(Math.Min(count, pool.maxStacked), live.Count);
+        var heights = live.Select(n => n.Start.Y).OrderBy(y => y).ToArray();
+        for (var i = 0; i < heights.Length; i++) Assert.Equal(-3f + i * pool.stackStep, heights[i], 3);
+        // the newest amount is among those shown
+        Assert.Contains(live, n => n.Text == count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void Numbers_rise_under_the_top_bar_and_are_gone_within_eight_tenths_of_a_second()
+    {
+        using var world = TestWorld.Of(scene =>
+        {
+            scene.Add("Main Camera").AddComponent<Camera>();
+            EffectsSceneBuilder.Build(scene);
+        }, 1f / 60f);
+        var pool = world.Find<VFXManager>().tokenHitEffectTemplate!;
+        var ceiling = pool.CeilingY;
+        var boardCentre = Camera.Main!.ScreenToWorld(new Vector2(Camera.ViewWidth / 2f, Camera.ViewHeight / 2f)).Y;
+        Assert.True(ceiling > boardCentre, "the ceiling is above the middle of the board");
+        EventManager.TriggerEvent("Show Token Particle", 5f, new Vector3(0f, ceiling - 0.1f, 0f));
+        EventManager.TriggerEvent("Show Token Particle", 5f, new Vector3(2f, ceiling + 1f, 0f));
+        var highest = float.MinValue;
+        for (var frame = 0; frame < 47; frame++)
+        {
+            foreach (var n in pool.Live) highest = Math.Max(highest, n.GameObject.Position.Y);
+            world.Host.RunSeconds(1.0 / 60.0);
+        }
+        Assert.True(highest <= ceiling + 1e-4f, $"a number reached {highest}, above the ceiling {ceiling}");
+        Assert.True(highest >= ceiling - 0.01f, "the lower number still rose to the ceiling");
+        world.Host.RunSeconds(0.05);
+        Assert.Empty(pool.Live);
     }
 
     public static TheoryData<string, string> PointBursts => new()
@@ -135,6 +180,41 @@ public sealed class VFXManagerTests
         using var world = Effects();
         var map = world.Find<VFXManager>().bottlePrizeParticles;
         Assert.All(Enum.GetValues<BottlePrizeType>(), prize => Assert.NotNull(map[prize]));
+    }
+
+    [Theory]
+    [InlineData(BottlePrizeType.GiveMoney2, true, true)]
+    [InlineData(BottlePrizeType.GiveMoney2, false, false)] // low graphics level: no shake
+    [InlineData(BottlePrizeType.GiveMoney1, true, false)]
+    [InlineData(BottlePrizeType.GiveTokens5000, true, false)]
+    public void Only_the_largest_win_shakes_the_picture_briefly_and_it_comes_back(BottlePrizeType prize, bool extraMotion, bool shakes)
+    {
+        var saved = Motion.Extra;
+        try
+        {
+            using var world = TestWorld.Of(scene =>
+            {
+                scene.Add("Main Camera").AddComponent<Camera>();
+                EffectsSceneBuilder.Build(scene);
+            }, 1f / 60f);
+            // after start-up, which applies the saved graphics level
+            Motion.Extra = extraMotion;
+            var camera = Camera.Main!;
+            EventManager.TriggerEvent("Show Barrel Particle", (int)prize, new Vector3(0f, -6f, 0f));
+            var moved = 0f;
+            for (var frame = 0; frame < 12; frame++)
+            {
+                world.Host.RunSeconds(1.0 / 60.0);
+                moved = Math.Max(moved, camera.ShakeOffset.Length());
+            }
+            Assert.Equal(shakes, moved > 0.01f);
+            world.Host.RunSeconds(0.5);
+            Assert.True(camera.ShakeOffset.Length() < 1e-5f, $"the camera stays off by {camera.ShakeOffset}");
+        }
+        finally
+        {
+            Motion.Extra = saved;
+        }
     }
 
     [Fact]

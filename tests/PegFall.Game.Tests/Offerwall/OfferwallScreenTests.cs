@@ -186,6 +186,38 @@ public sealed class OfferwallScreenTests : IDisposable
         Assert.All(_cards.gameCardSlots, s => Assert.True(s.unlocked));
     }
 
+    [Fact]
+    public void Collected_cards_fill_the_locked_slots_in_order_while_slots_are_available_and_unlocking_gives_one_back()
+    {
+        var amounts = new List<int>();
+        EventManager.StartListening("Add Amount To Game Cards", (Action<int>)(n => amounts.Add(n)));
+        _cards.CreateAndSlotCardsAndUpdateFortuneTickets();
+        _cards.unlockedGameCardSlots.Clear();
+        foreach (var slot in _cards.gameCardSlots) slot.InitUnlock();
+        Assert.Equal(10, _cards.emptyGameCardSlots.Count);
+        Assert.All(_cards.gameCardSlots, s => Assert.Equal(GameCardSlot.CollectText, s.lockedDescriptionText.Text));
+        _cards.availableSlots = 2;
+
+        for (var i = 0; i < 3; i++) _cards.SlotAGameCard(null);
+
+        Assert.Equal(new[] { true, true, false }, _cards.gameCardSlots.Take(3).Select(s => s.full));
+        Assert.Equal(new[] { 1, 1 }, amounts);
+        Assert.Equal(_cards.gameCardSlots.Take(2), _cards.hiddenGameCardSlots);
+        Assert.Equal(8, _cards.emptyGameCardSlots.Count);
+        Assert.Equal(0, _cards.availableSlots);
+        // the first hidden slot is the one put on show, ready to unlock
+        Assert.True(_cards.gameCardSlots[0].Shown);
+        Assert.True(_cards.gameCardSlots[0].unlockButton.Interactable);
+
+        _cards.currentUnlockedGameSlots = 1;
+        _cards.gameCardSlots[0].UnlockGame();
+        Assert.True(_cards.gameCardSlots[0].unlocked);
+        Assert.Equal(2, _cards.currentUnlockedGameSlots);
+        Assert.Equal(new[] { 1, 1, -1 }, amounts);
+        Assert.Equal(new[] { _cards.gameCardSlots[1] }, _cards.hiddenGameCardSlots);
+        Assert.Contains(_cards.gameCardSlots[0], _cards.unlockedGameCardSlots);
+    }
+
     public static TheoryData<bool, long?, long, float, string, string, float> SlotTexts => new()
     {
         // installed, next value, remaining ms, factor -> reward text, level text, bar
@@ -282,6 +314,43 @@ public sealed class OfferwallScreenTests : IDisposable
         AdjoeSdkHelper.ExecuteClick(none ? null : new MockRewardedApp(), () => ok = true, m => error = m, null);
         Assert.False(ok);
         Assert.Equal(none ? AdjoeSdkHelper.NoAppMessage : AdjoeSdkHelper.NotAPartnerAppMessage, error);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void The_usage_dialog_asks_while_access_is_missing_and_reports_access_taken_away(bool recordSaysGranted, bool granted)
+    {
+        Veltra.Player!.HasToSAccepted = true;
+        Veltra.Player.HasGrantedUsagePermission = recordSaysGranted;
+        _sdk.HasUsagePermission = granted;
+        var reported = 0;
+        Events.UsagePermission.OnPermissionMissing = () => reported++;
+        var dialog = _screenObj.AddComponent<UsagePermissionDialog>();
+        // the machine's answer decides, whatever the record says
+        Assert.Equal(!granted, dialog.ShouldShow());
+        Assert.Equal(recordSaysGranted && !granted ? 1 : 0, reported);
+    }
+
+    [Fact]
+    public void The_usage_dialogs_picture_swaps_at_its_interval()
+    {
+        var obj = _host.Runtime.Scenes.ActiveScene!.Add("Usage");
+        var dialog = obj.AddComponent<UsagePermissionDialog>();
+        dialog.Granted = new Sprite("on");
+        dialog.Ungranted = new Sprite("off");
+        dialog.Image = new WindowImage { Sprite = dialog.Ungranted };
+        dialog.SwitchIntervalInS = 1f;
+        var seen = new List<string>();
+        for (var i = 0; i < 4 * 60 + 10; i++)
+        {
+            _host.RunFrame();
+            var name = dialog.Image.Sprite!.Name;
+            if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+        }
+        Assert.Equal(new[] { "off", "on", "off", "on", "off" }, seen);
     }
 
     [Fact]

@@ -12,12 +12,12 @@ public class RestoreRulesTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    SavePlaceholders LaunchWith(SerializableDataObject doc, DateTimeOffset? clock = null)
+    SaveManager LaunchWith(SerializableDataObject doc, DateTimeOffset? clock = null)
     {
         Directory.CreateDirectory(_game.DataDir);
         _game.WriteData(doc);
         _game.Launch(beforeBoot: clock is { } c ? () => DeviceServices.Clock = new ManualDeviceClock(c) : null);
-        return _game.Save.placeholders;
+        return _game.Save;
     }
 
     [Theory]

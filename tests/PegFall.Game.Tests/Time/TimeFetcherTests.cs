@@ -228,6 +228,8 @@ public class TimeFetcherTests
         GameSettings.Set(TimeFetcher.TimeUrlKey, url);
 
         EventManager.TriggerEvent("Everything Loaded");
+        // the answer is taken on the main thread at the next frame (the headless host waits for the request)
+        r.F.Host.RunFrame();
 
         switch (source)
         {
@@ -248,6 +250,32 @@ public class TimeFetcherTests
                 break;
         }
         Assert.Equal(DateTimeKind.Utc, r.Clock.currentDateTime?.Kind ?? DateTimeKind.Utc);
+    }
+
+    [Fact]
+    public void Loading_does_not_wait_for_the_web_and_takes_its_time_when_it_comes()
+    {
+        using var answer = new ManualResetEventSlim();
+        using var web = new LoopbackServer(async ctx =>
+        {
+            await Task.Run(() => answer.Wait(TimeSpan.FromSeconds(5)));
+            ctx.Response.StatusCode = 204;
+            ctx.Response.Close();
+        });
+        using var r = new Run();
+        r.DeviceClock.Now = new DateTimeOffset(2001, 2, 3, 4, 5, 6, TimeSpan.Zero);
+        GameSettings.Set(TimeFetcher.TimeUrlKey, web.Url);
+
+        EventManager.TriggerEvent("Everything Loaded");
+        // back from the event while the server still holds its answer: nothing taken yet, not even the device's time
+        Assert.False(answer.IsSet);
+        Assert.Empty(r.Raised);
+        Assert.Equal(1, MainThread.OutstandingWork);
+
+        answer.Set();
+        r.F.Host.RunFrame();
+        Assert.Equal(new[] { "Date And Time Updated" }, r.Raised);
+        Assert.InRange(r.Clock.currentDateTime!.Value, DateTime.UtcNow.AddMinutes(-2), DateTime.UtcNow.AddMinutes(1));
     }
 
     public static TheoryData<string, bool> Addresses => new()

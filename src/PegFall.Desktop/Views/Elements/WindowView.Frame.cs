@@ -10,6 +10,10 @@ namespace PegFall.Desktop.Views;
 // ribbon on top, and a list in it with no height of its own takes the room the other elements leave.
 public sealed partial class WindowView
 {
+    static readonly (int X, int Y)[] TitleOutline = [(-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1)];
+    /// <summary>Text on dark: the outline colour of the house style.</summary>
+    static readonly Color TitleInk = new(0x1B, 0x14, 0x46);
+
     Panel BuildFrame()
     {
         var w = Window;
@@ -61,7 +65,19 @@ public sealed partial class WindowView
                 VerticalAlignment = VerticalAlignment.Top,
                 Background = _style.Raised(accent, 24, 5),
             };
+            // the title in the rounded display face with a dark outline, like the numbers on the board: eight dark
+            // copies a couple of pixels out around the white one
+            var font = _style.Fonts.Display(30);
+            foreach (var (dx, dy) in TitleOutline)
+            {
+                var edge = WhiteCaption(28, w.Title, new Thickness(Math.Max(0, dx) * 4, Math.Max(0, dy) * 4, Math.Max(0, -dx) * 4, Math.Max(0, -dy) * 4));
+                edge.Font = font;
+                edge.TextColor = TitleInk;
+                ribbon.Widgets.Add(edge);
+                _syncs.Add(() => SetText(edge, w.Title));
+            }
             var title = WhiteCaption(28, w.Title);
+            title.Font = font;
             ribbon.Widgets.Add(title);
             frame.Widgets.Add(ribbon);
             _syncs.Add(() => SetText(title, w.Title));

@@ -252,8 +252,7 @@ public sealed partial class SaveManager
     void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
     void UnlockAllGameCardSlots()
     {
-        placeholders.gameCards.currentUnlockedGameSlots = placeholders.gameCards.maxGameCards;
-        // the offerwall's slots, when the scene has them, take the same count
+        // every game-card slot is unlocked at load
         foreach (var m in Runtime.Current?.FindAll<Offerwall.OfferWallManager>() ?? Enumerable.Empty<Offerwall.OfferWallManager>())
             m.currentUnlockedGameSlots = m.maxGameCards;
     }

@@ -35,7 +35,7 @@ public sealed partial class SaveManager
         var u = new SerializableUserData();
         CaptureEconomy(u);
         CapturePlinkoSupply(u);
-        u.currentUnlockedGameCardSlots = placeholders.gameCards.maxGameCards;
+        u.currentUnlockedGameCardSlots = Runtime.Current?.FindAll<Offerwall.OfferWallManager>().FirstOrDefault()?.currentUnlockedGameSlots ?? 10;
         u.lastDateTimeGameClosed = SaveDateTime.ToText(CurrentTrustedTime());
         CaptureWheel(u);
         u.multiplierDailyLevel = multiplierManager.level;
@@ -73,7 +73,6 @@ public sealed partial class SaveManager
     /// <summary>The run-time state of a new game, as the reset control leaves it.</summary>
     void ResetRunTimeState()
     {
-        var p = placeholders;
         ResetEconomy();
         if (refillPlinkosManager != null) refillPlinkosManager.currentDailyUses = 0;
         UnlockAllGameCardSlots();
