@@ -74,11 +74,7 @@ public sealed class BonusPartnerGameCoinsPopUpManager : Component, IPausable
         EventManager.TriggerEvent("Bonus Partner Popup Active", true);
         // counted first: a count still to be taken from the balance must not see these coins in it already
         TavaroSDKManager.RecordPartnerCoinsPaid(record);
-        if (Veltra.Player is { } p)
-        {
-            p.Currency += record;
-            p.Save();
-        }
+        if (Veltra.Player is { } p) TavaroSDKManager.AddPaidCoinsToBalance(p, record);
         GameLog.Info($"partner bonus paid: {pay} plinkos, {record} coins");
         EventManager.TriggerEvent("User Was Rewarded After Game");
         EventManager.TriggerEvent("Increase Balls Available", pay);

@@ -47,6 +47,23 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
 
     // ---- the count of partner coins paid on this device ----
 
+    /// <summary>What one partner coin is worth in the kit balance: the partner network pays the wallet a cent a coin.</summary>
+    public const decimal CoinValue = 0.01m;
+
+    /// <summary>The kit balance (money) that <paramref name="coins"/> partner coins stand for.</summary>
+    public static decimal CoinsToMoney(long coins) => coins * CoinValue;
+
+    /// <summary>
+    /// Adds paid partner coins to the kit balance as money, then asks the wallet for its balance, which already
+    /// holds them, so an earlier answer that counted them too is put right.
+    /// </summary>
+    public static void AddPaidCoinsToBalance(PlayerBase player, long coins)
+    {
+        player.Currency += CoinsToMoney(coins);
+        player.Save();
+        if (PegFall.Game.Wallet.WalletManager.Initialized) PegFall.Game.Wallet.WalletManager.TryUpdatingPlayerBalance();
+    }
+
     /// <summary>
     /// Partner coins already paid (or taken over) on this device. The kit balance cannot serve: a payout lowers it
     /// and a wallet bonus raises it. Taken from the balance once, the first time it is read.
@@ -445,11 +462,7 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
         if (diff > 0)
         {
             RecordPartnerCoinsPaid(diff);
-            if (Veltra.Player is { } p)
-            {
-                p.Currency += diff;
-                p.Save();
-            }
+            if (Veltra.Player is { } p) AddPaidCoinsToBalance(p, diff);
         }
         if (Engine.Storage.Prefs.HasKey(TakeOverPendingKey))
         {

@@ -152,10 +152,18 @@ public sealed class UsageWallet : Component
     protected override void OnUpdate()
     {
         if (!fetchFinish || CoinAmount == null) return;
-        // coins earned in the apps reach the balance a little later (the partner bonus pays them after the
-        // offerwall closes): until then the difference would read below nothing
-        var balance = Math.Max(0m, (Veltra.Player?.Currency ?? 0m) - accumulatedUsageWallet);
-        CoinAmount.Text = string.Format(CultureInfo.InvariantCulture, "{0:N2}", Math.Round(balance, 2, MidpointRounding.AwayFromZero));
+        CoinAmount.Text = string.Format(CultureInfo.InvariantCulture, "{0:N2}", BalanceBesideApps(Veltra.Player?.Currency ?? 0m, accumulatedUsageWallet, TavaroSDKManager.PartnerCoinsPaid));
+    }
+
+    /// <summary>
+    /// The kit balance without the money the installed apps earned. Only the part of it already paid into the
+    /// balance is taken off: coins the partner bonus has yet to pay (it waits for the offerwall to close) are not
+    /// in it, and a payout may have spent some of the balance.
+    /// </summary>
+    public static decimal BalanceBesideApps(decimal balance, decimal appsMoney, long coinsPaid)
+    {
+        var inBalance = Math.Min(appsMoney, TavaroSDKManager.CoinsToMoney(coinsPaid));
+        return Math.Round(Math.Max(0m, balance - inBalance), 2, MidpointRounding.AwayFromZero);
     }
 
     public void GoToOfferwall() { }

@@ -341,6 +341,7 @@ public sealed class OfferwallScreenTests : IDisposable
     public void The_usage_wallet_adds_up_what_each_app_collected_afresh_from_every_answer()
     {
         Veltra.Player!.Currency = 10m;
+        Engine.Storage.Prefs.SetString(TavaroSDKManager.PaidCoinsKey, "225"); // both apps' coins already paid into it
         // 150 and 75 coins collected before their next levels
         _sdk.Installed.Add(new PartnerApp("a", "A", "", "", "", "null", DateTime.UtcNow,
             new[] { new PartnerRewardLevel(1, 60, 150), new PartnerRewardLevel(2, 600, 500) }, new PartnerRewardLevel(2, 600, 500), 1000));

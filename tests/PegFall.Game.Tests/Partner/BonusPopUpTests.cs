@@ -18,7 +18,7 @@ public class BonusPopUpTests
         Veltra.Player!.Currency = 5m;
         EventManager.TriggerEvent("User Earned Partner Bonus Coins", new[] { 25, 20 });
         Assert.Equal(new[] { 25 }, f.Plinkos);
-        Assert.Equal(25m, Veltra.Player.Currency);
+        Assert.Equal(5.20m, Veltra.Player.Currency); // 20 coins at a cent each
         Assert.Equal(new[] { 25 }, texts);
         f.RunSeconds(3.2);
         Assert.Equal(new[] { true, false }, active.Select(a => a.Shown));

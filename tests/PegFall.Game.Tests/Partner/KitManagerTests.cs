@@ -58,7 +58,7 @@ public class KitManagerTests
         f.Check();
         Assert.Equal(expected, raised);
         var record = expected?[1] ?? 0;
-        Assert.Equal(currency + record, Veltra.Player!.Currency);
+        Assert.Equal(currency + record * 0.01m, Veltra.Player!.Currency);
         Assert.Equal((long)currency + record, TavaroSDKManager.PartnerCoinsPaid);
         Assert.Equal(expected == null ? Array.Empty<int>() : new[] { expected[0] }, f.Plinkos);
     }
@@ -101,7 +101,7 @@ public class KitManagerTests
         sdk.IsInitialized = true;
         f.RunSeconds(0.5);
         Assert.Equal(300, TavaroSDKManager.PartnerCoinsPaid);
-        Assert.Equal(300m, Veltra.Player!.Currency);
+        Assert.Equal(3m, Veltra.Player!.Currency); // a cent a coin
         Assert.Empty(f.Plinkos);
         sdk.TotalEarnedCoins = 340;
         f.Check();

@@ -73,7 +73,7 @@ public sealed class PartnerLoopTests : IDisposable
             Assert.Equal("com.partners.gemorchard", Assert.Single(f.Manager.installedApps).packageName);
             Assert.Equal(7, f.Manager.uninstalledApps.Count);
             Assert.Equal(new[] { 50 }, f.Plinkos);
-            Assert.Equal(50m, Veltra.Player!.Currency);
+            Assert.Equal(0.50m, Veltra.Player!.Currency);
             Assert.Equal(50, TavaroSDKManager.PartnerCoinsPaid);
 
             Fetch(f);
