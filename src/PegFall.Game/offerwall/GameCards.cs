@@ -30,9 +30,28 @@ public sealed class GameCard : Collectible
         rb?.AddImpulse(new Vector2(startTorqueModifier * Rng.Range(-0.3f, 0.3f), 0f));
     }
 
+    /// <summary>How long a card may rest on a peg before it is nudged off.</summary>
+    public float maxIdleTime = 0.5f;
+    public float idleTime;
+
     protected override void OnUpdate()
     {
-        if (!interfaceForm && GameObject.Position.Y < boardBottomY) SceneObject.Destroy(GameObject);
+        if (interfaceForm) return;
+        if (GameObject.Position.Y < boardBottomY)
+        {
+            SceneObject.Destroy(GameObject);
+            return;
+        }
+        // balanced on top of a peg it would stay there for good
+        if (rb == null || rb.Velocity.LengthSquared() > 0.01f)
+        {
+            idleTime = 0f;
+            return;
+        }
+        idleTime += Time.DeltaTime;
+        if (idleTime < maxIdleTime) return;
+        idleTime = 0f;
+        rb.AddImpulse(new Vector2(Rng.Range(0, 2) == 0 ? -0.4f : 0.4f, 0.2f) * rb.Mass);
     }
 
     protected override void OnContactBegin(Engine.Physics.Contact contact)

@@ -120,8 +120,8 @@ public static class OfferwallSceneBuilder
         manager.collectibleWorld = root;
         manager.gameCardTemplate = GameCardTemplate();
         root.AddComponent<GameCardDropper>();
-        // --open Game Card: one on the board now, to look at
-        WindowOpener.Register(GameCardName, () => manager.GenerateAGameCard(false, Vector3.Zero, root)?.GameObject);
+        // --open Game Card: one at the top of the board's middle now, to look at (and to drop a plinko onto)
+        WindowOpener.Register(GameCardName, () => manager.GenerateAGameCard(false, new Vector3(0f, 5.5f, 0f), root)?.GameObject);
         ui.offerWallWindow = w.GameObject;
         ui.gamesMenuVerticalGroup = list;
         ui.offerwallGamesMenu = list;

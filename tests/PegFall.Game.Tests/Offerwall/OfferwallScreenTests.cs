@@ -294,6 +294,19 @@ public sealed class OfferwallScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_card_landing_dead_centre_on_a_peg_is_nudged_off_it()
+    {
+        var template = OfferwallSceneBuilder.GameCardTemplate();
+        template.startTorqueModifier = 0f; // no push at the start: only the nudge can move it off
+        _cards.gameCardTemplate = template;
+        var card = _cards.GenerateAGameCard(false, new Vector3(0f, 1f, 0f), null)!;
+        var peg = _host.Runtime.Scenes.ActiveScene!.Add("Peg");
+        peg.AddComponent<Engine.Physics.CircleCollider>().Radius = 0.15f;
+
+        Assert.True(_host.RunUntil(() => card.GameObject.IsDestroyed || card.GameObject.Position.Y < -0.5f, 600));
+    }
+
+    [Fact]
     public void A_plinko_hitting_a_card_takes_it_and_opens_the_install_pop_up_for_its_app()
     {
         TavaroSDKManager.Instance.rewardFactor = 1.5f;
