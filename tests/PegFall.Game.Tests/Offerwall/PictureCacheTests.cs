@@ -13,7 +13,7 @@ public sealed class PictureCacheTests : IDisposable
 {
     readonly TestHost _host = new();
     readonly List<string> _asked = new();
-    static readonly byte[] Png = PayoutPictures.Encode(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
+    static readonly byte[] Png = PegFall.Services.Png.Encode(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
 
     sealed class Web(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> answer) : HttpMessageHandler
     {

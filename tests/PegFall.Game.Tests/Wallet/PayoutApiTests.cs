@@ -160,7 +160,7 @@ public class PayoutApiTests
         Assert.Equal(1, Volatile.Read(ref accepted));
     }
 
-    static byte[] Png(int w, int h) => PegFall.Services.Wallet.PayoutPictures.Encode(w, h, new byte[w * h * 4]);
+    static byte[] Png(int w, int h) => PegFall.Services.Png.Encode(w, h, new byte[w * h * 4]);
 
     public static TheoryData<string, string?> Pictures => new()
     {
