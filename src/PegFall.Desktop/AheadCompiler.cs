@@ -78,7 +78,10 @@ public static class AheadCompiler
     {
         try
         {
-            if (instantiation.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            // an interface's implementation (a coroutine's MoveNext among them) is compiled for its callers only
+            // through a delegate to it: preparing its handle alone leaves it to its first call
+            if (instantiation.Length == 0 && OpenDelegate(method) is { } open) RuntimeHelpers.PrepareDelegate(open);
+            else if (instantiation.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation.Select(a => a.TypeHandle).ToArray());
             return true;
         }
@@ -86,6 +89,18 @@ public static class AheadCompiler
         {
             return false; // a method the runtime cannot compile ahead of its first call: it is compiled then
         }
+    }
+
+    /// <summary>A delegate taking the instance first, for a sealed virtual method of a class; null for any other.</summary>
+    static Delegate? OpenDelegate(MethodBase method)
+    {
+        if (method is not MethodInfo { IsVirtual: true, IsFinal: true, IsStatic: false } m || m.DeclaringType is not { IsValueType: false } owner) return null;
+        var parameters = m.GetParameters();
+        if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
+            || m.ReturnType.IsByRef || m.ReturnType.IsPointer || m.ReturnType.IsByRefLike || parameters.Length > 15)
+            return null;
+        var signature = parameters.Select(p => p.ParameterType).Prepend(owner).Append(m.ReturnType).ToArray();
+        return Delegate.CreateDelegate(System.Linq.Expressions.Expression.GetDelegateType(signature), null, m, throwOnBindFailure: false);
     }
 
     // the type arguments of the method's type, then its own
