@@ -69,9 +69,37 @@ public static class AheadCompiler
             }
         }
         var seen = new HashSet<MethodBase>();
+        var collections = new HashSet<Type>();
         foreach (var m in called)
+        {
             if (seen.Add(m) && Prepare(m, Instantiation(m))) compiled++;
+            if (m.DeclaringType is { IsGenericType: true } t && Collections.Contains(t.GetGenericTypeDefinition())) collections.Add(t);
+        }
+        // a collection's first use runs its inner methods too (growing, hashing, the key's comparer): all of them
+        foreach (var t in collections)
+        {
+            foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && seen.Add(m) && Prepare(m, Instantiation(m))) compiled++;
+            if (t.GetGenericTypeDefinition() is var d && (d == typeof(Dictionary<,>) || d == typeof(HashSet<>)) && t.GetGenericArguments()[0] is { IsValueType: true } key)
+                compiled += KeyComparer(key);
+        }
         return compiled;
+    }
+
+    static readonly HashSet<Type> Collections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>)];
+
+    /// <summary>Makes the default comparer of a value-type key (what a dictionary's first look-up makes) and compiles its methods.</summary>
+    static int KeyComparer(Type key)
+    {
+        try
+        {
+            var comparer = typeof(EqualityComparer<>).MakeGenericType(key).GetProperty("Default")!.GetValue(null)!.GetType();
+            return comparer.GetMethods(All).Count(m => !m.IsAbstract && !m.ContainsGenericParameters && Prepare(m, Instantiation(m)));
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
+        {
+            return 0;
+        }
     }
 
     static bool Prepare(MethodBase method, Type[] instantiation)
@@ -80,7 +108,7 @@ public static class AheadCompiler
         {
             // an interface's implementation (a coroutine's MoveNext among them) is compiled for its callers only
             // through a delegate to it: preparing its handle alone leaves it to its first call
-            if (instantiation.Length == 0 && OpenDelegate(method) is { } open) RuntimeHelpers.PrepareDelegate(open);
+            if (!method.ContainsGenericParameters && OpenDelegate(method) is { } open) RuntimeHelpers.PrepareDelegate(open);
             else if (instantiation.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation.Select(a => a.TypeHandle).ToArray());
             return true;

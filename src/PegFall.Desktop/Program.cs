@@ -51,10 +51,13 @@ public static class Program
         }
         using var _ = host;
         GameLog.Info(FormattableString.Invariant($"Process started at {StartClock.ProcessStartUtc:HH:mm:ss.fff} UTC"));
+        // the window is made (not yet shown) while the content and the art are still being read
+        var window = options.Headless ? null : OpenWindow(host);
         var contentError = contentLoading.GetAwaiter().GetResult();
         if (contentError != null)
         {
             Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
+            window?.Dispose();
             artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
@@ -69,14 +72,13 @@ public static class Program
             catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"PegFall: the faults file could not be read: {e.Message}");
+                window?.Dispose();
                 return ExitFailure;
             }
         }
         // they start on a worker while the window opens, and are up before the loading screen, so the very first
         // probe and time request find them
         var servicesStarting = Task.Run(() => EmbeddedServices.StartIfNeeded(host.DataDir, faults));
-        // the window is made (not yet shown) while the art is still being read
-        var window = options.Headless ? null : OpenWindow(host);
         if (!options.Headless && window == null)
         {
             servicesStarting.GetAwaiter().GetResult()?.Dispose();
