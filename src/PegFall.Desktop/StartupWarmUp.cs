@@ -27,8 +27,12 @@ public static class StartupWarmUp
         return Background(() =>
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            // the text of the loading screen's first frame: the font rasteriser and the window's own drawing, which
+            // nothing else loads while the window is being made
+            var methods = AheadCompiler.Compile(typeof(FontStashSharp.FontSystem).Assembly) + AheadCompiler.Compile(typeof(StbTrueTypeSharp.StbTrueType).Assembly)
+                          + AheadCompiler.Compile(typeof(StartupWarmUp).Assembly.GetTypes().Where(t => t.Namespace == typeof(Rendering.SceneRenderer).Namespace));
             SaveRoundTripSafely();
-            var methods = new[] { typeof(SaveManager).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
+            methods += new[] { typeof(SaveManager).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
                 .Sum(AheadCompiler.Compile);
             PegFall.Engine.GameLog.Info(FormattableString.Invariant(
                 $"Start-up warm-up: {methods} methods compiled ahead, done {StartClock.SecondsSinceStart:0.000} s after the process started ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)"));
