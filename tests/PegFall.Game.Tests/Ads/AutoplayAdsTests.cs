@@ -24,6 +24,10 @@ public class AutoplayAdsTests
                 foreach (var c in game.Host.Runtime.FindAll<PegFall.Game.Minigames.AutoplayFeatures>()) c.inventory = null;
                 foreach (var c in game.Host.Runtime.FindAll<PegFall.Game.Minigames.ExtraSlotUI>()) c.Enabled = false;
                 game.Host.RunSeconds(80);
+                // a video still on screen when the time is up is watched to its end, so each request has its close
+                for (var i = 0; i < 60 * 60 && PegFall.Game.AdsAnalytics.AdVideoWindow.IsShowing; i++) game.Host.RunFrame();
+                // (its close is handed over on a later frame)
+                game.Host.RunSeconds(0.5);
                 summary = game.Host.Quit();
                 Assert.Empty(game.Errors);
             }
