@@ -12,8 +12,11 @@ public sealed record CommandLineResult(HostOptions? Options, string? Error, bool
 /// <summary>Turns the program's arguments into <see cref="HostOptions"/>.</summary>
 public static class CommandLine
 {
-    /// <summary>Key in <see cref="HostOptions.Extra"/> of --gallery.</summary>
+    /// <summary>Key in <see cref="HostOptions.Extra"/> of --gallery (its value is the page).</summary>
     public const string GalleryKey = "gallery";
+
+    /// <summary>The pages of --gallery; the first is shown when none is named.</summary>
+    public static readonly string[] GalleryPages = [Gallery.Page, WidgetGallery.Page, WindowTour.Page];
 
     /// <summary>Key in <see cref="HostOptions.Extra"/> of --pictures.</summary>
     public const string PicturesKey = "pictures";
@@ -46,7 +49,9 @@ public static class CommandLine
           --autoplay         let the built-in player drop plinkos
           --window-size WxH  open the window at this size (e.g. 1080x1920) instead of 540x960
           --pour N           keep N free plinkos live on the board (0 to 1000; a developer's crowd)
-          --gallery          show the drawing gallery (one of every shape and widget) instead of the game
+          --gallery [PAGE]   show a gallery instead of the game: shapes (the default: one of every shape the board
+                             draws), widgets (one of every window element) or windows (the game, opening every
+                             window in turn; with --screenshot FILE each is saved as FILE-NN-name.png)
           --pictures         show every picture of content/art with its name instead of the game
           --window-gallery P show a window gallery page instead of the game: stage (a turning wheel in a window,
                              under a pop-up) or list (a full-screen list that receives rows while scrolled)
@@ -57,8 +62,8 @@ public static class CommandLine
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        string? dataDir = null, screenshot = null, open = null, windowGallery = null, faults = null;
-        bool headless = false, autoplay = false, gallery = false, printOutbox = false, pictures = false;
+        string? dataDir = null, screenshot = null, open = null, windowGallery = null, faults = null, gallery = null;
+        bool headless = false, autoplay = false, printOutbox = false, pictures = false;
         int? pour = null;
         double? seconds = null;
         long? frames = null;
@@ -82,7 +87,13 @@ public static class CommandLine
                     autoplay = true;
                     break;
                 case "--gallery":
-                    gallery = true;
+                    gallery = GalleryPages[0];
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var named = args[++i];
+                        if (GalleryPages.Contains(named)) gallery = named;
+                        else error = $"--gallery shows a page ({string.Join(", ", GalleryPages)}), not '{named}'";
+                    }
                     break;
                 case "--pictures":
                     pictures = true;
@@ -175,7 +186,7 @@ public static class CommandLine
         }
 
         var extra = new Dictionary<string, string>();
-        if (gallery) extra[GalleryKey] = "true";
+        if (gallery != null) extra[GalleryKey] = gallery;
         if (pictures) extra[PicturesKey] = "true";
         if (printOutbox) extra[PrintOutboxKey] = "true";
         if (windowSize != null) extra[WindowSizeKey] = windowSize;

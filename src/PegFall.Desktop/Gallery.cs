@@ -13,6 +13,7 @@ namespace PegFall.Desktop;
 /// </summary>
 public static class Gallery
 {
+    public const string Page = "shapes";
     public const int SceneNumber = 0;
 
     public static readonly Color Background = Color.FromRgb(30, 34, 48);

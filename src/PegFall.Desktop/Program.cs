@@ -93,7 +93,8 @@ public static class Program
         RegisterViews();
         QuitSignal.Listen();
         host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
-        if (options.Extra.ContainsKey(CommandLine.GalleryKey)) host.Boot(Gallery.Install);
+        if (options.Extra.TryGetValue(CommandLine.GalleryKey, out var galleryPage))
+            host.Boot(galleryPage switch { WidgetGallery.Page => WidgetGallery.Install, WindowTour.Page => WindowTour.Install, _ => Gallery.Install });
         else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
         else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
         else host.Boot(GameScenes.Install);

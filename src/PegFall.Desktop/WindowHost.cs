@@ -289,6 +289,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _present.End();
         base.Draw(gameTime);
         CountFrame();
+        if (FrameShots.Take() is { } shot) SavePicture(shot);
 
         if (_quitDue)
         {
@@ -322,17 +323,25 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     {
         var path = _host.Options.Screenshot;
         if (path == null || ScreenshotWritten != null || _screen == null) return;
+        ScreenshotWritten = SavePicture(path);
+    }
+
+    /// <summary>The last drawn frame as a PNG; its full path, or null (logged) when it could not be written.</summary>
+    string? SavePicture(string path)
+    {
+        if (_screen == null) return null;
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             using (var file = File.Create(full)) _screen.SaveAsPng(file, _screen.Width, _screen.Height);
-            ScreenshotWritten = full;
             GameLog.Info("Screenshot saved: " + full);
+            return full;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GameLog.Error($"Could not save the screenshot to {path}: {e.Message}");
+            return null;
         }
     }
 

@@ -24,7 +24,10 @@ public class CommandLineTests
         { ["--clock", "2026-03-01 12:30"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
         { ["--clock", "2026-03-01T14:30:00+02:00"], o => o.Clock, (DateTime?)new DateTime(2026, 3, 1, 12, 30, 0) },
         { [], o => o.Clock, null },
-        { ["--gallery"], o => o.Extra.ContainsKey(CommandLine.GalleryKey), true },
+        { ["--gallery"], o => o.Extra[CommandLine.GalleryKey], "shapes" },
+        { ["--gallery", "--seconds", "2"], o => (o.Extra[CommandLine.GalleryKey], o.Seconds), ("shapes", (double?)2) },
+        { ["--gallery", "widgets"], o => o.Extra[CommandLine.GalleryKey], "widgets" },
+        { ["--gallery", "windows", "--screenshot", "w.png"], o => (o.Extra[CommandLine.GalleryKey], o.Screenshot), ("windows", "w.png") },
         { ["--pictures"], o => o.Extra.ContainsKey(CommandLine.PicturesKey), true },
         { ["--window-size", "1080x1920"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (1080, 1920) },
         { ["--window-size", "540X960"], o => CommandLine.ParseSize(o.Extra[CommandLine.WindowSizeKey]), (540, 960) },
@@ -66,6 +69,7 @@ public class CommandLineTests
     [InlineData(new[] { "--window-size", "1080x1920x2" }, "--window-size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--window-gallery", "wheel" }, "--window-gallery needs a page (stage, list), not 'wheel'")]
     [InlineData(new[] { "--window-gallery" }, "--window-gallery needs a value")]
+    [InlineData(new[] { "--gallery", "dialogs" }, "--gallery shows a page (shapes, widgets, windows), not 'dialogs'")]
     [InlineData(new[] { "--faults" }, "--faults needs a value")]
     [InlineData(new[] { "--clock", "tomorrow" }, "--clock needs a UTC date and time")]
     [InlineData(new[] { "--pour", "1001" }, "--pour needs a whole number from 0 to 1000")]

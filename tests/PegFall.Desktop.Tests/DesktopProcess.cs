@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace PegFall.Desktop.Tests;
 
 public sealed record ProcessResult(int ExitCode, string Stdout, string Stderr)
@@ -19,21 +17,7 @@ public static class DesktopProcess
     public const string ScreenSpec = "-screen 0 1280x1024x24";
 
     /// <summary>The host's own build output (with its runtime config and content folder), next to this test build.</summary>
-    public static string DllPath
-    {
-        get
-        {
-            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-            var tfm = Path.GetFileName(here);
-            var config = Path.GetFileName(Path.GetDirectoryName(here)!);
-            for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "PegFall.Desktop", "bin", config, tfm, "PegFall.Desktop.dll");
-                if (File.Exists(candidate)) return candidate;
-            }
-            throw new FileNotFoundException("The built PegFall.Desktop.dll was not found; build the solution first.");
-        }
-    }
+    public static string DllPath => GameProcess.DllPath;
 
     public static ProcessResult RunHeadless(IEnumerable<string> args, IDictionary<string, string>? env = null) =>
         Run("dotnet", new[] { DllPath }.Concat(args), env);
@@ -76,47 +60,8 @@ public static class DesktopProcess
 
     static ProcessResult Run(string file, IEnumerable<string> args, IDictionary<string, string>? env)
     {
-        var psi = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(HangLimit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not finish within {HangLimit}; stderr so far:\n{(stderr.IsCompleted ? stderr.Result : "")}");
-        }
-        p.WaitForExit();
-        return new ProcessResult(p.ExitCode, stdout.Result, stderr.Result);
-    }
-}
-
-/// <summary>A fresh folder under the temp folder, removed afterwards.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pegfall-test-" + Guid.NewGuid().ToString("N"));
-
-    public TempDir() => Directory.CreateDirectory(Path);
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        var run = GameProcess.Run(file, args, HangLimit, env);
+        if (run.Hung) throw new TimeoutException($"{file} did not finish within {HangLimit}; stderr so far:\n{run.Stderr}");
+        return new ProcessResult(run.ExitCode, run.Stdout, run.Stderr);
     }
 }

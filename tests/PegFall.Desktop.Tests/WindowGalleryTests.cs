@@ -136,3 +136,50 @@ public class WindowGalleryTests
         Assert.Equal(0, f.GetProperty("viewsBuiltWhileAdding").GetInt32());
     }
 }
+
+/// <summary>The --gallery pages of widgets and of the game's windows.</summary>
+public class GalleryPageTests
+{
+    [Fact]
+    public void The_window_tour_opens_every_window_of_the_game_in_turn()
+    {
+        using var dir = new TempDir();
+        var run = DesktopProcess.RunHeadless(["--gallery", "windows", "--seconds", "600", "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var doc = JsonDocument.Parse(run.SummaryLine!);
+        var tour = doc.RootElement.GetProperty("summary").GetProperty("galleryWindows");
+        var windows = tour.GetProperty("windows").GetInt32();
+        // the kit's dialogs, the partner, wallet and payout windows, the tutorial screens, the board's sights
+        Assert.True(windows >= 55, $"only {windows} windows");
+        Assert.Equal(windows, tour.GetProperty("opened").GetInt32());
+        Assert.Equal(0, tour.GetProperty("notOpened").GetArrayLength());
+    }
+
+    [Fact]
+    public void An_empty_text_box_shows_its_hint_and_a_list_lies_on_a_flat_ground()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("widgets.png");
+        var run = DesktopProcess.RunInWindow(["--gallery", "widgets", "--seconds", "2", "--screenshot", shot, "--data-dir", dir.File("data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var doc = JsonDocument.Parse(run.SummaryLine!);
+        var rects = doc.RootElement.GetProperty("summary").GetProperty("widgetGallery");
+        int[] Rect(string id) => rects.GetProperty(id).EnumerateArray().Select(v => (int)MathF.Round(v.GetSingle())).ToArray();
+        var png = Png.Read(shot);
+
+        // the field is the lower 46 pixels of the box (its caption above); the hint is grey ink on its white
+        var box = Rect("empty");
+        var inked = 0;
+        for (var y = box[1] + box[3] - 40; y < box[1] + box[3] - 6; y++)
+            for (var x = box[0] + 10; x < box[0] + box[2] / 2; x++)
+                if (png[x, y] is var p && p.R < 200 && Math.Abs(p.R - p.B) < 40) inked++;
+        Assert.True(inked > 40, $"no hint text in the empty box {string.Join(",", box)} ({inked} inked pixels)");
+
+        // down the list's left margin, beside its rows: one colour from top to bottom, no lighter band at the top
+        var list = Rect("list");
+        var ground = Enumerable.Range(list[1] + 14, list[3] - 28).Select(y => png[list[0] + 4, y]).ToList();
+        var top = ground[0];
+        Assert.All(ground, p => Assert.True(Math.Abs(p.R - top.R) + Math.Abs(p.G - top.G) + Math.Abs(p.B - top.B) <= 9,
+            $"the list's ground changes from {top} to {p}"));
+    }
+}

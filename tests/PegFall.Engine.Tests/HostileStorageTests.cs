@@ -1,49 +1,25 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 using PegFall.Engine.Storage;
+using PegFall.TestSupport;
 
 namespace PegFall.Engine.Tests;
 
 /// <summary>The data folder, the log and the preference store on a machine that refuses them.</summary>
 public sealed class HostileStorageTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-hostile-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> _log = new();
+    readonly HostileFolder _folder = new("pegfall-hostile-");
 
-    public HostileStorageTests()
-    {
-        Directory.CreateDirectory(_dir);
-        GameLog.LineWritten += OnLine;
-    }
-
-    void OnLine(LogLevel level, string line)
-    {
-        lock (_log) _log.Add(line);
-    }
-
-    List<string> Log
-    {
-        get
-        {
-            lock (_log) return _log.ToList();
-        }
-    }
+    List<string> Log => _folder.Log;
 
     public void Dispose()
     {
-        GameLog.LineWritten -= OnLine;
         GameLog.CloseFile();
         GameLog.MaxFileBytes = GameLog.DefaultMaxFileBytes;
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 
-    string In(string name) => Path.Combine(_dir, name);
+    string In(string name) => _folder.In(name);
 
     // ---- the data folder ----
 
@@ -171,25 +147,16 @@ public sealed class HostileStorageTests : IDisposable
                 break;
             case "wrong layout":
                 File.Delete(path);
-                Sql(path, "CREATE TABLE prefs (a, b)");
+                HostileFolder.Sql(path, "CREATE TABLE prefs (a, b)");
                 break;
             case "folder":
                 File.Delete(path);
                 Directory.CreateDirectory(path);
                 break;
-            case "empty value": Sql(path, "INSERT OR REPLACE INTO prefs VALUES ('plays', 0, NULL)"); break;
-            case "unknown kind": Sql(path, "INSERT OR REPLACE INTO prefs VALUES ('plays', 7, 1)"); break;
+            case "empty value": HostileFolder.Sql(path, "INSERT OR REPLACE INTO prefs VALUES ('plays', 0, NULL)"); break;
+            case "unknown kind": HostileFolder.Sql(path, "INSERT OR REPLACE INTO prefs VALUES ('plays', 7, 1)"); break;
             case "shorter than a header": File.WriteAllBytes(path, [1, 2, 3]); break;
         }
-    }
-
-    static void Sql(string path, string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     [Theory, MemberData(nameof(Damage))]
@@ -205,7 +172,7 @@ public sealed class HostileStorageTests : IDisposable
             p.SetInt("after", 1);
         }
 
-        var aside = Directory.GetFileSystemEntries(_dir, "prefs.db.unreadable-*").Where(e => !e.EndsWith("-wal") && !e.EndsWith("-shm")).ToList();
+        var aside = Directory.GetFileSystemEntries(_folder.Dir, "prefs.db.unreadable-*").Where(e => !e.EndsWith("-wal") && !e.EndsWith("-shm")).ToList();
         var kept = Assert.Single(aside);
         if (damagedBytes != null) Assert.Equal(damagedBytes, File.ReadAllBytes(kept));
         else Assert.True(Directory.Exists(kept));
@@ -223,14 +190,8 @@ public sealed class HostileStorageTests : IDisposable
         using (var p = new Preferences(path)) p.SetInt("plays", 1);
         SqliteConnection.ClearAllPools();
 
-        var other = new SqliteConnection($"Data Source={path};Pooling=False");
-        other.Open();
-        using (var begin = other.CreateCommand())
-        {
-            // with the exclusive locking mode and a write, even readers are kept out
-            begin.CommandText = readersToo ? "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; INSERT INTO prefs VALUES ('other', 0, 1);" : "BEGIN EXCLUSIVE";
-            begin.ExecuteNonQuery();
-        }
+        // with the exclusive locking mode and a write, even readers are kept out
+        var other = HostileFolder.Hold(path, readersToo ? "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; INSERT INTO prefs VALUES ('other', 0, 1);" : "BEGIN EXCLUSIVE");
         using var prefs = new Preferences(path);
         // reading goes on beside a writer; kept out, the run starts from defaults
         Assert.Equal(readersToo ? 0 : 1, prefs.GetInt("plays"));

@@ -224,6 +224,41 @@ public class PhysicsTests
         Assert.Equal(limit > 0f && speed * EngineFixture.Frame > limit, world.ExtraSubSteps > 0);
     }
 
+    // the split is chosen from speeds before the step: a ball moving up, struck side-on by one as fast, leaves the
+    // strike faster than either was (the speed the struck ball takes on adds to its own), inside the same step
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    public void A_ball_struck_inside_a_step_moves_no_further_in_it_than_the_limit(float limit)
+    {
+        Rigidbody struck = null!, striker = null!;
+        var bouncy = new PhysicsMaterial("bouncy", bounciness: 1f, friction: 0f);
+        using var fx = new EngineFixture(s =>
+        {
+            struck = Ball(s, Vector2.Zero, bouncy);
+            striker = Ball(s, new Vector2(0.39f, 0f), bouncy);
+            struck.GameObject.GetComponent<CircleCollider>()!.Radius = 0.2f;
+            striker.GameObject.GetComponent<CircleCollider>()!.Radius = 0.2f;
+        });
+        var world = fx.Runtime.Physics;
+        world.Gravity = Vector2.Zero;
+        world.MaxTravelPerStep = limit;
+        // 5.5 units a second is 0.092 a step: under the limit, so the step is not split
+        struck.Velocity = new Vector2(0f, 5.5f);
+        striker.Velocity = new Vector2(-5.5f, 0f);
+        fx.Frames(1);
+        Assert.Equal(0, world.ExtraSubSteps);
+        Assert.True(struck.Velocity.X < -5f, $"the strike passed on {struck.Velocity}");
+
+        var travel = struck.GameObject.Position.Length();
+        if (limit == 0f) Assert.True(travel > 0.12f, $"moved {travel}");
+        else
+        {
+            Assert.InRange(travel, limit - 1e-4f, limit + 1e-4f);
+            Assert.Equal(1, world.HeldToLimit);
+        }
+    }
+
     [Fact]
     public void A_speed_limit_holds_a_falling_body_back_but_a_push_is_given_in_full()
     {

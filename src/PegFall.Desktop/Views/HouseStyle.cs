@@ -168,6 +168,12 @@ public sealed class HouseStyle : IDisposable
         return new RoundBrush(Round(radius), color);
     }
 
+    /// <summary>
+    /// A flat rounded fill of exactly this colour, for a ground (a list's, a full-screen window's): never a button
+    /// picture, whose glossy top would lie as a lighter band behind whatever stands on it.
+    /// </summary>
+    public IBrush Flat(XColor color, int radius) => new RoundBrush(Round(radius), color);
+
     /// <summary>A raised button (lighter top, darker lip) of the tone nearest to the colour; a lighter colour draws it brighter.</summary>
     public IBrush Raised(XColor color, int radius, int drop = 4)
     {

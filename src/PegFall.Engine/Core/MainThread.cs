@@ -55,6 +55,27 @@ public static class MainThread
         return work;
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on a pool thread, marked as outstanding work (see <see cref="BeginWork"/>)
+    /// until it returns: the way a stand-in answers on a thread of its own, as the device's library would.
+    /// </summary>
+    public static void RunOnWorker(string what, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var work = BeginWork(what);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                action();
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        });
+    }
+
     /// <summary>Marked work not yet ended.</summary>
     public static int OutstandingWork
     {

@@ -47,6 +47,9 @@ public sealed class PhysicsWorld
     /// <summary>Sub-steps taken so far beyond one per step (a figure for tests and the benchmark).</summary>
     public long ExtraSubSteps { get; private set; }
 
+    /// <summary>Times a body was put back to the travel limit after a sub-step (a figure for tests and the benchmark).</summary>
+    public long HeldToLimit { get; private set; }
+
     static PhysicsWorld() => AetherSettings.ContinuousPhysics = false;
 
     /// <summary>One step of a bare world as the game steps its own: the same solver passes, no time of impact.</summary>
@@ -63,6 +66,7 @@ public sealed class PhysicsWorld
     Component[]? _listeners = new Component[8];
     readonly Dictionary<PhysicsMaterial, (int Version, List<Collider> Users)> _materials = new(ReferenceEqualityComparer.Instance);
     readonly List<Rigidbody> _dynamic = new();
+    AVec[] _starts = new AVec[64];
 
     public static PhysicsWorld? Current { get; internal set; }
 
@@ -228,7 +232,9 @@ public sealed class PhysicsWorld
         for (var i = 0; i < steps; i++)
         {
             ApplyForces(reapplyPushes: i > 0);
+            RememberStarts();
             _world.Step(sub, ref Iterations);
+            HoldToTravelLimit();
         }
         ExtraSubSteps += steps - 1;
 
@@ -268,6 +274,42 @@ public sealed class PhysicsWorld
         var travel = fastest * dt;
         if (travel <= MaxTravelPerStep) return 1;
         return Math.Min(MaxSubSteps, (int)MathF.Ceiling(travel / MaxTravelPerStep));
+    }
+
+    /// <summary>Where each dynamic body stood before the sub-step, for <see cref="HoldToTravelLimit"/>.</summary>
+    void RememberStarts()
+    {
+        if (MaxTravelPerStep <= 0f) return;
+        if (_starts.Length < _dynamic.Count) _starts = new AVec[Math.Max(_dynamic.Count, 2 * _starts.Length)];
+        for (var i = 0; i < _dynamic.Count; i++) _starts[i] = _dynamic[i].Body!.Position;
+    }
+
+    /// <summary>
+    /// The split is chosen from the speeds before the step, but a strike inside it can pass a body more speed than
+    /// it had (two plinkos meeting head-on, one wedged between another and a peg), and the speed limit applies only
+    /// after the step. So a body that has still moved further than the limit is put back along its path to it;
+    /// otherwise it could end the step with its centre inside a peg or past a wall's face.
+    /// </summary>
+    void HoldToTravelLimit()
+    {
+        var limit = MaxTravelPerStep;
+        if (limit <= 0f) return;
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var b = _dynamic[i].Body!;
+            if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) continue;
+            var from = _starts[i];
+            var p = b.Position;
+            var dx = p.X - from.X;
+            var dy = p.Y - from.Y;
+            var travel2 = dx * dx + dy * dy;
+            if (travel2 <= limit * limit) continue;
+            var k = limit / MathF.Sqrt(travel2);
+            // the next step's broad phase finds its new contacts, as for any body that moved
+            var at = new AVec(from.X + dx * k, from.Y + dy * k);
+            b.SetTransformIgnoreContacts(ref at, b.Rotation);
+            HeldToLimit++;
+        }
     }
 
     /// <summary>The extra pull of bodies with their own gravity scale, and (for later sub-steps) the pushes of this step again.</summary>

@@ -22,6 +22,9 @@ public static class AdsSceneBuilder
     public const string FaultFileSetting = "adFaultFile";
     public const string RequestTimeoutSetting = "adRequestTimeoutSeconds";
 
+    public const string RewardedVideoName = "Rewarded Video";
+    public const string InterstitialName = "Interstitial";
+
     public static void Build(Engine.Scene scene)
     {
         var autoplay = GameHost.Current?.Options.Autoplay == true;
@@ -43,8 +46,20 @@ public static class AdsSceneBuilder
         root.AddComponent<IronSourceManager>();
         root.AddChild("Banner").AddComponent<AdBannerStrip>();
         root.AddChild("Loading Overlay").AddComponent<LoadingOverlay>();
-        root.AddChild("Ad Window").AddComponent<AdVideoWindow>().autoplay = autoplay;
+        var adWindow = root.AddChild("Ad Window");
+        adWindow.AddComponent<AdVideoWindow>().autoplay = autoplay;
         root.AddComponent<AttributionStartStandIn>();
+        // --open: the ad SDK's own screens, to look at as the player sees them
+        Shell.Windows.WindowOpener.Register(RewardedVideoName, () =>
+        {
+            IronSourceManager.ShowRewardedVideoTest();
+            return adWindow;
+        });
+        Shell.Windows.WindowOpener.Register(InterstitialName, () =>
+        {
+            IronSourceManager.TestInterstitial();
+            return adWindow;
+        });
     }
 
     public static AdStandInOptions OptionsFromSettings(bool autoplay)

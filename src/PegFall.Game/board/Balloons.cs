@@ -480,6 +480,7 @@ public sealed class AutoplayBalloons : Component
 
     protected override void OnUpdate()
     {
+        if (AutoplayGate.AdInTheWay) return;
         var top = GameWindow.Top;
         var offerTop = top != null && top == offer?.popUpObject;
         var balloonUp = top == null && balloons is { isBalloonActivated: true, balloonGoingOut: false }

@@ -2,6 +2,7 @@ using System.Collections;
 using PegFall.Engine.Timing;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell;
+using PegFall.Game.Shell.Windows;
 
 namespace PegFall.Game.Economy;
 
@@ -74,35 +75,27 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         if (GameHost.Current is { } host) host.CollectSummary -= AddToSummary;
     }
 
-    protected override void OnEnable()
-    {
-        EventManager.StartListening("Everything Loaded", InitUIAndData);
-        EventManager.StartListening("Increase Tokens", (Action<decimal>)AddThisToTokens);
-        EventManager.StartListening("Increase Tokens Directly", (Action<decimal>)IncreaseTokens);
-        EventManager.StartListening("Increase Money", (Action<decimal>)AddThisToMoney);
-        EventManager.StartListening("Increase Money Directly", (Action<decimal>)IncreaseMoney);
+    BusSubscriptions? _bus;
+
+    BusSubscriptions Bus() => new BusSubscriptions()
+        .On("Everything Loaded", InitUIAndData)
+        .On("Increase Tokens", (Action<decimal>)AddThisToTokens)
+        .On("Increase Tokens Directly", (Action<decimal>)IncreaseTokens)
+        .On("Increase Money", (Action<decimal>)AddThisToMoney)
+        .On("Increase Money Directly", (Action<decimal>)IncreaseMoney)
         // an amount raised as a float still lands, taken to the cent
-        EventManager.StartListening("Increase Tokens", (Action<float>)AddThisToTokensFloat);
-        EventManager.StartListening("Increase Tokens Directly", (Action<float>)IncreaseTokensFloat);
-        EventManager.StartListening("Increase Money", (Action<float>)AddThisToMoneyFloat);
-        EventManager.StartListening("Increase Money Directly", (Action<float>)IncreaseMoneyFloat);
-        EventManager.StartListening("Add Amount To Game Cards", (Action<int>)UpdateGameCardsAmount);
-        EventManager.StartListening("Grant Welcome Bonus", GrantWelcomeBonus);
-    }
+        .On("Increase Tokens", (Action<float>)AddThisToTokensFloat)
+        .On("Increase Tokens Directly", (Action<float>)IncreaseTokensFloat)
+        .On("Increase Money", (Action<float>)AddThisToMoneyFloat)
+        .On("Increase Money Directly", (Action<float>)IncreaseMoneyFloat)
+        .On("Add Amount To Game Cards", (Action<int>)UpdateGameCardsAmount)
+        .On("Grant Welcome Bonus", GrantWelcomeBonus);
+
+    protected override void OnEnable() => (_bus ??= Bus()).StartAll();
 
     protected override void OnDisable()
     {
-        EventManager.StopListening("Everything Loaded", InitUIAndData);
-        EventManager.StopListening("Increase Tokens", (Action<decimal>)AddThisToTokens);
-        EventManager.StopListening("Increase Tokens Directly", (Action<decimal>)IncreaseTokens);
-        EventManager.StopListening("Increase Money", (Action<decimal>)AddThisToMoney);
-        EventManager.StopListening("Increase Money Directly", (Action<decimal>)IncreaseMoney);
-        EventManager.StopListening("Increase Tokens", (Action<float>)AddThisToTokensFloat);
-        EventManager.StopListening("Increase Tokens Directly", (Action<float>)IncreaseTokensFloat);
-        EventManager.StopListening("Increase Money", (Action<float>)AddThisToMoneyFloat);
-        EventManager.StopListening("Increase Money Directly", (Action<float>)IncreaseMoneyFloat);
-        EventManager.StopListening("Add Amount To Game Cards", (Action<int>)UpdateGameCardsAmount);
-        EventManager.StopListening("Grant Welcome Bonus", GrantWelcomeBonus);
+        _bus?.StopAll();
         SettleRunningCounts();
     }
 

@@ -45,12 +45,27 @@ public static class OfferwallSceneBuilder
             var n = name;
             WindowOpener.Register(n, () => Open(root, n));
         }
+        // the pop-up is a game card's INSTALL: with no card on screen the cards are opened first, then one is pressed
         WindowOpener.Register(InstallPopupName, () =>
         {
             var manager = root.GetComponent<OfferWallManager>();
-            manager?.gameCardSlots.FirstOrDefault(s => s.Shown)?.installPartnerAppButton.Press();
+            if (manager == null) return null;
+            if (!manager.gameCardSlots.Any(s => s.Shown))
+            {
+                var cards = Open(root, GameCardsName);
+                // a new player is walked through the onboarding first: that is what shows
+                if (cards != root.FindChild(GameCardsName)) return cards;
+            }
+            manager.StartCoroutine(PressInstallOnceShown(manager));
             return root.FindChild(InstallPopupName);
         });
+    }
+
+    static System.Collections.IEnumerator PressInstallOnceShown(OfferWallManager manager)
+    {
+        var until = Time.RealTime + 10.0;
+        while (!manager.gameCardSlots.Any(s => s.Shown) && Time.RealTime < until) yield return null;
+        manager.gameCardSlots.FirstOrDefault(s => s.Shown)?.installPartnerAppButton.Press();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using PegFall.Game.Shell.Windows;
 using PegFall.Platform.Audio;
 
 namespace PegFall.Game.Shell;
@@ -28,38 +29,26 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     static IAudioOutput listener => AudioOutputs.Current;
 
-    protected override void OnEnable()
-    {
-        EventManager.StartListening("Everything Loaded", Init);
-        EventManager.StartListening("Play Sound", (Action<int>)PlaySound);
-        EventManager.StartListening("Play Hit Sound", PlayHitSound);
-        EventManager.StartListening("Play Loop Sound", (Action<int>)PlayLoopSound);
-        EventManager.StartListening("Stop Loop Sound", StopLoopSound);
-        EventManager.StartListening("Change Speed Loop Sound", (Action<float>)ChangeSpeedLoopSound);
-        EventManager.StartListening("Pause Loop Sounds", PauseLoopSounds);
-        EventManager.StartListening("Unpause Loop Sounds", UnpauseLoopSounds);
-        EventManager.StartListening("Play Music", (Action<int>)PlayMusic);
-        EventManager.StartListening("Stop Music", StopMusic);
-        EventManager.StartListening("Fever Time Started", FeverTimeStarted);
-        EventManager.StartListening("Fever Time Ended", FeverTimeEnded);
-    }
+    BusSubscriptions? _bus;
+
+    BusSubscriptions Bus() => new BusSubscriptions()
+        .On("Everything Loaded", Init)
+        .On("Play Sound", (Action<int>)PlaySound)
+        .On("Play Hit Sound", PlayHitSound)
+        .On("Play Loop Sound", (Action<int>)PlayLoopSound)
+        .On("Stop Loop Sound", StopLoopSound)
+        .On("Change Speed Loop Sound", (Action<float>)ChangeSpeedLoopSound)
+        .On("Pause Loop Sounds", PauseLoopSounds)
+        .On("Unpause Loop Sounds", UnpauseLoopSounds)
+        .On("Play Music", (Action<int>)PlayMusic)
+        .On("Stop Music", StopMusic)
+        .On("Fever Time Started", FeverTimeStarted)
+        .On("Fever Time Ended", FeverTimeEnded);
+
+    protected override void OnEnable() => (_bus ??= Bus()).StartAll();
 
     // everything heard is let go, so a manager switched off and on again does not hear twice
-    protected override void OnDisable()
-    {
-        EventManager.StopListening("Everything Loaded", Init);
-        EventManager.StopListening("Play Sound", (Action<int>)PlaySound);
-        EventManager.StopListening("Play Hit Sound", PlayHitSound);
-        EventManager.StopListening("Play Loop Sound", (Action<int>)PlayLoopSound);
-        EventManager.StopListening("Stop Loop Sound", StopLoopSound);
-        EventManager.StopListening("Change Speed Loop Sound", (Action<float>)ChangeSpeedLoopSound);
-        EventManager.StopListening("Pause Loop Sounds", PauseLoopSounds);
-        EventManager.StopListening("Unpause Loop Sounds", UnpauseLoopSounds);
-        EventManager.StopListening("Play Music", (Action<int>)PlayMusic);
-        EventManager.StopListening("Stop Music", StopMusic);
-        EventManager.StopListening("Fever Time Started", FeverTimeStarted);
-        EventManager.StopListening("Fever Time Ended", FeverTimeEnded);
-    }
+    protected override void OnDisable() => _bus?.StopAll();
 
     public void Init()
     {

@@ -216,7 +216,8 @@ public static class Tools
         return DecodeImage(bytes, uri.ToString());
     }
 
-    static async Task<byte[]> ReadCapped(HttpContent content, long cap, CancellationToken cancel)
+    /// <summary>The body, failing once it passes <paramref name="cap"/> bytes (a stated length may lie).</summary>
+    internal static async Task<byte[]> ReadCapped(HttpContent content, long cap, CancellationToken cancel = default)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var ms = new MemoryStream();

@@ -23,7 +23,6 @@ public static class PayoutAPI
     public const int MaxImageSide = 1024;
     public static readonly TimeSpan ImageTimeout = TimeSpan.FromSeconds(10);
 
-    static HttpClient? _client;
     static HttpClient? _imageClient;
     static readonly object Gate = new();
 
@@ -40,13 +39,8 @@ public static class PayoutAPI
         ResetClient();
     });
 
-    public static HttpClient Client
-    {
-        get
-        {
-            lock (Gate) return _client ??= HttpClients.Create(ServiceCalls.RequestTimeout);
-        }
-    }
+    /// <summary>The client of the options and payout requests, shared with the wallet client.</summary>
+    public static HttpClient Client => ServiceCalls.Client;
 
     static HttpClient ImageClient
     {
@@ -64,11 +58,8 @@ public static class PayoutAPI
 
     internal static void ResetClient()
     {
-        lock (Gate)
-        {
-            _client = null;
-            _imageClient = null;
-        }
+        ServiceCalls.ResetClient();
+        lock (Gate) _imageClient = null;
     }
 
     public static ServiceException ExceptionFromResponse(HttpResponseMessage pResponse) => ServiceCalls.ExceptionFromResponse(pResponse);
@@ -100,27 +91,9 @@ public static class PayoutAPI
             return;
         }
         var url = BaseUrl + OptionsPath;
-        ServiceCalls.Send(Client, HttpMethod.Get, url, null, r => AddHeaders(r, pUuid, pGaid), "payout options", async response =>
-        {
-            if (!response.IsSuccessStatusCode)
-            {
-                var failed = ExceptionFromResponse(response);
-                Dispatcher.RunOnMainThread(() => pOnFailure(failed));
-                return;
-            }
-            PayoutCategory[] categories;
-            try
-            {
-                categories = ServiceCalls.Parse<PayoutCategory[]>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
-            }
-            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or IOException or HttpRequestException or OperationCanceledException)
-            {
-                var failed = ExceptionFromResponse(response, e);
-                Dispatcher.RunOnMainThread(() => pOnFailure(failed));
-                return;
-            }
-            Dispatcher.RunOnMainThread(() => pOnSuccess(categories));
-        }, e => Dispatcher.RunOnMainThread(() => pOnFailure(ServiceCalls.NoAnswer(url, e))));
+        ServiceCalls.Send(Client, HttpMethod.Get, url, null, r => AddHeaders(r, pUuid, pGaid), "payout options",
+            response => ServiceCalls.ReadJson(response, pOnSuccess, pOnFailure),
+            e => Dispatcher.RunOnMainThread(() => pOnFailure(ServiceCalls.NoAnswer(url, e))));
     }
 
     /// <summary>
@@ -178,7 +151,7 @@ public static class PayoutAPI
             if (!response.IsSuccessStatusCode) throw ExceptionFromResponse(response);
             if (response.Content.Headers.ContentLength is > MaxImageBytes)
                 throw new InvalidDataException($"picture too large: {response.Content.Headers.ContentLength} bytes");
-            var bytes = await ReadCapped(response.Content).ConfigureAwait(false);
+            var bytes = await Tools.ReadCapped(response.Content, MaxImageBytes).ConfigureAwait(false);
             var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
             if (info is { } i && (i.Width > MaxImageSide || i.Height > MaxImageSide))
                 throw new InvalidDataException($"picture too large: {i.Width}x{i.Height}");
@@ -189,19 +162,5 @@ public static class PayoutAPI
         {
             work.Dispose();
         }
-    }
-
-    static async Task<byte[]> ReadCapped(HttpContent content)
-    {
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
-        while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > MaxImageBytes) throw new InvalidDataException($"picture larger than {MaxImageBytes} bytes");
-            ms.Write(buffer, 0, n);
-        }
-        return ms.ToArray();
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using PegFall.Game.Kit;
 using PegFall.Platform.Network;
 
 namespace PegFall.Game.Wallet;
@@ -13,16 +14,44 @@ public sealed class ServiceException : Exception
     public HttpStatusCode? Status { get; }
 }
 
-/// <summary>What the wallet and payout clients share: the time-out, JSON rules, the failed-answer error and the send.</summary>
+/// <summary>
+/// What the wallet and payout clients share: the client, the time-out, JSON rules, the failed-answer error, the
+/// send and the reading of an answer.
+/// </summary>
 public static class ServiceCalls
 {
-    static ServiceCalls() => ClassState.OnReset(() => RequestTimeout = DefaultRequestTimeout);
+    static HttpClient? _client;
+    static readonly object Gate = new();
+
+    static ServiceCalls() => ClassState.OnReset(() =>
+    {
+        RequestTimeout = DefaultRequestTimeout;
+        ResetClient();
+    });
 
     /// <summary>A send that has no answer by then fails like any other send.</summary>
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>The time-out of clients made from now on (tests shorten it).</summary>
     public static TimeSpan RequestTimeout { get; internal set; } = DefaultRequestTimeout;
+
+    /// <summary>
+    /// The one client of every wallet and payout request, made on first use (checks TLS everywhere but loopback).
+    /// Both services take the same time-out and every header is set a request, so one client serves both.
+    /// </summary>
+    public static HttpClient Client
+    {
+        get
+        {
+            lock (Gate) return _client ??= HttpClients.Create(RequestTimeout);
+        }
+    }
+
+    /// <summary>Forgets the client, so the next request makes one with the handler and time-out in force then.</summary>
+    internal static void ResetClient()
+    {
+        lock (Gate) _client = null;
+    }
 
     /// <summary>Listed names, letter case ignored; unknown names ignored; compact output in declaration order.</summary>
     public static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true };
@@ -42,6 +71,37 @@ public static class ServiceCalls
         new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
 
     public static T Parse<T>(string text) => JsonSerializer.Deserialize<T>(text, Json) ?? throw new JsonException("the answer is empty (null)");
+
+    /// <summary>What reading or parsing an answer's body may throw; anything else is a fault of ours.</summary>
+    public static bool IsReadFailure(Exception e) =>
+        e is JsonException or NotSupportedException or IOException or HttpRequestException or InvalidOperationException or OperationCanceledException;
+
+    /// <summary>
+    /// The plain answer: a success status is parsed and handed to <paramref name="onSuccess"/>, anything else
+    /// (another status, a body that cannot be read or parsed) to <paramref name="onFailure"/>; either on the main
+    /// thread. The error is made here, while the answer is still open.
+    /// </summary>
+    public static async Task ReadJson<T>(HttpResponseMessage response, Action<T> onSuccess, Action<Exception> onFailure)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            var failed = ExceptionFromResponse(response);
+            Dispatcher.RunOnMainThread(() => onFailure(failed));
+            return;
+        }
+        T result;
+        try
+        {
+            result = Parse<T>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+        }
+        catch (Exception e) when (IsReadFailure(e))
+        {
+            var failed = ExceptionFromResponse(response, e);
+            Dispatcher.RunOnMainThread(() => onFailure(failed));
+            return;
+        }
+        Dispatcher.RunOnMainThread(() => onSuccess(result));
+    }
 
     /// <summary>
     /// Sends on a worker and examines the answer there. <paramref name="noAnswer"/> gets the transport failure (no

@@ -21,9 +21,6 @@ public static class WalletAPI
     public const int NoLevelRewardCode = 4;
     public const int NoStartBonusCode = 6;
 
-    static HttpClient? _client;
-    static readonly object Gate = new();
-
     /// <summary>The client token, set by the kit at start-up.</summary>
     public static string ApiKey = "";
     /// <summary>The service's address, without a trailing slash.</summary>
@@ -40,20 +37,11 @@ public static class WalletAPI
         ResetClient();
     });
 
-    /// <summary>The one client of every wallet request, made on first use (checks TLS everywhere but loopback).</summary>
-    public static HttpClient Client
-    {
-        get
-        {
-            lock (Gate) return _client ??= HttpClients.Create(ServiceCalls.RequestTimeout);
-        }
-    }
+    /// <summary>The one client of every wallet request, shared with the payout client.</summary>
+    public static HttpClient Client => ServiceCalls.Client;
 
     /// <summary>Forgets the client, so the next request makes one with the handler tests put in place.</summary>
-    internal static void ResetClient()
-    {
-        lock (Gate) _client = null;
-    }
+    internal static void ResetClient() => ServiceCalls.ResetClient();
 
     public static ServiceException ExceptionFromResponse(HttpResponseMessage pResponse) => ServiceCalls.ExceptionFromResponse(pResponse);
 
@@ -76,28 +64,13 @@ public static class WalletAPI
                 else Fail(pOnFailure, ExceptionFromResponse(response));
                 return;
             }
-            if (!response.IsSuccessStatusCode)
-            {
-                Fail(pOnFailure, ExceptionFromResponse(response));
-                return;
-            }
-            LevelRewardResponse reward;
-            try
-            {
-                reward = ServiceCalls.Parse<LevelRewardResponse>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
-            }
-            catch (Exception e) when (IsReadFailure(e))
-            {
-                Fail(pOnFailure, ExceptionFromResponse(response, e));
-                return;
-            }
-            Post(() =>
+            await ServiceCalls.ReadJson<LevelRewardResponse>(response, reward =>
             {
                 if (reward.CurrentLevel is { } current)
                     Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "wallet service - reward for level {0} is {1} ...",
                         current.Level, Tools.FormatCurrency((decimal)current.Amount, Tools.GetCurrencySymbol(current.Currency) ?? current.Currency)));
                 pOnSuccess(reward);
-            });
+            }, pOnFailure).ConfigureAwait(false);
         });
     }
 
@@ -133,23 +106,11 @@ public static class WalletAPI
                 Post(() => pOnSuccess(new StartingBonus { IsAvailable = false }));
                 return;
             }
-            if (!response.IsSuccessStatusCode)
+            await ServiceCalls.ReadJson<StartingBonus>(response, bonus =>
             {
-                Fail(pOnFailure, ExceptionFromResponse(response));
-                return;
-            }
-            StartingBonus bonus;
-            try
-            {
-                bonus = ServiceCalls.Parse<StartingBonus>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
-            }
-            catch (Exception e) when (IsReadFailure(e))
-            {
-                Fail(pOnFailure, ExceptionFromResponse(response, e));
-                return;
-            }
-            bonus.IsAvailable = true;
-            Post(() => pOnSuccess(bonus));
+                bonus.IsAvailable = true;
+                pOnSuccess(bonus);
+            }, pOnFailure).ConfigureAwait(false);
         });
     }
 
@@ -192,8 +153,6 @@ public static class WalletAPI
     // the error is made now, while the answer is still open
     static void Fail(Action<Exception> onFailure, Exception e) => Post(() => onFailure(e));
 
-    static bool IsReadFailure(Exception e) => e is System.Text.Json.JsonException or NotSupportedException or IOException or HttpRequestException or InvalidOperationException or OperationCanceledException;
-
     static void AddHeaders(HttpRequestMessage request, string uuid)
     {
         request.Headers.Add("X-USER-ID", uuid);
@@ -207,25 +166,7 @@ public static class WalletAPI
 
     /// <summary>The plain reads: a success status is parsed, anything else fails.</summary>
     static void Read<T>(HttpMethod method, string path, string uuid, HttpContent? body, Action<T> onSuccess, Action<Exception> onFailure) =>
-        Send(method, path, uuid, body, onFailure, async response =>
-        {
-            if (!response.IsSuccessStatusCode)
-            {
-                Fail(onFailure, ExceptionFromResponse(response));
-                return;
-            }
-            T result;
-            try
-            {
-                result = ServiceCalls.Parse<T>(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
-            }
-            catch (Exception e) when (IsReadFailure(e))
-            {
-                Fail(onFailure, ExceptionFromResponse(response, e));
-                return;
-            }
-            Post(() => onSuccess(result));
-        });
+        Send(method, path, uuid, body, onFailure, response => ServiceCalls.ReadJson(response, onSuccess, onFailure));
 
     /// <summary>The error code of a 400 answer; null when its body is no error record.</summary>
     static async Task<int?> ReadErrorCode(HttpResponseMessage response)
@@ -237,7 +178,7 @@ public static class WalletAPI
             if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
             return ServiceCalls.Parse<ErrorResponse>(text).ErrorCode;
         }
-        catch (Exception e) when (IsReadFailure(e))
+        catch (Exception e) when (ServiceCalls.IsReadFailure(e))
         {
             return null;
         }

@@ -29,18 +29,7 @@ public sealed class DesktopAdvertisingId : IAdvertisingIdProvider
             id = Guid.NewGuid().ToString();
             Prefs.SetString(PreferenceKey, id);
         }
-        var work = MainThread.BeginWork("the advertising id");
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            try
-            {
-                answer(id, true, "");
-            }
-            finally
-            {
-                work.Dispose();
-            }
-        });
+        MainThread.RunOnWorker("the advertising id", () => answer(id, true, ""));
     }
 }
 
@@ -64,18 +53,7 @@ public sealed class ScriptedAdvertisingId : IAdvertisingIdProvider
     {
         Requests++;
         if (Script == AdvertisingIdScript.NeverAnswer) return;
-        var work = MainThread.BeginWork("the scripted advertising id");
         var (id, error) = Script == AdvertisingIdScript.Succeed ? (IdToGive, "") : ("", ErrorToGive);
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            try
-            {
-                answer(id, Script == AdvertisingIdScript.Succeed, error);
-            }
-            finally
-            {
-                work.Dispose();
-            }
-        });
+        MainThread.RunOnWorker("the scripted advertising id", () => answer(id, Script == AdvertisingIdScript.Succeed, error));
     }
 }

@@ -32,19 +32,5 @@ public sealed class DesktopInAppReview : IInAppReviewService
         ended(null);
     });
 
-    static void Worker(Action a)
-    {
-        var work = MainThread.BeginWork("in-app review");
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            try
-            {
-                a();
-            }
-            finally
-            {
-                work.Dispose();
-            }
-        });
-    }
+    static void Worker(Action a) => MainThread.RunOnWorker("in-app review", a);
 }

@@ -116,21 +116,7 @@ public sealed class DesktopMakerLibrary : IMakerLibraryClass
     }
 
     /// <summary>The library answers on a thread of its own, as the device's does.</summary>
-    static void Answer(Action call)
-    {
-        var work = MainThread.BeginWork("the usage access settings");
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            try
-            {
-                call();
-            }
-            finally
-            {
-                work.Dispose();
-            }
-        });
-    }
+    static void Answer(Action call) => MainThread.RunOnWorker("the usage access settings", call);
 
     /// <summary>The build's version code (the VersionCode build property, stamped into this assembly).</summary>
     public static long VersionCode

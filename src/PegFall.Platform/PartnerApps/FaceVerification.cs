@@ -96,21 +96,13 @@ public sealed class DesktopFaceVerification : IFaceVerification
     public void FaceVerification(FaceCheckCallbacks callbacks)
     {
         var outcome = CurrentOutcome();
-        var work = Engine.MainThread.BeginWork("face check");
         var pause = Pause;
-        ThreadPool.QueueUserWorkItem(_ =>
+        Engine.MainThread.RunOnWorker("face check", () =>
         {
-            try
-            {
-                Thread.Sleep(pause);
-                callbacks.Report(outcome, outcome == FaceCheckOutcome.Error
-                    ? new InvalidOperationException("camera not available", new IOException("no camera on this desktop"))
-                    : null);
-            }
-            finally
-            {
-                work.Dispose();
-            }
+            Thread.Sleep(pause);
+            callbacks.Report(outcome, outcome == FaceCheckOutcome.Error
+                ? new InvalidOperationException("camera not available", new IOException("no camera on this desktop"))
+                : null);
         });
     }
 }

@@ -59,18 +59,10 @@ public sealed class ScriptedPartnerSdk : IPartnerSdk
     static void Answer(ScriptedAnswer how, Action ok, Action<string> fail)
     {
         if (how == ScriptedAnswer.Never) return;
-        var work = MainThread.BeginWork("scripted partner SDK");
-        ThreadPool.QueueUserWorkItem(_ =>
+        MainThread.RunOnWorker("scripted partner SDK", () =>
         {
-            try
-            {
-                if (how == ScriptedAnswer.Succeed) ok();
-                else fail("scripted failure");
-            }
-            finally
-            {
-                work.Dispose();
-            }
+            if (how == ScriptedAnswer.Succeed) ok();
+            else fail("scripted failure");
         });
     }
 

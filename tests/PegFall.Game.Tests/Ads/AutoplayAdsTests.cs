@@ -14,9 +14,10 @@ public class AutoplayAdsTests
             IDictionary<string, object?> summary;
             using (var game = new BoardHost(autoplay: true, dataDir: dir))
             {
-                // only the refill asks for videos here: autoplay leaves booster offers, the multiplier and the
-                // extra-spin offer alone
+                // only the refill asks for videos here: autoplay leaves booster offers, the multiplier, the
+                // extra-spin offer and the fruit exchange alone
                 foreach (var c in game.Host.Runtime.FindAll<PegFall.Game.Boosters.AutoplayOffers>()) c.Enabled = false;
+                foreach (var c in game.Host.Runtime.FindAll<PegFall.Game.Minigames.AutoplayFeatures>()) c.inventory = null;
                 foreach (var c in game.Host.Runtime.FindAll<PegFall.Game.Minigames.ExtraSlotUI>()) c.Enabled = false;
                 game.Host.RunSeconds(80);
                 summary = game.Host.Quit();

@@ -4,57 +4,22 @@ using Microsoft.Data.Sqlite;
 using PegFall.Engine;
 using PegFall.Game.Tests.TrustedTime;
 using PegFall.Platform.Analytics;
+using PegFall.TestSupport;
 
 namespace PegFall.Game.Tests.Hostile;
 
 /// <summary>The analytics outbox on a damaged or locked file, and its upload on a collector that redirects.</summary>
 public sealed class HostileStoreTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "pegfall-outbox-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> _log = new();
+    readonly HostileFolder _folder = new("pegfall-outbox-");
 
-    public HostileStoreTests()
-    {
-        Directory.CreateDirectory(_dir);
-        GameLog.LineWritten += OnLine;
-    }
+    string Db => _folder.In(AnalyticsOutbox.FileName);
 
-    string Db => Path.Combine(_dir, AnalyticsOutbox.FileName);
+    List<string> Log => _folder.Log;
 
-    void OnLine(LogLevel level, string line)
-    {
-        lock (_log) _log.Add(line);
-    }
+    public void Dispose() => _folder.Dispose();
 
-    List<string> Log
-    {
-        get
-        {
-            lock (_log) return _log.ToList();
-        }
-    }
-
-    public void Dispose()
-    {
-        GameLog.LineWritten -= OnLine;
-        SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    static void Sql(string path, string sql)
-    {
-        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static void Sql(string path, string sql) => HostileFolder.Sql(path, sql);
 
     static readonly KeyValuePair<string, object?>[] Fields = [new("eventId", "x")];
 
@@ -93,7 +58,7 @@ public sealed class HostileStoreTests : IDisposable
             Assert.Single(o.Events());
         }
 
-        var kept = Assert.Single(Directory.GetFileSystemEntries(_dir, "analytics.db.unreadable-*"), e => !e.EndsWith("-wal") && !e.EndsWith("-shm"));
+        var kept = Assert.Single(Directory.GetFileSystemEntries(_folder.Dir, "analytics.db.unreadable-*"), e => !e.EndsWith("-wal") && !e.EndsWith("-shm"));
         if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(kept));
         Assert.Contains(Log, l => l.StartsWith("analytics.db could not be read") && l.Contains(Path.GetFileName(kept)));
     }
@@ -103,13 +68,7 @@ public sealed class HostileStoreTests : IDisposable
     {
         using (var o = new AnalyticsOutbox(Db)) o.Append("analytics", "design", [new("eventId", "before")]);
         SqliteConnection.ClearAllPools();
-        var other = new SqliteConnection($"Data Source={Db};Pooling=False");
-        other.Open();
-        using (var begin = other.CreateCommand())
-        {
-            begin.CommandText = "BEGIN EXCLUSIVE";
-            begin.ExecuteNonQuery();
-        }
+        var other = HostileFolder.Hold(Db);
 
         using var outbox = new AnalyticsOutbox(Db);
         // the first write waits its moment; those behind it do not wait at all

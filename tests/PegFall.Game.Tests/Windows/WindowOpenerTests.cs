@@ -33,6 +33,52 @@ public sealed class WindowOpenerTests
         Assert.Equal(WindowOpener.SampleError, world.Find<UIManager>().errorMessageText!.Text);
     }
 
+    // the partner windows go through the kit, which comes with the loading scene (the window gallery's run has it)
+    static readonly string[] NeedTheKit = ["Partner Games", "Veltra Loading Overlay", "Offerwall Screen", "Offer Wall Window", "Usage Wallet", "Install Game Popup"];
+
+    [Fact]
+    public void Every_window_of_the_game_and_every_window_type_opens_by_name()
+    {
+        using var world = TestWorld.Gameplay();
+        world.Host.RunSeconds(4);
+        var names = WindowOpener.Names();
+        var types = world.Runtime.FindAll<windowOpened>(true).Select(m => m.typeOfWindow.ToString()).Distinct().ToList();
+        // every window object is named once (the shared names by their parent)
+        var windows = world.Runtime.FindAll<GameWindow>(true);
+        Assert.True(names.Count >= windows.Count, $"{names.Count} names for {windows.Count} windows");
+        var failed = new List<string>();
+        foreach (var name in names.Concat(types).Except(NeedTheKit))
+        {
+            foreach (var shown in GameWindow.Shown.ToList()) shown.Hide();
+            var opened = WindowOpener.Open(name);
+            world.Host.RunFrame();
+            if (opened is not { ActiveInHierarchy: true }) failed.Add(name);
+        }
+        Assert.True(failed.Count == 0, "not opened: " + string.Join(", ", failed));
+        Assert.Contains(AdsAnalytics.AdsSceneBuilder.RewardedVideoName, names);
+        Assert.Contains(AdsAnalytics.AdsSceneBuilder.InterstitialName, names);
+        Assert.Contains(NeedTheKit, n => names.Contains(n));
+    }
+
+    [Fact]
+    public void Two_windows_of_one_name_open_each_by_its_parent()
+    {
+        using var world = TestWorld.Of(scene =>
+        {
+            foreach (var parent in new[] { "Kit", "Wallet" })
+                WindowBuild.Window(scene.Add(parent), "Generic Error Dialog", "Oops!");
+        });
+        var shared = world.Runtime.FindAll<GameWindow>(true);
+        Assert.Equal(["Kit/Generic Error Dialog", "Wallet/Generic Error Dialog"], WindowOpener.Names().Order());
+        foreach (var w in shared)
+        {
+            foreach (var other in shared) other.Hide();
+            var opened = WindowOpener.Open(w.GameObject.Parent!.Name + "/" + w.GameObject.Name);
+            Assert.Same(w.GameObject, opened);
+            Assert.True(w.IsShown);
+        }
+    }
+
     [Fact]
     public void An_unknown_name_is_reported_with_the_names_there_are()
     {

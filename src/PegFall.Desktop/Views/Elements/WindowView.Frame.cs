@@ -45,7 +45,7 @@ public sealed partial class WindowView
         var body = new VerticalStackPanel
         {
             Spacing = 14,
-            Background = full ? _style.Fill(HouseStyle.Card, 1) : _style.CardBrush(28),
+            Background = full ? _style.Flat(HouseStyle.Card, 1) : _style.CardBrush(28),
             Padding = new Thickness(24, hasTitle ? RibbonHeight - RibbonOverlap + 22 + (full ? RibbonOverlap : 0) : 24, 24, 24),
             Margin = new Thickness(0, hasTitle && !full ? RibbonOverlap : 0, 0, 0),
             HorizontalAlignment = HorizontalAlignment.Stretch,

@@ -21,7 +21,7 @@ public sealed partial class WindowView
             Content = stack,
             ShowHorizontalScrollBar = false,
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            Background = _style.Fill(new XColor(244, 247, 253), 16),
+            Background = _style.Flat(new XColor(244, 247, 253), 16),
             Padding = new Thickness(8),
         };
         var rows = new Dictionary<WindowElement, (Widget Widget, List<Action> Syncs)>(ReferenceEqualityComparer.Instance);

@@ -16,7 +16,7 @@ public sealed partial class WindowView
         var caption = new Label { Text = e.Label, Font = _style.Fonts.Get(20), TextColor = HouseStyle.SoftInk };
         var field = new TextBox
         {
-            Text = e.Text,
+            Text = e.Text.Length > 0 ? e.Text : null,
             HintText = e.Placeholder,
             Font = _style.Fonts.Get(22),
             TextColor = HouseStyle.Ink,
@@ -33,7 +33,7 @@ public sealed partial class WindowView
             SetText(caption, e.Label);
             caption.Visible = e.Label.Length > 0;
             field.Enabled = e.Interactable;
-            if (!field.IsKeyboardFocused && field.Text != e.Text) field.Text = e.Text;
+            if (!field.IsKeyboardFocused && (field.Text ?? "") != e.Text) field.Text = e.Text.Length > 0 ? e.Text : null;
         });
         field.TextChangedByUser += (_, _) =>
         {
