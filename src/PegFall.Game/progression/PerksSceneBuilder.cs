@@ -110,6 +110,7 @@ public static class PerksSceneBuilder
         var hub = stageObj.AddChild("Hub");
         hub.LocalPosition = Vector2.Zero;
         var h = hub.AddComponent<ShapeRenderer>();
+        h.Picture = Art.Pictures.Perks;
         h.Shape = Shape.Star;
         h.Size = new Vector2(1.1f);
         h.Fill = HousePalette.Plinko;
