@@ -52,6 +52,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
     bool _layersReady;
+    bool _soundReady;
     // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
     bool _gameplayShown;
     bool _firstFrameDrawn;
@@ -135,15 +136,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     List<IViewLayer> Layers => _layersReady ? ViewLayers.Registered : NoLayers;
 
     /// <summary>
-    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
-    /// part of the time before the loading screen first showed, and the loading screen needs neither.
+    /// The sound device is opened after the first frame is on the screen (the loading screen needs none, and the
+    /// game's players are made when everything has loaded). The widget layers, which take longer, wait until the
+    /// loading screen starts fading out: the frames of the fade only wait, and the gameplay scene is built sooner.
     /// </summary>
     void StartLayers()
     {
         if (_layersReady) return;
+        if (!_soundReady)
+        {
+            _soundReady = true;
+            // sound only with a window; a machine without a sound device plays silent
+            Audio.DesktopAudio.Install();
+        }
+        if (PegFall.Game.Shell.LoadingScreen.Holding) return;
         _layersReady = true;
-        // sound only with a window; a machine without a sound device plays silent
-        Audio.DesktopAudio.Install();
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
         Myra.MyraEnvironment.MouseInfoGetter = VirtualMouse;
@@ -204,7 +211,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             FeedPointer();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
-            if (_frames == 0) _firstUpdateSeconds = StartClock.SecondsSinceStart;
+            if (_frames == 0)
+            {
+                _firstUpdateSeconds = StartClock.SecondsSinceStart;
+                // the loading screen's opening wait and fade-in ran while the process started and the window opened
+                PegFall.Game.Shell.LoadingScreen.StartInWindow(_firstUpdateSeconds);
+            }
             _host.RunFrame(dt);
             _frames++;
             if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -306,6 +318,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             if (!_firstFrameDrawn)
             {
                 _firstFrameDrawn = true;
+                PegFall.Game.Shell.LoadingScreen.FrameShown();
                 GameLog.Info(FormattableString.Invariant($"First frame drawn {StartClock.SecondsSinceStart:0.000} s after the process started (its first update at {_firstUpdateSeconds:0.000} s)"));
             }
             if (!PegFall.Game.Shell.LoadingScreen.HandedOver) return;
