@@ -93,7 +93,7 @@ public static class BoardBenchmark
                 strikes = BoardStats.PegStrikes;
                 subSteps = host.Runtime.Physics.ExtraSubSteps;
                 overlaps.Reset();
-            });
+            }, countTypes: true);
             strikes = BoardStats.PegStrikes - strikes;
             subSteps = host.Runtime.Physics.ExtraSubSteps - subSteps;
             if (plinkos.Any(p => p.IsDestroyed)) throw new InvalidOperationException("a measured plinko left the board");
@@ -123,7 +123,7 @@ public static class BoardBenchmark
     /// Runs warm-up frames (at least the asked number, and for at least the asked real time) and then times each
     /// measured frame, counting what it allocates; <paramref name="between"/> is neither timed nor counted.
     /// </summary>
-    static Times Time(BenchOptions options, Action frame, Action between, Action? onMeasureStart = null)
+    static Times Time(BenchOptions options, Action frame, Action between, Action? onMeasureStart = null, bool countTypes = false)
     {
         var warm = Stopwatch.StartNew();
         for (var f = 0; f < options.WarmupFrames || warm.Elapsed.TotalSeconds < options.WarmupSeconds; f++)
@@ -137,9 +137,11 @@ public static class BoardBenchmark
         for (var f = 0; f < options.Frames; f++)
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            AllocationTypes.Counting = countTypes;
             var t = Stopwatch.GetTimestamp();
             frame();
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            AllocationTypes.Counting = false;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             samples.Add(ms);
             between();

@@ -193,6 +193,37 @@ public class PhysicsTests
         Assert.Empty(added.Log);
     }
 
+    // a peg is switched off and on again on most strikes: it keeps its one body rather than making a new one each time
+    [Fact]
+    public void A_peg_switched_off_lets_balls_through_and_switched_on_again_stops_them_with_the_same_body()
+    {
+        Rigidbody ball = null!;
+        CircleCollider peg = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(0, 3));
+            var o = s.Add("Peg");
+            peg = o.AddComponent<CircleCollider>();
+            peg.Radius = 1f;
+        });
+        var world = fx.Runtime.Physics;
+        var body = peg.Fixture!.Body;
+        Assert.Equal(2, world.BodyCount);
+
+        peg.Enabled = false;
+        Assert.Equal(1, world.BodyCount);
+        Assert.NotNull(fx.FramesUntil(() => ball.GameObject.Position.Y < -3f, max: 300));
+
+        ball.GameObject.Position = new Vector2(0, 3);
+        ball.Velocity = Vector2.Zero;
+        peg.Enabled = true;
+        Assert.Same(body, peg.Fixture!.Body);
+        Assert.Equal(2, world.BodyCount);
+        Assert.NotNull(fx.FramesUntil(() => ball.GetComponent<Touches>()!.Log.Contains("begin Peg"), max: 300));
+        Assert.True(ball.GameObject.Position.Y > 1.3f, $"the ball is at {ball.GameObject.Position}"); // on top of the peg
+
+    }
+
     // collision is discrete: a ball shot at a thin wall faster than its own size a step goes straight through unless
     // the world splits such steps
     [Theory]

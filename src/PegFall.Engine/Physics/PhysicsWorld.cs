@@ -131,6 +131,7 @@ public sealed class PhysicsWorld
         var rb = o.Body;
         if (rb == null)
         {
+            if (TakeParked(c)) return;
             // a collider without a body of its own stands still: give it a static body
             var body = new Body { BodyType = nkast.Aether.Physics2D.Dynamics.BodyType.Static, Tag = c };
             _world.Add(body);
@@ -148,9 +149,44 @@ public sealed class PhysicsWorld
         if (c.Fixture is not { } fixture) return;
         var body = fixture.Body;
         ForgetFixture(c);
-        if (body.Tag == c) _world.Remove(body);
-        else body.Remove(fixture);
+        if (body.Tag != c) body.Remove(fixture);
+        else if (c.IsDestroyed || c is not CircleCollider) _world.Remove(body);
+        else
+        {
+            // a peg is switched off and on again on most strikes: its body leaves the world with its shape on it
+            // and waits to be added again, rather than made anew each time
+            _world.Remove(body);
+            c.Parked = fixture;
+        }
     }
+
+    /// <summary>Takes up the switched-off body <see cref="RemoveCollider"/> kept, if it still fits the collider.</summary>
+    bool TakeParked(Collider c)
+    {
+        if (c.Parked is not { } fixture) return false;
+        c.Parked = null;
+        var body = fixture.Body;
+        if (body == null || body.World != null) return false;
+        if (c is not CircleCollider circle || fixture.Shape is not CircleShape shape || shape.Radius != CircleRadius(circle)
+            || shape.Position != new AVec(c.Offset.X, c.Offset.Y) || shape.Density != c.Density)
+            return false;
+        _world.Add(body);
+        var p = c.GameObject.Position;
+        var at = new AVec(p.X, p.Y);
+        body.SetTransformIgnoreContacts(ref at, c.GameObject.Rotation);
+        fixture.IsSensor = c.IsTrigger;
+        fixture.CollisionCategories = (Category)(1 << Math.Clamp(c.Layer, 0, 15));
+        fixture.CollidesWith = (Category)c.CollidesWith;
+        c.Fixture = fixture;
+        ApplyMaterial(c);
+        RegisterMaterialUser(c);
+        return true;
+    }
+
+    /// <summary>A collider destroyed while switched off lets its waiting body go.</summary>
+    internal static void DropParked(Collider c) => c.Parked = null;
+
+    static float CircleRadius(CircleCollider circle) => circle.Radius * MathF.Max(circle.GameObject.Scale.X, circle.GameObject.Scale.Y);
 
     void ForgetFixture(Collider c)
     {
@@ -164,7 +200,7 @@ public sealed class PhysicsWorld
     {
         Shape shape = c switch
         {
-            CircleCollider circle => new CircleShape(circle.Radius * MathF.Max(c.GameObject.Scale.X, c.GameObject.Scale.Y), c.Density) { Position = new AVec(c.Offset.X, c.Offset.Y) },
+            CircleCollider circle => new CircleShape(CircleRadius(circle), c.Density) { Position = new AVec(c.Offset.X, c.Offset.Y) },
             BoxCollider box => new PolygonShape(PolygonTools.CreateRectangle(box.Size.X / 2 * c.GameObject.Scale.X, box.Size.Y / 2 * c.GameObject.Scale.Y, new AVec(c.Offset.X, c.Offset.Y), 0f), c.Density),
             EdgeCollider edge => new EdgeShape(new AVec(edge.A.X + c.Offset.X, edge.A.Y + c.Offset.Y), new AVec(edge.B.X + c.Offset.X, edge.B.Y + c.Offset.Y)),
             _ => throw new NotSupportedException(c.GetType().Name),
