@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Save;
@@ -16,14 +15,42 @@ namespace PegFall.Desktop;
 /// </summary>
 public static class StartupWarmUp
 {
-    public static Thread Start()
+    /// <summary>Starts the warm-up on two background threads (the save path and the game's code; the window, the engine, the platform and the physics).</summary>
+    public static Thread[] Start()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Start-up warm-up", Priority = ThreadPriority.BelowNormal };
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var methods = 0;
+        var left = 2;
+        void Done(int compiled)
+        {
+            Interlocked.Add(ref methods, compiled);
+            if (Interlocked.Decrement(ref left) == 0)
+                PegFall.Engine.GameLog.Info(FormattableString.Invariant(
+                    $"Start-up warm-up: {methods} methods compiled ahead, done {StartClock.SecondsSinceStart:0.000} s after the process started ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)"));
+        }
+        Thread[] threads =
+        [
+            Background(() =>
+            {
+                SaveRoundTripSafely();
+                // the gameplay scene's build and the restore run the game's code first
+                Done(AheadCompiler.Compile(typeof(SaveManager).Assembly));
+            }),
+            // the window's drawing first (its first frame), then what the gameplay scene's build runs besides the game
+            Background(() => Done(new[] { typeof(StartupWarmUp).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
+                .Sum(AheadCompiler.Compile))),
+        ];
+        return threads;
+    }
+
+    static Thread Background(ThreadStart run)
+    {
+        var thread = new Thread(run) { IsBackground = true, Name = "Start-up warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
     }
 
-    static void Run()
+    static void SaveRoundTripSafely()
     {
         try
         {
@@ -34,26 +61,25 @@ public static class StartupWarmUp
         {
             // only a head start is lost: the real save compiles the same code when it first runs
         }
-        foreach (var assembly in new[] { typeof(SaveManager).Assembly, typeof(PegFall.Engine.Runtime).Assembly })
-            Prepare(assembly);
     }
 
     static void SaveRoundTrip()
     {
-        var key = RandomNumberGenerator.GetBytes(16);
-        var iv = RandomNumberGenerator.GetBytes(16);
-        // a document with every part present, so that every part's reading and writing is compiled
-        var json = SaveJson.Write(Filled(new SerializableDataObject(), 0));
-        var back = Encryption.DecryptStringFromBytes_Aes(Encryption.EncryptStringToBytes_Aes(json, key, iv), key, iv);
-        SaveJson.Read<SerializableDataObject>(back);
-        SaveJson.Read<SerializableSettingsData>(SaveJson.Write(new SerializableSettingsData()));
+        const string letters = "abcdefghijklmnopqrstuvwxyz0123456789";
+        var keys = SaveKeys.From(RandomNumberGenerator.GetString(letters, SaveKeys.Length), RandomNumberGenerator.GetString(letters, SaveKeys.Length));
         var dir = Path.Combine(Path.GetTempPath(), "pegfall-warm-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var file = Path.Combine(dir, "warm.json");
-            AtomicFile.Write(file, [1, 2, 3]);
-            AtomicFile.Write(file, [4, 5, 6]);
-            File.ReadAllBytes(file);
+            // the game's own read and write of both files, with a document that has every part present, so that
+            // every part's reading and writing is compiled: the restore at launch and the first save find it done
+            var data = new SaveFile(Path.Combine(dir, "data.json"), keys);
+            Directory.CreateDirectory(dir);
+            data.Write(Filled(new SerializableDataObject(), 0));
+            data.Write(Filled(new SerializableDataObject(), 0)); // the second write keeps a backup, as every later save does
+            data.Load<SerializableDataObject>(DateTime.UtcNow);
+            var settings = new SaveFile(Path.Combine(dir, "settingsData.json"), keys);
+            settings.Write(new SerializableSettingsData());
+            settings.Load<SerializableSettingsData>(DateTime.UtcNow);
         }
         finally
         {
@@ -93,36 +119,5 @@ public static class StartupWarmUp
         }
         if (type.IsAbstract || type.IsInterface || type.GetConstructor(Type.EmptyTypes) == null) return null;
         return Filled(Activator.CreateInstance(type)!, depth + 1);
-    }
-
-    /// <summary>Compiles every plain method of the assembly (generic ones need their type arguments and are left).</summary>
-    static void Prepare(Assembly assembly)
-    {
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.OfType<Type>().ToArray();
-        }
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
-                }
-                catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidProgramException)
-                {
-                    // a method the runtime cannot compile ahead of its first call: it is compiled then
-                }
-            }
-        }
     }
 }

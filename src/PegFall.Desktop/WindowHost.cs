@@ -35,6 +35,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     const int ResizeSettleFrames = 10;
 
     ArtLibrary? _art;
+    Func<(ArtLibrary? Art, bool Failed)>? _takeArt;
     RenderTarget2D? _screen;
     PictureAtlas? _atlas;
     float _renderScale = 1f;
@@ -52,6 +53,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     bool _pressBlocked; // the button was pressed to bring the window back: ignored until released
     bool _closed;
     bool _layersReady;
+    bool _soundReady;
     // frame pacing from the first gameplay frame on: drawn frames, their real time, and the longest gap between two
     bool _gameplayShown;
     bool _firstFrameDrawn;
@@ -104,6 +106,20 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _art = art;
     }
 
+    /// <summary>
+    /// The pictures are taken when the window is about to draw, after its graphics device is made, so that making
+    /// the device overlaps reading them. <paramref name="take"/> gives them (null: plain shapes) and whether they
+    /// failed, in which case the window closes at once without drawing.
+    /// </summary>
+    public void TakeArtWhenDrawing(Func<(ArtLibrary? Art, bool Failed)> take)
+    {
+        if (_atlas != null) throw new InvalidOperationException("the window has already rasterised its pictures");
+        _takeArt = take;
+    }
+
+    /// <summary>The pictures could not be read: the window closed without drawing.</summary>
+    public bool ArtFailed { get; private set; }
+
     /// <summary>Where the last frame was saved, once it has been.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -120,6 +136,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         MakeScreen();
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
+        if (_takeArt != null)
+        {
+            var (art, failed) = _takeArt();
+            _takeArt = null;
+            if (failed)
+            {
+                ArtFailed = true;
+                Exit();
+                return;
+            }
+            _art = art;
+        }
         if (_art != null)
         {
             var clock = Stopwatch.StartNew();
@@ -135,15 +163,21 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     List<IViewLayer> Layers => _layersReady ? ViewLayers.Registered : NoLayers;
 
     /// <summary>
-    /// The sound device and the widget layers are set up after the first frame is on the screen: they took a good
-    /// part of the time before the loading screen first showed, and the loading screen needs neither.
+    /// The sound device is opened after the first frame is on the screen (the loading screen needs none, and the
+    /// game's players are made when everything has loaded). The widget layers, which take longer, wait until the
+    /// loading screen starts fading out: the frames of the fade only wait, and the gameplay scene is built sooner.
     /// </summary>
     void StartLayers()
     {
         if (_layersReady) return;
+        if (!_soundReady)
+        {
+            _soundReady = true;
+            // sound only with a window; a machine without a sound device plays silent
+            Audio.DesktopAudio.Install();
+        }
+        if (PegFall.Game.Shell.LoadingScreen.Holding) return;
         _layersReady = true;
-        // sound only with a window; a machine without a sound device plays silent
-        Audio.DesktopAudio.Install();
         // widgets work on the virtual screen too, so their mouse is the letterbox-corrected one
         Myra.MyraEnvironment.Game = this;
         Myra.MyraEnvironment.MouseInfoGetter = VirtualMouse;
@@ -196,6 +230,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (ArtFailed) return;
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // after the first draw, not the first update: the first tick runs several updates before it draws
         if (_firstFrameDrawn) StartLayers();
@@ -204,7 +239,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         {
             FeedPointer();
             var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
-            if (_frames == 0) _firstUpdateSeconds = StartClock.SecondsSinceStart;
+            if (_frames == 0)
+            {
+                _firstUpdateSeconds = StartClock.SecondsSinceStart;
+                // the loading screen's opening wait and fade-in ran while the process started and the window opened
+                PegFall.Game.Shell.LoadingScreen.StartInWindow(_firstUpdateSeconds);
+            }
             _host.RunFrame(dt);
             _frames++;
             if (_frames == WarmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
@@ -262,6 +302,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (ArtFailed) return;
         var gd = GraphicsDevice;
         FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show
@@ -306,6 +347,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             if (!_firstFrameDrawn)
             {
                 _firstFrameDrawn = true;
+                PegFall.Game.Shell.LoadingScreen.FrameShown();
                 GameLog.Info(FormattableString.Invariant($"First frame drawn {StartClock.SecondsSinceStart:0.000} s after the process started (its first update at {_firstUpdateSeconds:0.000} s)"));
             }
             if (!PegFall.Game.Shell.LoadingScreen.HandedOver) return;

@@ -47,6 +47,36 @@ public static class DesktopProcess
         }
     }
 
+    /// <summary>Fails the case at once when xdotool is missing; the case <paramref name="does"/> with it (clicks, types …).</summary>
+    public static void RequireXdotool(string does)
+    {
+        if (FindOnPath("xdotool") == null)
+            Assert.Fail($"xdotool is not installed: this test {does} with it (apt-get install -y xdotool; .ci/run installs it).");
+    }
+
+    /// <summary>
+    /// A script for <see cref="RunScriptInWindow"/>: starts the game with <paramref name="gameArgs"/> (shell words),
+    /// waits for its window and <paramref name="settleSeconds"/> more, reads the window's place and size into X, Y,
+    /// WIDTH and HEIGHT, runs <paramref name="steps"/> (lines of xdotool) and waits for the game to quit.
+    /// </summary>
+    public static string WindowScript(string gameArgs, string settleSeconds, params string[] steps) =>
+        string.Join('\n', new[]
+        {
+            "set -eu",
+            $"dotnet \"$DLL\" {gameArgs} &",
+            "pid=$!",
+            "w=$(xdotool search --sync --onlyvisible --pid \"$pid\" | tail -1)",
+            $"sleep {settleSeconds}",
+            "eval \"$(xdotool getwindowgeometry --shell \"$w\")\"",
+        }.Concat(steps).Append("wait \"$pid\"")) + "\n";
+
+    /// <summary>The xdotool step that moves the pointer to a point of the 540×960 screen, scaled into the window.</summary>
+    public static string MoveTo(int x, int y) => $"xdotool mousemove $((X + {x} * WIDTH / 540)) $((Y + {y} * HEIGHT / 960)); sleep 0.3";
+
+    /// <summary>Moves there and clicks, holding the button <paramref name="holdSeconds"/>.</summary>
+    public static string ClickAt(int x, int y, string holdSeconds = "0.15") =>
+        MoveTo(x, y) + $"\nxdotool mousedown 1; sleep {holdSeconds}; xdotool mouseup 1";
+
     /// <summary>Runs a shell script without a display; $DLL names the host program.</summary>
     public static ProcessResult RunScript(string script) =>
         Run("bash", new[] { "-c", script }, new Dictionary<string, string> { ["DLL"] = DllPath });

@@ -71,26 +71,14 @@ public class DeveloperPanelTests
     [Fact]
     public void In_the_window_F1_opens_the_panel_and_a_click_on_a_slider_sets_the_time_scale()
     {
-        if (DesktopProcess.FindOnPath("xdotool") == null)
-            Assert.Fail("xdotool is not installed: this test types and clicks with it (apt-get install -y xdotool; .ci/run installs it).");
+        DesktopProcess.RequireXdotool("types and clicks");
         using var dir = new TempDir();
         var shot = dir.File("panel.png");
         // the time-scale slider is the first row under the panel's title; its track runs across the panel
         var x = DeveloperPanelView.PanelLeft + DeveloperPanelView.PanelWidth - 40;
         var y = DeveloperPanelView.PanelTop + 72;
-        var script = $"""
-            set -eu
-            dotnet "$DLL" --seconds 7 --screenshot '{shot}' --data-dir '{dir.File("data")}' &
-            pid=$!
-            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
-            sleep 2.5
-            eval "$(xdotool getwindowgeometry --shell "$w")"
-            xdotool mousemove $((X + 400 * WIDTH / 540)) $((Y + 600 * HEIGHT / 960)); sleep 0.3
-            xdotool key F1; sleep 1
-            xdotool mousemove $((X + {x} * WIDTH / 540)) $((Y + {y} * HEIGHT / 960)); sleep 0.3
-            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
-            wait "$pid"
-            """;
+        var script = DesktopProcess.WindowScript($"--seconds 7 --screenshot '{shot}' --data-dir '{dir.File("data")}'", "2.5",
+            DesktopProcess.MoveTo(400, 600), "xdotool key F1; sleep 1", DesktopProcess.ClickAt(x, y));
         var run = DesktopProcess.RunScriptInWindow(script);
         Assert.True(run.ExitCode == 0, run.ToString());
         using var doc = JsonDocument.Parse(run.SummaryLine ?? throw new Xunit.Sdk.XunitException("no summary\n" + run));

@@ -90,22 +90,12 @@ public class HostProcessTests
     [InlineData("1080x1920")] // widgets drawn at twice the scale still take the click where they are shown
     public void A_window_control_takes_the_click_at_any_window_size(string size)
     {
-        if (DesktopProcess.FindOnPath("xdotool") == null)
-            Assert.Fail("xdotool is not installed: this test clicks with it (apt-get install -y xdotool; .ci/run installs it).");
+        DesktopProcess.RequireXdotool("clicks");
         using var dir = new TempDir();
         // the settings window's sound switch, on the 540×960 screen
         const int sx = 410, sy = 411;
-        var script = $"""
-            set -eu
-            dotnet "$DLL" --open Settings --window-size {size} --seconds 8 --data-dir '{dir.File("data")}' &
-            pid=$!
-            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
-            sleep 5
-            eval "$(xdotool getwindowgeometry --shell "$w")"
-            xdotool mousemove $((X + {sx} * WIDTH / 540)) $((Y + {sy} * HEIGHT / 960)); sleep 0.3
-            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
-            wait "$pid"
-            """;
+        var script = DesktopProcess.WindowScript($"--open Settings --window-size {size} --seconds 8 --data-dir '{dir.File("data")}'", "5",
+            DesktopProcess.ClickAt(sx, sy));
         var run = DesktopProcess.RunScriptInWindow(script);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Saving settings data: soundFalse", run.Stderr);
@@ -166,24 +156,14 @@ public class HostProcessTests
     [Fact]
     public void A_click_in_the_window_presses_the_button_under_it()
     {
-        if (DesktopProcess.FindOnPath("xdotool") == null)
-            Assert.Fail("xdotool is not installed: this test clicks with it (apt-get install -y xdotool; .ci/run installs it).");
+        DesktopProcess.RequireXdotool("clicks");
         using var dir = new TempDir();
         var shot = dir.File("clicked.png");
         var cx = (int)(Gallery.Button.X + Gallery.Button.W / 2);
         var cy = (int)(Gallery.Button.Y + Gallery.Button.H / 2);
         // the window opens in the virtual screen's shape, so a virtual pixel is a window pixel scaled
-        var script = $"""
-            set -eu
-            dotnet "$DLL" --gallery --seconds 6 --screenshot '{shot}' --data-dir '{dir.File("data")}' &
-            pid=$!
-            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
-            sleep 2
-            eval "$(xdotool getwindowgeometry --shell "$w")"
-            xdotool mousemove $((X + {cx} * WIDTH / 540)) $((Y + {cy} * HEIGHT / 960)); sleep 0.3
-            xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
-            wait "$pid"
-            """;
+        var script = DesktopProcess.WindowScript($"--gallery --seconds 6 --screenshot '{shot}' --data-dir '{dir.File("data")}'", "2",
+            DesktopProcess.ClickAt(cx, cy));
         var run = DesktopProcess.RunScriptInWindow(script);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(1, Summary(run).GetProperty("galleryClicks").GetInt32());
@@ -195,8 +175,7 @@ public class HostProcessTests
     [Fact]
     public void Losing_focus_sends_the_game_to_the_background_where_it_stands_still()
     {
-        if (DesktopProcess.FindOnPath("xdotool") == null)
-            Assert.Fail("xdotool is not installed: this test moves the focus with it (apt-get install -y xdotool; .ci/run installs it).");
+        DesktopProcess.RequireXdotool("moves the focus");
         using var a = new TempDir();
         using var b = new TempDir();
         // a second game window takes the focus for three seconds, then the first gets it back

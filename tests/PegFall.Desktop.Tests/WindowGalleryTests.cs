@@ -103,8 +103,7 @@ public class WindowGalleryTests
     [Fact]
     public void Typing_goes_on_in_the_window_and_in_its_list_while_the_list_receives_rows()
     {
-        if (DesktopProcess.FindOnPath("xdotool") == null)
-            Assert.Fail("xdotool is not installed: this test types with it (apt-get install -y xdotool; .ci/run installs it).");
+        DesktopProcess.RequireXdotool("types");
         using var dir = new TempDir();
         // where the two text boxes are laid out (the list scrolled halfway), from a short run of the same page
         var first = Figures(DesktopProcess.RunInWindow(["--window-gallery", "list", "--seconds", "1", "--data-dir", dir.File("first")]));
@@ -112,22 +111,9 @@ public class WindowGalleryTests
         var note = Rect(first, "noteRect");
         Assert.True(search.W > 100 && search.H > 20, $"no search box laid out: {search}");
         Assert.True(note.W > 100 && note.Y > search.Y + search.H && note.Y + note.H < 960, $"the list's text box is not in view: {note}");
-        string Click((int X, int Y, int W, int H) r) =>
-            $"xdotool mousemove $((X + {r.X + r.W / 2} * WIDTH / 540)) $((Y + {r.Y + r.H / 2} * HEIGHT / 960)); sleep 0.3; " +
-            "xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3";
-        var script = $"""
-            set -eu
-            dotnet "$DLL" --window-gallery list --seconds 8 --data-dir '{dir.File("data")}' &
-            pid=$!
-            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
-            sleep 1.5
-            eval "$(xdotool getwindowgeometry --shell "$w")"
-            {Click(search)}
-            xdotool type --delay 400 'plinko'
-            {Click(note)}
-            xdotool type --delay 400 'pegs'
-            wait "$pid"
-            """;
+        string Click((int X, int Y, int W, int H) r) => DesktopProcess.ClickAt(r.X + r.W / 2, r.Y + r.H / 2, "0.1") + "; sleep 0.3";
+        var script = DesktopProcess.WindowScript($"--window-gallery list --seconds 8 --data-dir '{dir.File("data")}'", "1.5",
+            Click(search), "xdotool type --delay 400 'plinko'", Click(note), "xdotool type --delay 400 'pegs'");
         var f = Figures(DesktopProcess.RunScriptInWindow(script));
         // each box took every letter, over seconds in which rows kept arriving: neither lost its focus
         Assert.Equal("plinko", f.GetProperty("searchText").GetString());

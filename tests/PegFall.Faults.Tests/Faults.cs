@@ -418,11 +418,7 @@ public static class Faults
                 // a misspelt table name, in any table of any chance file
                 var file = Pick(rng, ChanceFileNames);
                 var node = JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, file)))!.AsObject();
-                var table = Pick(rng, node.Select(p => p.Key).Where(k => !k.StartsWith('_')).ToList());
-                var typo = Misspell(rng, table);
-                var inner = node[table]!;
-                node.Remove(table);
-                node[typo] = inner.DeepClone();
+                var (table, typo) = MisspellMember(rng, node);
                 File.WriteAllText(Path.Combine(contentDir, file), node.ToJsonString());
                 what = $"{file} table {table} spelt {typo}";
                 mustName.AddRange([file, typo]);
@@ -434,12 +430,7 @@ public static class Faults
                 var file = Pick(rng, ChanceFileNames);
                 var node = JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, file)))!.AsObject();
                 var table = Pick(rng, node.Select(p => p.Key).Where(k => !k.StartsWith('_')).ToList());
-                var t = node[table]!.AsObject();
-                var member = Pick(rng, t.Select(p => p.Key).Where(k => !k.StartsWith('_')).ToList());
-                var typo = Misspell(rng, member);
-                var inner = t[member]!;
-                t.Remove(member);
-                t[typo] = inner.DeepClone();
+                var (member, typo) = MisspellMember(rng, node[table]!.AsObject());
                 File.WriteAllText(Path.Combine(contentDir, file), node.ToJsonString());
                 what = $"{file} table {table} member {member} spelt {typo}";
                 mustName.AddRange([file, table]);
@@ -463,12 +454,7 @@ public static class Faults
                 var file = Pick(rng, files);
                 var node = JsonNode.Parse(File.ReadAllText(Path.Combine(contentDir, file)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
                 var objects = Objects(node).Where(o => o.Any(p => !p.Key.StartsWith('_'))).ToList();
-                var obj = Pick(rng, objects);
-                var member = Pick(rng, obj.Select(p => p.Key).Where(k => !k.StartsWith('_')).ToList());
-                var typo = Misspell(rng, member);
-                var value = obj[member]?.DeepClone();
-                obj.Remove(member);
-                obj[typo] = value;
+                var (member, typo) = MisspellMember(rng, Pick(rng, objects));
                 File.WriteAllText(Path.Combine(contentDir, file), node.ToJsonString());
                 what = $"{file} member {member} spelt {typo}";
                 mustName.AddRange([file, typo]);
@@ -527,6 +513,17 @@ public static class Faults
                 foreach (var inner in Objects(item)) yield return inner;
                 break;
         }
+    }
+
+    /// <summary>Renames one member of <paramref name="obj"/> (not a '_' note) to a misspelling of its name.</summary>
+    static (string Member, string Typo) MisspellMember(Random rng, JsonObject obj)
+    {
+        var member = Pick(rng, obj.Select(p => p.Key).Where(k => !k.StartsWith('_')).ToList());
+        var typo = Misspell(rng, member);
+        var value = obj[member]?.DeepClone();
+        obj.Remove(member);
+        obj[typo] = value;
+        return (member, typo);
     }
 
     static string Misspell(Random rng, string name)

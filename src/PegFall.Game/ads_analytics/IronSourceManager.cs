@@ -386,6 +386,7 @@ public sealed class IronSourceManager : Component
         Sdk.ShowInterstitial();
         interstitialVideosWatched++;
         _interstitials++;
+        GameLog.Info($"Interstitial shown ({interstitialVideosWatched} on this install)");
         if (interstitialVideosWatched == 1)
             AnalyticsDataSender.SendProgressionEvent(ProgressionStatus.Complete, "Interstitial Shown");
         Publish(AttributionEventType.InterstitialShow, InterstitialPlacement);

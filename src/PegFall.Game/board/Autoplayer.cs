@@ -5,7 +5,8 @@ namespace PegFall.Game.Board;
 /// <summary>
 /// Plays the game on its own (--autoplay): taps at a random x above the pegs at a steady rate in game time, as a
 /// player would, so that a headless run exercises the whole board. While a window is up it does not tap through it
-/// (closing windows under autoplay is the windows' own business).
+/// (closing windows under autoplay is the windows' own business). Out of plinkos while it sits out videos, it waits
+/// for them to come back rather than tapping the refill pop-up open.
 /// </summary>
 public sealed class Autoplayer : Component
 {
@@ -14,6 +15,7 @@ public sealed class Autoplayer : Component
     public float tapScreenY = 150f;
     public float marginX = 30f;
     public long taps;
+    public AvailablePlinkosManager? supply;
     float _untilNext;
 
     protected override void OnUpdate()
@@ -22,7 +24,8 @@ public sealed class Autoplayer : Component
         if (_untilNext > 0f) return;
         // one tap a frame at most; a slow frame does not bank taps
         _untilNext = tapInterval;
-        if (GameWindow.Shown.Count > 0) return;
+        if (GameWindow.Shown.Count > 0 || AutoplayGate.AdInTheWay) return;
+        if (supply is { ballsAvailable: <= 0 } && !AutoplayGate.TakesVideos) return;
         taps++;
         Input.QueueTap(new Vector2(Rng.Range(marginX, Engine.Rendering.Camera.ViewWidth - marginX), tapScreenY));
     }

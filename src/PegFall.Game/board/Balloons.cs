@@ -184,7 +184,12 @@ public sealed class BalloonManager : Component, IPausable
     public IEnumerator PrepareGameInstallWindow()
     {
         var apps = uninstalledApps();
-        if (apps.Count == 0) yield break;
+        if (apps.Count == 0)
+        {
+            // every partner app is installed: the last offer would ask to install one the player already has
+            gamesPrepared = false;
+            yield break;
+        }
         var app = apps[0];
         GameLog.Info("get app 0");
         var name = app.name;
@@ -480,6 +485,7 @@ public sealed class AutoplayBalloons : Component
 
     protected override void OnUpdate()
     {
+        if (AutoplayGate.AdInTheWay) return;
         var top = GameWindow.Top;
         var offerTop = top != null && top == offer?.popUpObject;
         var balloonUp = top == null && balloons is { isBalloonActivated: true, balloonGoingOut: false }

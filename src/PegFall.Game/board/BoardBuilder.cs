@@ -128,7 +128,7 @@ public static class BoardBuilder
         bottles.bottles = bottleList.ToArray();
 
         managers.AddComponent<BoardSummary>().supply = supply;
-        if (GameHost.Current?.Options.Autoplay == true) root.AddChild("Autoplayer").AddComponent<Autoplayer>();
+        if (GameHost.Current?.Options.Autoplay == true) root.AddChild("Autoplayer").AddComponent<Autoplayer>().supply = supply;
         var pour = root.AddChild("Plinko Pour").AddComponent<PlinkoPour>();
         pour.drop = drop;
         pour.target = PlinkoPour.FromOptions();

@@ -23,11 +23,12 @@ public sealed class AutoplayOffers : Component
 
     protected override void OnUpdate()
     {
+        if (AutoplayGate.AdInTheWay) return;
         var top = GameWindow.Top;
         var multiplierTop = top != null && top.GameObject == multiplierWindow?.GameObject;
         var freeMultiplier = multiplier is { level: 0, timeCounter: <= 0f };
         var wants = top != null && (top == boosters?.window || top == extraSlot?.popup || multiplierTop)
-                    || top == null && (boosters is { ButtonIn: true, slide: >= 1f } || freeMultiplier);
+                    || top == null && (boosters is { ButtonIn: true, slide: >= 1f } && AutoplayGate.TakesVideos || freeMultiplier);
         if (!wants)
         {
             _waited = 0f;
@@ -36,7 +37,7 @@ public sealed class AutoplayOffers : Component
         _waited += Time.DeltaTime;
         if (_waited < actAfterSeconds) return;
         _waited = 0f;
-        if (top == null && boosters is { ButtonIn: true }) boosters.OpenBoostersWindow();
+        if (top == null && !freeMultiplier) boosters!.OpenBoostersWindow();
         else if (top == null) multiplierWindow?.GameObject.SetActive(true);
         else if (multiplierTop)
         {

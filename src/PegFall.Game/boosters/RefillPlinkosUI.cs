@@ -147,7 +147,9 @@ public static class RefillSceneBuilder
         w.Accent = WindowTone.Warning;
         w.Width = 470f;
         var ui = windowObj.AddComponent<RefillPlinkosUI>();
-        windowObj.AddComponent<AutoplayPress>().buttonId = "watch";
+        var press = windowObj.AddComponent<AutoplayPress>();
+        press.buttonId = "watch";
+        press.asksForVideo = true;
         ui.popup = w;
         ui.refillPlinkosManager = manager;
         link.popup = ui;

@@ -67,6 +67,9 @@ public static class KitSceneBuilder
         holder.AddComponent<BonusPartnerGameCoinsPopUpManager>();
         var w = WindowBuild.Window(holder, "Bonus Partner Popup", "Partner bonus!");
         w.ShowCloseButton = false;
+        // it goes by itself once the game runs again: over a window that paused the game it must not take the
+        // presses that window needs to be closed, or neither would ever go
+        w.Modal = false;
         w.Width = 360f;
         w.Accent = WindowTone.Good;
         w.Add(new WindowLabel { Text = "You earned plinkos by playing a partner game", Size = 18f, Width = 320f });

@@ -25,6 +25,9 @@ public sealed class PartnerStorePage : Component
 
     public PartnerApp? App { get; private set; }
     public PartnerPlaySession? Session;
+    public GameWindow Window => _window;
+    /// <summary>Install, or Open once installed.</summary>
+    public WindowButton ActionButton => _action;
 
     public static PartnerStorePage Build(SceneObject parent, PartnerPlaySession session)
     {
@@ -158,6 +161,9 @@ public sealed class PartnerPlaySession : Component
     public float Speed = 1f;
     public bool Playing => App != null && _window.IsShown;
     public double PlayedSeconds => _played;
+    public GameWindow Window => _window;
+    /// <summary>Play seconds of every session of this run, for the quit summary.</summary>
+    public double PlayedThisRun { get; private set; }
 
     public static PartnerPlaySession Build(SceneObject parent)
     {
@@ -207,6 +213,7 @@ public sealed class PartnerPlaySession : Component
         var step = Time.UnscaledDeltaTime * Speed;
         _played += step;
         _unreported += step;
+        PlayedThisRun += step;
         if (_unreported >= ReportEverySeconds) Report(null);
         Show();
     }

@@ -134,6 +134,10 @@ public static class GameplaySceneBuilder
             features.wheelUI = scene.Find("Fortune Wheel UI")?.GetComponent<Minigames.FortuneWheelUI>();
             features.lottoUI = scene.Find("Lotto UI")?.GetComponent<Minigames.LottoUIManager>();
             features.missionsUI = scene.Find("Daily Missions UI")?.GetComponent<Progression.MissionsUIManager>();
+            features.inventory = scene.Find(Board.FruitsSceneBuilder.FruitWindowName)?.GetComponent<Progression.InventoryUI>();
+            // the draw is watched to its prize
+            if (features.lottoUI?.window is { } lottoWindow)
+                lottoWindow.GameObject.AddComponent<Shell.Windows.AutoplayKeepsOpen>().While = () => Minigames.LottoManager.Instance.lottoAnimInProgress;
         }
         Progression.TutorialSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);
@@ -147,6 +151,10 @@ public static class GameplaySceneBuilder
                     dialog.AddComponent<Shell.Windows.AutoplayPress>().buttonId = button;
         }
         Offerwall.OfferwallSceneBuilder.Build(scene, parts.Ui);
+        // the onboarding's last step shows the offerwall, which has no close button: a curious player looks
+        if (GameHost.Current?.Options.Autoplay == true && scene.Find(Offerwall.OfferwallSceneBuilder.OnboardingName) is { } onboarding)
+            onboarding.AddComponent<Shell.Windows.AutoplayPress>().buttonId = "show";
+        if (GameHost.Current?.Options.Autoplay == true) scene.Add("Autoplay Partner").AddComponent<Offerwall.AutoplayPartner>();
         // restoring runs from OnStart, after every manager above has been enabled and subscribed
         scene.Add("SaveManager").AddComponent<SaveManager>();
     }

@@ -5,16 +5,25 @@ using PegFall.Game.Progression;
 
 namespace PegFall.Game.Scene;
 
-/// <summary>Adds the figures of the slot machine, the levels, fruits, party time, the multiplier and the boosters to the run's summary.</summary>
+/// <summary>
+/// Adds the figures of the slot machine, the levels, fruits, party time, the multiplier, the boosters, the daily
+/// features, the kit's onboarding, the wallet and the partner games to the run's summary.
+/// </summary>
 public sealed class PlaySummary : Component
 {
     GameHost? _host;
+    int _offerwallOpens;
 
     protected override void OnCreate()
     {
         _host = GameHost.Current;
         if (_host != null) _host.CollectSummary += Collect;
     }
+
+    protected override void OnEnable() => Shell.EventManager.StartListening("Offer Wall Opened", CountOfferwall);
+    protected override void OnDisable() => Shell.EventManager.StopListening("Offer Wall Opened", CountOfferwall);
+
+    void CountOfferwall() => _offerwallOpens++;
 
     protected override void OnDestroy()
     {
@@ -42,6 +51,7 @@ public sealed class PlaySummary : Component
         {
             s["fruitsWon"] = fruits.fruitsAddedThisRun;
             s["fruitKinds"] = fruits.Variety;
+            s["fruitsOwned"] = fruits.Inventory.Sum();
         }
         if (One<BalloonManager>() is { } balloons)
         {
@@ -83,5 +93,13 @@ public sealed class PlaySummary : Component
             s["boosterOffers"] = b.offersThisRun;
             s["boostersActivated"] = b.activationsThisRun;
         }
+        s["termsAccepted"] = Kit.Veltra.ToSAccepted;
+        s["usageAccess"] = Kit.Veltra.HasAppUsagePermission;
+        s["welcomeBonusClaimed"] = Engine.Storage.Prefs.GetInt("Welcome Bonus Granted") == 1;
+        s["walletBalance"] = Kit.Veltra.Player?.Currency;
+        s["offerwallOpens"] = _offerwallOpens;
+        if (One<Offerwall.TavaroSDKManager>() is { } partner) s["partnerAppsInstalled"] = partner.installedApps.Count;
+        if (One<Offerwall.PartnerPlaySession>() is { } session) s["partnerPlaySeconds"] = Math.Round(session.PlayedThisRun);
+        s["partnerCoinsPaid"] = Offerwall.TavaroSDKManager.PartnerCoinsPaid;
     }
 }

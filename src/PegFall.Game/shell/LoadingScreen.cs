@@ -32,13 +32,53 @@ public sealed class LoadingScreen : Component
     /// <summary>Whether a loading screen of this run has handed over: from the next drawn frame on, the player sees the game.</summary>
     public static bool HandedOver { get; private set; }
 
-    static LoadingScreen() => ClassState.OnReset(() => HandedOver = false);
+    /// <summary>Seconds the screen waits before it starts loading the gameplay scene.</summary>
+    public const float OpeningSeconds = 0.5f;
 
-    protected override void OnCreate() => StartCoroutine(LoadScene());
+    /// <summary>
+    /// Seconds the process ran before game time began (the window opening; 0 headless). The opening wait and the
+    /// overlay's fade-in count them as already passed: they run from the process start, so the first frame drawn
+    /// shows the screen faded in, and the gameplay scene is built as soon as that frame is on the screen.
+    /// </summary>
+    public static double HeadStartSeconds { get; private set; }
+
+    /// <summary>False in a window until its first frame is drawn: the gameplay scene is not built before then.</summary>
+    public static bool FirstFrameShown { get; private set; } = true;
+
+    /// <summary>A window's first update: game time starts <paramref name="headStartSeconds"/> after the process did.</summary>
+    public static void StartInWindow(double headStartSeconds)
+    {
+        HeadStartSeconds = Math.Max(0, headStartSeconds);
+        FirstFrameShown = false;
+    }
+
+    /// <summary>The window has drawn its first frame.</summary>
+    public static void FrameShown() => FirstFrameShown = true;
+
+    /// <summary>
+    /// True from the moment a loading screen opens until it starts fading out: the window keeps what the loading
+    /// screen does not need (its widget layers) for the fade, when the frames only wait.
+    /// </summary>
+    public static bool Holding { get; private set; }
+
+    static LoadingScreen() => ClassState.OnReset(() =>
+    {
+        HandedOver = false;
+        Holding = false;
+        HeadStartSeconds = 0;
+        FirstFrameShown = true;
+    });
+
+    protected override void OnCreate()
+    {
+        Holding = true;
+        StartCoroutine(LoadScene());
+    }
 
     public IEnumerator LoadScene()
     {
-        yield return Wait.Seconds(0.5f);
+        var opened = Time.GameTime;
+        yield return Wait.Until(() => FirstFrameShown && Time.GameTime - opened + HeadStartSeconds >= OpeningSeconds - 1e-9);
 
         var scenes = Runtime.Require().Scenes;
         loadScene = scenes.LoadSceneAsync(GameScenes.Gameplay);
@@ -65,6 +105,7 @@ public sealed class LoadingScreen : Component
             yield return Wait.Seconds(1f);
 
         SetFill(1f);
+        Holding = false;
         loadingScreenFade?.FadeOut();
         yield return Wait.Seconds(LoadingScreenFade.FadeSeconds);
 

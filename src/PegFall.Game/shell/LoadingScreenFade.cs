@@ -23,8 +23,15 @@ public sealed class LoadingScreenFade : Component
     public IEnumerator fadeIn(float duration)
     {
         var a = 0f;
+        var headStartTaken = false;
         while (a < 1f)
         {
+            // the time the process ran before the first frame counts as faded (known from the first update on)
+            if (!headStartTaken && LoadingScreen.HeadStartSeconds > 0)
+            {
+                headStartTaken = true;
+                a += (float)(LoadingScreen.HeadStartSeconds / duration);
+            }
             a += Time.DeltaTime / duration;
             SetAlpha(a);
             yield return Wait.EndOfFrame;

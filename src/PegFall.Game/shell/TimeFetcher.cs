@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Security;
 using PegFall.Platform.Device;
+using PegFall.Platform.Network;
 
 namespace PegFall.Game.Shell;
 
@@ -189,35 +190,17 @@ public static class DateHeaderRequest
         {
             lock (Gate)
             {
-                return _client ??= new HttpClient(new HttpClientHandler
-                {
-                    AllowAutoRedirect = false,
-                    ServerCertificateCustomValidationCallback = (req, _, _, errors) => AcceptCertificate(req.RequestUri, errors),
-                })
-                {
-                    Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-                };
+                // not HttpClients.Create: a handler a test puts under the kit's clients does not answer for the clock
+                return _client ??= new HttpClient(HttpClients.SafeHandler()) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
             }
         }
     }
 
     /// <summary>Certificate errors are forgiven only for loopback addresses.</summary>
-    public static bool AcceptCertificate(Uri? address, SslPolicyErrors errors) =>
-        errors == SslPolicyErrors.None || (address != null && address.IsLoopback);
+    public static bool AcceptCertificate(Uri? address, SslPolicyErrors errors) => HttpClients.AcceptCertificate(address, errors);
 
     /// <summary>Why an address is not used, or null when it is fine.</summary>
-    public static string? CheckAddress(string? url, out Uri? address)
-    {
-        address = null;
-        if (string.IsNullOrWhiteSpace(url)) return "no time address is set";
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return "the time address is not a web address";
-        if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
-        {
-            address = uri;
-            return null;
-        }
-        return uri.Scheme == Uri.UriSchemeHttp ? "plain http is only used on this machine; the time address must be https" : "the time address must be https";
-    }
+    public static string? CheckAddress(string? url, out Uri? address) => HttpClients.CheckAddress(url, out address, "time");
 
     /// <summary>The "Date" header as UTC, or null with the reason.</summary>
     public static DateTime? Fetch(string? url, TimeSpan timeout, out string? failure)

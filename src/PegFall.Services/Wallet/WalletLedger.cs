@@ -79,33 +79,34 @@ public sealed class WalletLedger
 
     public long BalanceCents(string userId) => _store.Use(db => Balance(db, null, userId));
 
-    static long Balance(SqliteConnection db, SqliteTransaction? tx, string userId)
+    /// <summary>A command on <paramref name="db"/>, in <paramref name="tx"/> when there is one, its parameters bound by name.</summary>
+    static SqliteCommand Command(SqliteConnection db, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = db.CreateCommand();
+        var cmd = db.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT coalesce(sum(amount_cents), 0) FROM wallet_entries WHERE user_id = $u";
-        cmd.Parameters.AddWithValue("$u", userId);
-        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
     }
 
-    static long AddEntry(SqliteConnection db, SqliteTransaction tx, string userId, string type, long cents, DateTime at)
+    /// <summary>Runs the command for its one number: a count, a sum or a new row's id.</summary>
+    static long Number(SqliteCommand cmd)
     {
-        using var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO wallet_entries(user_id, type, amount_cents, currency, created_at) VALUES ($u, $t, $a, $c, $at); SELECT last_insert_rowid();";
-        cmd.Parameters.AddWithValue("$u", userId);
-        cmd.Parameters.AddWithValue("$t", type);
-        cmd.Parameters.AddWithValue("$a", cents);
-        cmd.Parameters.AddWithValue("$c", Currency);
-        cmd.Parameters.AddWithValue("$at", Stamp(at));
-        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        using (cmd) return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
+
+    static long Balance(SqliteConnection db, SqliteTransaction? tx, string userId) =>
+        Number(Command(db, tx, "SELECT coalesce(sum(amount_cents), 0) FROM wallet_entries WHERE user_id = $u", ("$u", userId)));
+
+    static long AddEntry(SqliteConnection db, SqliteTransaction tx, string userId, string type, long cents, DateTime at) =>
+        Number(Command(db, tx,
+            "INSERT INTO wallet_entries(user_id, type, amount_cents, currency, created_at) VALUES ($u, $t, $a, $c, $at); SELECT last_insert_rowid();",
+            ("$u", userId), ("$t", type), ("$a", cents), ("$c", Currency), ("$at", Stamp(at))));
 
     public IReadOnlyList<LedgerEntry> Entries(string userId) => _store.Use(db =>
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT id, type, amount_cents, currency, created_at FROM wallet_entries WHERE user_id = $u ORDER BY id DESC";
-        cmd.Parameters.AddWithValue("$u", userId);
+        using var cmd = Command(db, null, "SELECT id, type, amount_cents, currency, created_at FROM wallet_entries WHERE user_id = $u ORDER BY id DESC",
+            ("$u", userId));
         using var r = cmd.ExecuteReader();
         var list = new List<LedgerEntry>();
         while (r.Read()) list.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), ReadStamp(r.GetString(4))));
@@ -122,19 +123,9 @@ public sealed class WalletLedger
     /// <summary>The starting bonus, once per user: the amount credited, or null when it was taken before.</summary>
     public long? TakeStartBonus(string userId, long cents) => InTransaction((db, tx) =>
     {
-        using (var check = db.CreateCommand())
-        {
-            check.Transaction = tx;
-            check.CommandText = "SELECT count(*) FROM start_bonus WHERE user_id = $u";
-            check.Parameters.AddWithValue("$u", userId);
-            if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return (long?)null;
-        }
+        if (Number(Command(db, tx, "SELECT count(*) FROM start_bonus WHERE user_id = $u", ("$u", userId))) > 0) return (long?)null;
         var entry = AddEntry(db, tx, userId, StartBonusType, cents, _now());
-        using var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO start_bonus(user_id, entry_id) VALUES ($u, $e)";
-        cmd.Parameters.AddWithValue("$u", userId);
-        cmd.Parameters.AddWithValue("$e", entry);
+        using var cmd = Command(db, tx, "INSERT INTO start_bonus(user_id, entry_id) VALUES ($u, $e)", ("$u", userId), ("$e", entry));
         cmd.ExecuteNonQuery();
         return cents;
     });
@@ -142,21 +133,10 @@ public sealed class WalletLedger
     /// <summary>Credits a level's reward the first time the level is reported; later reports credit nothing.</summary>
     public bool TakeLevelReward(string userId, int level, long cents) => InTransaction((db, tx) =>
     {
-        using (var check = db.CreateCommand())
-        {
-            check.Transaction = tx;
-            check.CommandText = "SELECT count(*) FROM level_rewards WHERE user_id = $u AND level = $l";
-            check.Parameters.AddWithValue("$u", userId);
-            check.Parameters.AddWithValue("$l", level);
-            if (Convert.ToInt64(check.ExecuteScalar(), CultureInfo.InvariantCulture) > 0) return false;
-        }
+        if (Number(Command(db, tx, "SELECT count(*) FROM level_rewards WHERE user_id = $u AND level = $l", ("$u", userId), ("$l", level))) > 0)
+            return false;
         var entry = AddEntry(db, tx, userId, LevelType, cents, _now());
-        using var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO level_rewards(user_id, level, entry_id) VALUES ($u, $l, $e)";
-        cmd.Parameters.AddWithValue("$u", userId);
-        cmd.Parameters.AddWithValue("$l", level);
-        cmd.Parameters.AddWithValue("$e", entry);
+        using var cmd = Command(db, tx, "INSERT INTO level_rewards(user_id, level, entry_id) VALUES ($u, $l, $e)", ("$u", userId), ("$l", level), ("$e", entry));
         cmd.ExecuteNonQuery();
         return true;
     });
@@ -169,40 +149,22 @@ public sealed class WalletLedger
         InTransaction((db, tx) =>
         {
             var now = _now();
-            using (var repeat = db.CreateCommand())
+            using (var repeat = Command(db, tx, """
+                       SELECT id, amount_cents, entry_id, created_at FROM payouts
+                       WHERE user_id = $u AND option_type = $t AND option_id = $o AND mail = $m AND created_at >= $since
+                       ORDER BY id DESC LIMIT 1
+                       """, ("$u", userId), ("$t", optionType), ("$o", optionId), ("$m", mail), ("$since", Stamp(now - RepeatWindow))))
             {
-                repeat.Transaction = tx;
-                repeat.CommandText = """
-                    SELECT id, amount_cents, entry_id, created_at FROM payouts
-                    WHERE user_id = $u AND option_type = $t AND option_id = $o AND mail = $m AND created_at >= $since
-                    ORDER BY id DESC LIMIT 1
-                    """;
-                repeat.Parameters.AddWithValue("$u", userId);
-                repeat.Parameters.AddWithValue("$t", optionType);
-                repeat.Parameters.AddWithValue("$o", optionId);
-                repeat.Parameters.AddWithValue("$m", mail);
-                repeat.Parameters.AddWithValue("$since", Stamp(now - RepeatWindow));
                 using var r = repeat.ExecuteReader();
                 if (r.Read())
                     return (PayoutOutcome.Repeated, new PayoutRecord(r.GetInt64(0), userId, optionType, optionId, mail, r.GetInt64(1), r.GetInt64(2), ReadStamp(r.GetString(3))));
             }
             if (Balance(db, tx, userId) < cents) return (PayoutOutcome.NotEnoughCoins, (PayoutRecord?)null);
             var entry = AddEntry(db, tx, userId, PayoutType, -cents, now);
-            using var cmd = db.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = """
+            var id = Number(Command(db, tx, """
                 INSERT INTO payouts(user_id, option_type, option_id, mail, campaign_type, amount_cents, entry_id, created_at)
                 VALUES ($u, $t, $o, $m, $c, $a, $e, $at); SELECT last_insert_rowid();
-                """;
-            cmd.Parameters.AddWithValue("$u", userId);
-            cmd.Parameters.AddWithValue("$t", optionType);
-            cmd.Parameters.AddWithValue("$o", optionId);
-            cmd.Parameters.AddWithValue("$m", mail);
-            cmd.Parameters.AddWithValue("$c", campaignType);
-            cmd.Parameters.AddWithValue("$a", cents);
-            cmd.Parameters.AddWithValue("$e", entry);
-            cmd.Parameters.AddWithValue("$at", Stamp(now));
-            var id = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+                """, ("$u", userId), ("$t", optionType), ("$o", optionId), ("$m", mail), ("$c", campaignType), ("$a", cents), ("$e", entry), ("$at", Stamp(now))));
             return (PayoutOutcome.Accepted, new PayoutRecord(id, userId, optionType, optionId, mail, cents, entry, now));
         });
 
@@ -216,10 +178,9 @@ public sealed class WalletLedger
 
     public IReadOnlyList<PayoutRecord> Payouts(string? userId = null) => _store.Use(db =>
     {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT id, user_id, option_type, option_id, mail, amount_cents, entry_id, created_at FROM payouts"
-                          + (userId == null ? "" : " WHERE user_id = $u") + " ORDER BY id";
-        if (userId != null) cmd.Parameters.AddWithValue("$u", userId);
+        using var cmd = Command(db, null, "SELECT id, user_id, option_type, option_id, mail, amount_cents, entry_id, created_at FROM payouts"
+                                          + (userId == null ? " ORDER BY id" : " WHERE user_id = $u ORDER BY id"),
+            userId == null ? [] : [("$u", userId)]);
         using var r = cmd.ExecuteReader();
         var list = new List<PayoutRecord>();
         while (r.Read())

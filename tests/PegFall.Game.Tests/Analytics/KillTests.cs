@@ -19,22 +19,6 @@ public sealed class KillTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>The built program beside this test build (the test project builds it, same configuration).</summary>
-    static string DesktopDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory); // tests/PegFall.Game.Tests/bin/<config>/<tfm>/
-        var tfm = here.Name;
-        var config = here.Parent!.Name;
-        for (var d = here; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "PegFall.slnx"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "PegFall.Desktop", "bin", config, tfm, "PegFall.Desktop.dll");
-            Assert.True(File.Exists(dll), $"The desktop program is not built at {dll}");
-            return dll;
-        }
-        throw new InvalidOperationException("The repository root (PegFall.slnx) was not found above " + here.FullName);
-    }
-
     sealed class Run : IDisposable
     {
         readonly Process _p;
@@ -49,7 +33,7 @@ public sealed class KillTests : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            psi.ArgumentList.Add(DesktopDll());
+            psi.ArgumentList.Add(Save.DesktopHost.Dll());
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(dataDir);

@@ -47,6 +47,19 @@ internal sealed class BoardHost : IDisposable
 
     public List<PlinkoBall> LivePlinkos => Drop.ballsParent!.GetComponentsInChildren<PlinkoBall>();
 
+    /// <summary>
+    /// Every peg, now and when redrawn, of <paramref name="pegs"/>, and bottles that pay 250 tokens only: a field that
+    /// stays plain, where nothing adds plinkos or turns pegs into money pegs.
+    /// </summary>
+    public void PlainField(StaticBallStates pegs = StaticBallStates.Token)
+    {
+        Pegs.spawnProbabilities = Pegs.spawnProbabilities_70 = Pegs.spawnProbabilities_90 = PegFieldTests.Only(pegs);
+        foreach (var b in Pegs.staticBalls) b.Initialize(pegs, false);
+        var tokenPrize = new PegFall.Game.Economy.BottlePrizesProbabilities { choices = { BottlePrizeType.GiveTokens250 }, probabilities = { 1f } };
+        Bottles.bottleProbabilities = Bottles.bottleProbabilities_70 = Bottles.bottleProbabilities_90 = Bottles.withoutMoney = tokenPrize;
+        Bottles.InitializeBottleStatesRandomly();
+    }
+
     public int Count(string name) => Raised.Count(r => r.Name == name);
 
     public IEnumerable<object?> Payloads(string name) => Raised.Where(r => r.Name == name).Select(r => r.Payload);

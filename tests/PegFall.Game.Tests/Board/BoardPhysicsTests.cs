@@ -11,15 +11,9 @@ public class BoardPhysicsTests
     public void Dropped_plinkos_strike_pegs_and_every_one_ends_in_a_bucket_or_a_bottle()
     {
         using var game = new BoardHost(seed: 3);
-        var pegs = game.Pegs;
-        // a plain field of token pegs that stays plain: no bursts, bombs or discharges to add plinkos
-        pegs.spawnProbabilities = pegs.spawnProbabilities_70 = pegs.spawnProbabilities_90 = PegFieldTests.Only(StaticBallStates.Token);
-        foreach (var b in pegs.staticBalls) b.Initialize(StaticBallStates.Token, false);
-        // and bottles that pay tokens only, so no prize turns pegs into money pegs
-        var tokenPrize = new PegFall.Game.Economy.BottlePrizesProbabilities { choices = { BottlePrizeType.GiveTokens250 }, probabilities = { 1f } };
-        var bottles = game.Bottles;
-        bottles.bottleProbabilities = bottles.bottleProbabilities_70 = bottles.bottleProbabilities_90 = bottles.withoutMoney = tokenPrize;
-        bottles.InitializeBottleStatesRandomly();
+        // a plain field of token pegs that stays plain: no bursts, bombs or discharges to add plinkos, and bottles
+        // that pay tokens only, so no prize turns pegs into money pegs
+        game.PlainField();
         var cam = Camera.Main!;
         const int drops = 24;
         var tokens = 0m;

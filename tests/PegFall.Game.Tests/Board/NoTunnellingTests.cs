@@ -10,17 +10,41 @@ namespace PegFall.Game.Tests.Board;
 /// <summary>
 /// Collision is discrete (no time-of-impact pass), so this keeps a crowd of plinkos flowing for thousands of steps
 /// at the fastest the game makes them (the bounciest surface, bursts, the resting pushes), and checks after every step that none has gone
-/// through a wall, a bottle floor or a divider, or sits with its centre inside a peg.
+/// through a wall, a bottle floor or a divider, moved further than a step allows, or went from outside a standing
+/// peg to having its centre inside it (a peg that comes back where a plinko already is does not count).
 /// </summary>
 public class NoTunnellingTests
 {
     const int Steps = 6000;
     const int Crowd = 150;
 
+    /// <summary>
+    /// Seeds to run: the table, or those of <c>PEGFALL_TUNNEL_SEEDS</c> ("1-400", "5,9,30-40") for a local sweep
+    /// over many more than the suite should spend time on.
+    /// </summary>
+    public static TheoryData<int> Seeds()
+    {
+        var data = new TheoryData<int>();
+        var sweep = Environment.GetEnvironmentVariable("PEGFALL_TUNNEL_SEEDS");
+        if (string.IsNullOrWhiteSpace(sweep))
+        {
+            // 23 and 170 once found a plinko struck into a peg and past a wall
+            foreach (var seed in new[] { 11, 12, 23, 170 }) data.Add(seed);
+            return data;
+        }
+        foreach (var part in sweep.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var range = part.Split('-');
+            var from = int.Parse(range[0]);
+            var to = range.Length > 1 ? int.Parse(range[1]) : from;
+            for (var seed = from; seed <= to; seed++) data.Add(seed);
+        }
+        return data;
+    }
+
     // bounciness at the slider's top: the bounciest surface the game has until boosters bring their own
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
+    [MemberData(nameof(Seeds))]
     public void Plinkos_never_leave_the_walls_cross_a_divider_or_move_into_a_peg(int seed)
     {
         using var game = new BoardHost(seed: seed);
@@ -48,7 +72,7 @@ public class NoTunnellingTests
         var hw = layout.walls.halfWidth;
         var random = new Random(seed);
         var slotOf = new Dictionary<PlinkoBall, int>();
-        var last = new Dictionary<PlinkoBall, Vector2>();
+        var last = new Dictionary<PlinkoBall, (int Life, Vector2 At)>();
         var faults = new List<string>();
         var fastest = 0f;
         int SlotAt(float x) => Math.Clamp((int)((x + hw) / layout.SlotWidth), 0, layout.slots.kinds.Length - 1);
@@ -70,14 +94,23 @@ public class NoTunnellingTests
             // a peg counts when it stood through the whole step (a slot result or a bottle prize may change pegs,
             // and one that comes back where a plinko is has not been tunnelled into)
             for (var k = 0; k < pegAt.Length; k++) stoodBefore[k] = Standing(k);
+            var subSteps = physics.ExtraSubSteps;
             game.Host.RunFrame(Time.FixedDeltaTime);
+            // each part of a split step may carry a plinko its full limit
+            var mostTravel = physics.MaxTravelPerStep * (1 + physics.ExtraSubSteps - subSteps) * 1.001f;
             for (var k = 0; k < pegAt.Length; k++) standing[k] = stoodBefore[k] && Standing(k);
 
             foreach (var p in game.LivePlinkos)
             {
                 var at = p.GameObject.Position;
-                if (last.TryGetValue(p, out var before)) fastest = MathF.Max(fastest, Vector2.Distance(before, at));
-                last[p] = at;
+                // a plinko put away and dropped again (even within the step) is a new one
+                var before = last.TryGetValue(p, out var seen) && seen.Life == p.life ? seen.At : default;
+                if (before == default) slotOf.Remove(p);
+                if (before != default) fastest = MathF.Max(fastest, Vector2.Distance(before, at));
+                last[p] = (p.life, at);
+                // a strike inside a step can pass on more speed than the step was split for
+                if (before != default && Vector2.Distance(before, at) > mostTravel)
+                    faults.Add($"step {step}: a plinko moved {Vector2.Distance(before, at)} from {before} to {at}, further than a step's limit");
                 if (at.Y >= layout.walls.bottom && (MathF.Abs(at.X) > hw || at.Y > layout.walls.top))
                     faults.Add($"step {step}: a plinko at {at} is outside the walls");
                 // into a peg during this step (a peg may come back where a plinko already is: that is no tunnel)
@@ -96,14 +129,15 @@ public class NoTunnellingTests
                     slotOf[p] = slot;
                 }
             }
-            foreach (var gone in last.Keys.Where(p => p.IsDestroyed).ToList())
+            var liveNow = game.LivePlinkos.ToHashSet();
+            foreach (var gone in last.Keys.Where(p => !liveNow.Contains(p)).ToList())
             {
                 last.Remove(gone);
                 slotOf.Remove(gone);
             }
         }
 
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.Empty(game.Errors);
         // the run was a real one: a busy field, and plinkos at their top speed
         Assert.True(BoardStats.PegStrikes - strikes > Steps, $"only {BoardStats.PegStrikes - strikes} strikes");

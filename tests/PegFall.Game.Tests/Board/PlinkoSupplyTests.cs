@@ -251,13 +251,7 @@ public class PlinkoPourTests
     {
         using var game = new BoardHost(seed: 5);
         // token pegs and token prizes only: nothing on the board releases plinkos of its own
-        var pegs = game.Pegs;
-        pegs.spawnProbabilities = pegs.spawnProbabilities_70 = pegs.spawnProbabilities_90 = PegFieldTests.Only(StaticBallStates.Token);
-        foreach (var b in pegs.staticBalls) b.Initialize(StaticBallStates.Token, false);
-        var tokenPrize = new PegFall.Game.Economy.BottlePrizesProbabilities { choices = { BottlePrizeType.GiveTokens250 }, probabilities = { 1f } };
-        var bottles = game.Bottles;
-        bottles.bottleProbabilities = bottles.bottleProbabilities_70 = bottles.bottleProbabilities_90 = bottles.withoutMoney = tokenPrize;
-        bottles.InitializeBottleStatesRandomly();
+        game.PlainField();
         var supply = game.Supply.ballsAvailable;
         var dropped = BoardStats.PlinkosDropped;
         var slider = game.Host.Runtime.FindAll<TestSlider>().Single(s => s.myType == SliderType.PouredPlinkos);

@@ -22,20 +22,12 @@ public sealed class VFXManagerTests
     [InlineData(250f, "250")]
     public void Token_payments_show_rounded_up_to_a_tenth(float amount, string shown)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            using var world = Effects();
-            EventManager.TriggerEvent("Show Token Particle", amount, new Vector3(1f, 2f, 0f));
-            var number = Assert.Single(world.Find<VFXManager>().tokenHitEffectTemplate!.Live);
-            Assert.Equal(shown, number.Text);
-            Assert.Equal(new Vector2(1f, 2f), number.GameObject.Position);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = TestCulture.Use("de-DE");
+        using var world = Effects();
+        EventManager.TriggerEvent("Show Token Particle", amount, new Vector3(1f, 2f, 0f));
+        var number = Assert.Single(world.Find<VFXManager>().tokenHitEffectTemplate!.Live);
+        Assert.Equal(shown, number.Text);
+        Assert.Equal(new Vector2(1f, 2f), number.GameObject.Position);
     }
 
     [Theory]
@@ -46,18 +38,10 @@ public sealed class VFXManagerTests
     [InlineData(0.049999997f, "0.05")] // five strikes of a cent, summed in float
     public void Money_payments_show_the_amount_unrounded(float amount, string shown)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
-        try
-        {
-            using var world = Effects();
-            EventManager.TriggerEvent("Show Money Particle", amount, new Vector3(-1f, 0f, 0f));
-            Assert.Equal(shown, Assert.Single(world.Find<VFXManager>().moneyHitEffectTemplate!.Live).Text);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = TestCulture.Use("fr-FR");
+        using var world = Effects();
+        EventManager.TriggerEvent("Show Money Particle", amount, new Vector3(-1f, 0f, 0f));
+        Assert.Equal(shown, Assert.Single(world.Find<VFXManager>().moneyHitEffectTemplate!.Live).Text);
     }
 
     [Fact]

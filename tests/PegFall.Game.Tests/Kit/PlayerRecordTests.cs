@@ -11,16 +11,8 @@ public class PlayerRecordTests
     /// <summary>Runs <paramref name="body"/> with the device's number format set to <paramref name="culture"/>.</summary>
     static void InCulture(string culture, Action body)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        try
-        {
-            body();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var device = TestCulture.Use(culture);
+        body();
     }
 
     [Fact]

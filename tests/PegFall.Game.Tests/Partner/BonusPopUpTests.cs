@@ -1,6 +1,7 @@
 using PegFall.Game.Kit;
 using PegFall.Game.Offerwall;
 using PegFall.Game.Shell;
+using PegFall.Game.Shell.Windows;
 using PegFall.Platform.PartnerApps;
 
 namespace PegFall.Game.Tests.Partner;
@@ -59,5 +60,27 @@ public class BonusPopUpTests
         manager.Resume();
         f.RunSeconds(3.2);
         Assert.Equal(1, hidden);
+    }
+
+    [Fact]
+    public void A_bonus_paid_over_a_window_that_paused_the_game_leaves_that_window_to_be_closed_and_then_goes()
+    {
+        using var game = new Tests.Board.BoardHost();
+        var fruits = game.Host.Runtime.FindAll<GameWindow>(includeInactive: true).Single(w => w.GameObject.Name == PegFall.Game.Board.FruitsSceneBuilder.FruitWindowName);
+        var pause = game.Host.Runtime.FindAll<PauseManager>().Single();
+        fruits.Show();
+        game.Host.RunFrame();
+        Assert.True(pause.paused);
+        EventManager.TriggerEvent("User Earned Partner Bonus Coins", new[] { 12, 12 });
+        game.Host.RunFrame();
+        var popup = Assert.Single(GameWindow.Shown, w => w.GameObject.Name == "Bonus Partner Popup");
+        // the pop-up waits for the game to run again: the window beneath must still take the player's back action
+        Assert.Same(fruits, GameWindow.Top);
+        GameWindow.Top!.Back();
+        game.Host.RunFrame();
+        Assert.False(pause.paused);
+        game.Host.RunSeconds(BonusPartnerGameCoinsPopUpManager.ShownSeconds + BonusPartnerGameCoinsPopUpUI.BeforeDisappearSeconds + BonusPartnerGameCoinsPopUpUI.DisappearSeconds + 0.5);
+        Assert.False(popup.IsShown);
+        Assert.Empty(GameWindow.Shown);
     }
 }

@@ -1,5 +1,4 @@
 using PegFall.Engine;
-using System.Globalization;
 using System.Text.Json;
 using PegFall.Game.Shell.Save;
 
@@ -132,21 +131,13 @@ public class DocumentFormatTests
     [MemberData(nameof(Times))]
     public void Date_time_text_is_invariant_month_first_24_hour_in_every_culture(DateTime time, string text)
     {
-        var before = CultureInfo.CurrentCulture;
-        try
+        // a culture with another calendar, digits and separators must not leak into the file
+        foreach (var culture in new[] { "en-US", "de-DE", "th-TH", "ar-SA", "fa-IR" })
         {
-            // a culture with another calendar, digits and separators must not leak into the file
-            foreach (var culture in new[] { "en-US", "de-DE", "th-TH", "ar-SA", "fa-IR" })
-            {
-                CultureInfo.CurrentCulture = new CultureInfo(culture);
-                Assert.Equal(text, SaveDateTime.ToText(time));
-                Assert.Equal(time, SaveDateTime.Parse(text));
-                Assert.Equal(DateTimeKind.Utc, SaveDateTime.Parse(text)!.Value.Kind);
-            }
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
+            using var device = TestCulture.Use(culture);
+            Assert.Equal(text, SaveDateTime.ToText(time));
+            Assert.Equal(time, SaveDateTime.Parse(text));
+            Assert.Equal(DateTimeKind.Utc, SaveDateTime.Parse(text)!.Value.Kind);
         }
     }
 

@@ -56,11 +56,15 @@ public class LoadingScreenTests
         return sdk;
     }
 
-    static Run Boot(TestHost host, Switches? switches, int maxFrames, RecordingAnalyticsSdk? sdk = null)
+    /// <summary>How a window starts the sequence: seconds already run before game time began, and the frame whose end first puts a picture on the screen.</summary>
+    sealed record WindowStart(double HeadStartSeconds, int FirstDrawnAfterFrame);
+
+    static Run Boot(TestHost host, Switches? switches, int maxFrames, RecordingAnalyticsSdk? sdk = null, WindowStart? window = null)
     {
         switches?.Install();
         sdk ??= Analytics();
         host.Host.Boot(GameScenes.Install);
+        if (window != null) LoadingScreen.StartInWindow(window.HeadStartSeconds);
         var scenes = host.Runtime.Scenes;
         var loading = scenes.GetSceneByBuildIndex(GameScenes.Loading)!;
         var bar = loading.Find("Loading Bar")!.GetComponent<UiImage>()!;
@@ -71,6 +75,7 @@ public class LoadingScreenTests
         for (var frame = 0; frame < maxFrames && !run.Finished; frame++)
         {
             host.Host.RunFrame();
+            if (window != null && frame == window.FirstDrawnAfterFrame) LoadingScreen.FrameShown();
             var sent = sdk.Lines;
             run.Mark("start sent", sent.Contains(Start));
             run.Mark("gameplay active", scenes.ActiveScene?.BuildIndex == GameScenes.Gameplay);
@@ -82,6 +87,8 @@ public class LoadingScreenTests
             run.Mark("complete sent", sent.Contains(Complete));
             run.Mark("overlay off", !overlay.ActiveSelf);
             run.Mark("loading scene unloaded", scenes.GetSceneByBuildIndex(GameScenes.Loading) == null);
+            run.Mark("holding", LoadingScreen.Holding);
+            run.Mark("let go", run.First.ContainsKey("holding") && !LoadingScreen.Holding);
             run.MaxFill = Math.Max(run.MaxFill, bar.FillAmount);
             if (!SaveManager.everythingLoaded) run.MaxFillBeforeGameplay = Math.Max(run.MaxFillBeforeGameplay, bar.FillAmount);
         }
@@ -115,6 +122,44 @@ public class LoadingScreenTests
         Assert.Same(host.Runtime.Scenes.GetSceneByBuildIndex(GameScenes.Gameplay), host.Runtime.Scenes.ActiveScene);
         Assert.Equal("Main Camera", Engine.Rendering.Camera.Main?.Name);
         Assert.Empty(Extensions.FindAllObjectsOfType<LoadingScreen>());
+    }
+
+    public static TheoryData<double, int, long, long> HeadStarts => new()
+    {
+        // seconds run before game time, frame after which the first picture is drawn → frame the load starts, frame faded in
+        { 0.0, 0, 30, 30 },    // a window that opened at once waits the whole half second and fades in over it
+        { 0.2, 0, 18, 18 },    // the 0.2 s before the first update count as waited and as faded
+        { 0.6, 0, 1, 0 },      // waited out already: the load starts on the frame after the first picture, faded in at once
+        { 0.6, 5, 6, 0 },      // ... but never before that picture is on the screen
+    };
+
+    [Theory]
+    [MemberData(nameof(HeadStarts))]
+    public void In_a_window_the_opening_wait_and_the_fade_in_count_from_the_process_start(double headStart, int drawnAfter, long loadStarts, long fadedIn)
+    {
+        using var host = new TestHost();
+        var sdk = Analytics();
+        var run = Boot(host, null, maxFrames: 2000, sdk, new WindowStart(headStart, drawnAfter));
+
+        Assert.True(run.Finished);
+        Assert.InRange(run["start sent"], loadStarts, loadStarts + 1);
+        Assert.InRange(run["faded in"], fadedIn, fadedIn + 1);
+        // the end is as authored: the full bar, then the whole half-second fade-out
+        Assert.Equal(run["bar full"], run["fading out"]);
+        Assert.InRange(run["complete sent"] - run["bar full"], 30, 31);
+        Assert.Equal([Start, Complete], sdk.Lines.Where(e => e.Contains("Loading Screen")));
+    }
+
+    [Fact]
+    public void The_screen_holds_the_window_from_its_opening_until_the_fade_out_starts()
+    {
+        using var host = new TestHost();
+        var run = Boot(host, null, maxFrames: 2000);
+
+        Assert.True(run.Finished);
+        Assert.True(run["holding"] < run["start sent"]);                    // from the first frame on
+        Assert.Equal(run["fading out"], run["let go"]);
+        Assert.False(LoadingScreen.Holding);
     }
 
     public static TheoryData<bool, bool, bool, bool, bool> ExtraSecond => new()

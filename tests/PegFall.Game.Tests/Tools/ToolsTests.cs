@@ -18,17 +18,9 @@ public class ToolsTests
     [InlineData(-3.25f, "-$3.25")]
     public void A_float_amount_shows_dollars_thousands_and_two_decimals(float amount, string expected)
     {
-        var before = CultureInfo.CurrentCulture;
         // whatever the machine's own culture
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
-        try
-        {
-            Assert.Equal(expected, Tools.FormatCurrency(amount));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = before;
-        }
+        using var culture = TestCulture.Use("fr-FR");
+        Assert.Equal(expected, Tools.FormatCurrency(amount));
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Globalization;
 using PegFall.Engine;
 using PegFall.Engine.Rendering;
 using PegFall.Engine.Ui;
@@ -39,19 +38,11 @@ public sealed class UIManagerTests
     [MemberData(nameof(BalanceTexts))]
     public void The_heads_up_display_shows_the_balances(string evt, decimal value, string counter, string expected)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
-        {
-            using var world = TestWorld.Gameplay();
-            var ui = world.Find<UIManager>();
-            EventManager.TriggerEvent(evt, value);
-            Assert.Equal(expected, (counter == "Money" ? ui.MoneyText : ui.TokensText)!.Text);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        using var culture = TestCulture.Use("de-DE");
+        using var world = TestWorld.Gameplay();
+        var ui = world.Find<UIManager>();
+        EventManager.TriggerEvent(evt, value);
+        Assert.Equal(expected, (counter == "Money" ? ui.MoneyText : ui.TokensText)!.Text);
     }
 
     public static TheoryData<string, float, string, string> HudTexts => new()
@@ -66,27 +57,19 @@ public sealed class UIManagerTests
     [MemberData(nameof(HudTexts))]
     public void The_heads_up_display_shows_balances_and_timer(string evt, float value, string counter, string expected)
     {
-        var saved = CultureInfo.CurrentCulture;
         // a decimal comma on the machine must not reach the display
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        using var culture = TestCulture.Use("de-DE");
+        using var world = TestWorld.Gameplay();
+        var ui = world.Find<UIManager>();
+        EventManager.TriggerEvent(evt, value);
+        var text = counter switch
         {
-            using var world = TestWorld.Gameplay();
-            var ui = world.Find<UIManager>();
-            EventManager.TriggerEvent(evt, value);
-            var text = counter switch
-            {
-                "Money" => ui.MoneyText!,
-                "Tokens" => ui.TokensText!,
-                _ => ui.nextPlinkoText!,
-            };
-            Assert.Equal(expected, text.Text);
-            Assert.True(text.Visible);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+            "Money" => ui.MoneyText!,
+            "Tokens" => ui.TokensText!,
+            _ => ui.nextPlinkoText!,
+        };
+        Assert.Equal(expected, text.Text);
+        Assert.True(text.Visible);
     }
 
     [Fact]

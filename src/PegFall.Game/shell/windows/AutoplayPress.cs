@@ -8,6 +8,8 @@ public sealed class AutoplayPress : Component
 {
     public string buttonId = "";
     public float afterSeconds = 0.8f;
+    /// <summary>The button asks for a video: not pressed while the autoplay sits out videos.</summary>
+    public bool asksForVideo;
 
     GameWindow? _window;
     float _onTopFor;
@@ -26,7 +28,8 @@ public sealed class AutoplayPress : Component
     protected override void OnUpdate()
     {
         if (_pressed || _window == null || GameHost.Current?.Options.Autoplay != true) return;
-        if (GameWindow.Top != _window) return;
+        if (GameWindow.Top != _window || AutoplayGate.AdInTheWay) return;
+        if (asksForVideo && !AutoplayGate.TakesVideos) return;
         _onTopFor += Time.DeltaTime;
         if (_onTopFor < afterSeconds) return;
         _pressed = true;

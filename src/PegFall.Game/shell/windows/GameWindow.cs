@@ -113,8 +113,19 @@ public sealed class GameWindow : Component
 
     public T? Find<T>(string id) where T : WindowElement => AllElements().OfType<T>().FirstOrDefault(e => e.Id == id);
 
-    /// <summary>The shown window that takes input: the last shown.</summary>
-    public static GameWindow? Top => ShownList.Count == 0 ? null : ShownList[^1];
+    /// <summary>
+    /// The shown window that takes input: the last shown modal one, else the last shown. A window that does not dim
+    /// (a status prompt, the partner bonus) is drawn below the top modal window, so it never stands in its way.
+    /// </summary>
+    public static GameWindow? Top
+    {
+        get
+        {
+            for (var i = ShownList.Count - 1; i >= 0; i--)
+                if (ShownList[i].Modal) return ShownList[i];
+            return ShownList.Count == 0 ? null : ShownList[^1];
+        }
+    }
 }
 
 /// <summary>The Escape key is the top window's back action (<see cref="GameWindow.Back"/>).</summary>
