@@ -306,13 +306,25 @@ public sealed class BallonTouched : Component
     public float radius = 0.65f;
     public ParticleEmitter? ParticleExplosion;
 
+    static BallonTouched? _current;
+
+    static BallonTouched() => ClassState.OnReset(() => _current = null);
+
+    protected override void OnCreate() => _current = this;
+
+    /// <summary>Whether the pointer is on the shown balloon: a press there pops it and drops no plinko.</summary>
+    public static bool PointerOnBalloon() => _current is { IsDestroyed: false } t && t.UnderPointer();
+
+    bool UnderPointer()
+    {
+        if (Input.OverInterface || balloon == null || !balloon.GameObject.ActiveInHierarchy) return false;
+        if (Camera.Main is not { } cam) return false;
+        return Vector2.Distance(cam.ScreenToWorld(Input.PointerPosition), balloon.GameObject.Position) <= radius;
+    }
+
     protected override void OnUpdate()
     {
-        if (!Input.PointerDown || Input.OverInterface || balloon == null || !balloon.GameObject.ActiveInHierarchy) return;
-        if (Camera.Main is not { } cam) return;
-        var world = cam.ScreenToWorld(Input.PointerPosition);
-        if (Vector2.Distance(world, balloon.GameObject.Position) > radius) return;
-        Pop();
+        if (Input.PointerDown && UnderPointer()) Pop();
     }
 
     public void Pop()

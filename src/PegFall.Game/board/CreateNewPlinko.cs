@@ -30,7 +30,7 @@ public sealed class CreateNewPlinko : Component, IPausable
     protected override void OnUpdate()
     {
         if (isPaused || !Input.PointerDown) return;
-        if (Input.OverInterface) return;
+        if (Input.OverInterface || BallonTouched.PointerOnBalloon()) return;
         if (availablePlinkosManager == null) return;
         if (availablePlinkosManager.ballsAvailable <= 0)
         {

@@ -1,3 +1,4 @@
+using PegFall.Engine.Rendering;
 using PegFall.Engine;
 using System.Numerics;
 using PegFall.Game.Board;
@@ -52,6 +53,33 @@ public class BalloonTests
         b.Step(2f);
         Assert.True(b.balloonGoingOut);
         Assert.True(b.balloonMovement.exit);
+    }
+
+    [Fact]
+    public void A_tap_on_the_balloon_pops_it_and_drops_no_plinko_while_a_tap_beside_it_drops_one()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        b.gamesPrepared = true;
+        b.Step(10.1f);
+        var balloon = b.balloonMovement!.GameObject;
+        Assert.True(balloon.ActiveSelf);
+        var cam = Camera.Main!;
+
+        // two units beside it: a drop, and the balloon flies on
+        Input.QueueTap(cam.WorldToScreen(balloon.Position + new Vector2(balloon.Position.X > 0f ? -2f : 2f, 0f)));
+        game.Host.RunFrame();
+        Assert.Single(game.LivePlinkos);
+        Assert.True(balloon.ActiveSelf);
+        var supply = game.Supply.ballsAvailable;
+
+        // on it: the press is the balloon's
+        Input.QueueTap(cam.WorldToScreen(balloon.Position));
+        game.Host.RunFrame();
+        Assert.False(balloon.ActiveSelf);
+        Assert.Single(game.LivePlinkos);
+        Assert.Equal(supply, game.Supply.ballsAvailable);
+        Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
     }
 
     [Fact]
