@@ -2,12 +2,14 @@
 # Start-up timings of the window build, read from the game's log: process start to the first frame, its first
 # update and the first gameplay frame; the saved game's read and the whole restore at launch; the first save.
 #
-#   bench/startup.sh [LAUNCHES] [-c Debug|Release] [--fresh] [--seconds S] [--keep]
+#   bench/startup.sh [LAUNCHES] [-c Debug|Release] [--fresh] [--seconds S] [--nice N] [--keep]
 #
 # Each launch runs under its own Xvfb on a copy of one seed data folder (a saved game from a first, unmeasured
 # start), so every launch restores the same save; --fresh starts each launch on an empty folder instead (a new
 # game). The build is the one `dotnet run --project src/PegFall.Desktop` makes (Debug) unless -c says otherwise.
 # Prints a Markdown table, one row a launch, then the medians, with the machine's load before and after.
+# --nice N runs the launches at that niceness (a negative one needs root): on a machine busy with other work it
+# keeps the comparison between two builds fair, but it is no quiet machine.
 set -euo pipefail
 
 launches=5
@@ -15,13 +17,15 @@ config=Debug
 fresh=0
 seconds=3
 keep=0
+nice=""
 while [ $# -gt 0 ]; do
   case "$1" in
     -c|--configuration) config="$2"; shift 2 ;;
     --fresh) fresh=1; shift ;;
     --seconds) seconds="$2"; shift 2 ;;
     --keep) keep=1; shift ;;
-    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --nice) nice="$2"; shift 2 ;;
+    -h|--help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     [0-9]*) launches="$1"; shift ;;
     *) echo "startup.sh: unknown argument $1" >&2; exit 2 ;;
   esac
@@ -40,7 +44,7 @@ work="$(mktemp -d "${TMPDIR:-/tmp}/pegfall-startup.XXXXXX")"
 [ "$keep" = 1 ] || trap 'rm -rf "$work"' EXIT
 
 run() { # data folder, seconds
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" --data-dir "$1" --seconds "$2" >"$1.out" 2>"$1.err" \
+  ${nice:+nice -n "$nice"} xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" --data-dir "$1" --seconds "$2" >"$1.out" 2>"$1.err" \
     || { echo "startup.sh: the game failed in $1 (see $1.err)" >&2; exit 1; }
 }
 
@@ -77,7 +81,7 @@ median() { # column number
     | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else printf "%g\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
 }
 
-echo "Start-up, $launches launches ($config build, $([ "$fresh" = 1 ] && echo "new data folder each" || echo "copies of one saved game"); load average before: $load_before, after: $load_after; $(nproc) cores)"
+echo "Start-up, $launches launches ($config build, $([ "$fresh" = 1 ] && echo "new data folder each" || echo "copies of one saved game")${nice:+, niceness $nice}; load average before: $load_before, after: $load_after; $(nproc) cores)"
 echo
 echo "| launch | first update (s) | first frame (s) | first gameplay frame (s) | save read (ms) | restore at launch (ms) | first save (ms) |"
 echo "| --- | --- | --- | --- | --- | --- | --- |"

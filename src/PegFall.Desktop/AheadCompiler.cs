@@ -69,16 +69,47 @@ public static class AheadCompiler
             }
         }
         var seen = new HashSet<MethodBase>();
+        var collections = new HashSet<Type>();
         foreach (var m in called)
+        {
             if (seen.Add(m) && Prepare(m, Instantiation(m))) compiled++;
+            if (m.DeclaringType is { IsGenericType: true } t && Collections.Contains(t.GetGenericTypeDefinition())) collections.Add(t);
+        }
+        // a collection's first use runs its inner methods too (growing, hashing, the key's comparer): all of them
+        foreach (var t in collections)
+        {
+            foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
+                if (!m.IsAbstract && !m.ContainsGenericParameters && seen.Add(m) && Prepare(m, Instantiation(m))) compiled++;
+            if (t.GetGenericTypeDefinition() is var d && (d == typeof(Dictionary<,>) || d == typeof(HashSet<>)) && t.GetGenericArguments()[0] is { IsValueType: true } key)
+                compiled += KeyComparer(key);
+        }
         return compiled;
+    }
+
+    static readonly HashSet<Type> Collections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>)];
+
+    /// <summary>Makes the default comparer of a value-type key (what a dictionary's first look-up makes) and compiles its methods.</summary>
+    static int KeyComparer(Type key)
+    {
+        try
+        {
+            var comparer = typeof(EqualityComparer<>).MakeGenericType(key).GetProperty("Default")!.GetValue(null)!.GetType();
+            return comparer.GetMethods(All).Count(m => !m.IsAbstract && !m.ContainsGenericParameters && Prepare(m, Instantiation(m)));
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
+        {
+            return 0;
+        }
     }
 
     static bool Prepare(MethodBase method, Type[] instantiation)
     {
         try
         {
-            if (instantiation.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            // an interface's implementation (a coroutine's MoveNext among them) is compiled for its callers only
+            // through a delegate to it: preparing its handle alone leaves it to its first call
+            if (!method.ContainsGenericParameters && OpenDelegate(method) is { } open) RuntimeHelpers.PrepareDelegate(open);
+            else if (instantiation.Length == 0) RuntimeHelpers.PrepareMethod(method.MethodHandle);
             else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation.Select(a => a.TypeHandle).ToArray());
             return true;
         }
@@ -86,6 +117,18 @@ public static class AheadCompiler
         {
             return false; // a method the runtime cannot compile ahead of its first call: it is compiled then
         }
+    }
+
+    /// <summary>A delegate taking the instance first, for a sealed virtual method of a class; null for any other.</summary>
+    static Delegate? OpenDelegate(MethodBase method)
+    {
+        if (method is not MethodInfo { IsVirtual: true, IsFinal: true, IsStatic: false } m || m.DeclaringType is not { IsValueType: false } owner) return null;
+        var parameters = m.GetParameters();
+        if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
+            || m.ReturnType.IsByRef || m.ReturnType.IsPointer || m.ReturnType.IsByRefLike || parameters.Length > 15)
+            return null;
+        var signature = parameters.Select(p => p.ParameterType).Prepend(owner).Append(m.ReturnType).ToArray();
+        return Delegate.CreateDelegate(System.Linq.Expressions.Expression.GetDelegateType(signature), null, m, throwOnBindFailure: false);
     }
 
     // the type arguments of the method's type, then its own

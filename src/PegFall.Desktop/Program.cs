@@ -51,10 +51,13 @@ public static class Program
         }
         using var _ = host;
         GameLog.Info(FormattableString.Invariant($"Process started at {StartClock.ProcessStartUtc:HH:mm:ss.fff} UTC"));
+        // the window is made (not yet shown) while the content and the art are still being read
+        var window = options.Headless ? null : OpenWindow(host);
         var contentError = contentLoading.GetAwaiter().GetResult();
         if (contentError != null)
         {
             Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
+            window?.Dispose();
             artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
@@ -69,40 +72,64 @@ public static class Program
             catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"PegFall: the faults file could not be read: {e.Message}");
+                window?.Dispose();
                 return ExitFailure;
             }
         }
         // they start on a worker while the window opens, and are up before the loading screen, so the very first
         // probe and time request find them
         var servicesStarting = Task.Run(() => EmbeddedServices.StartIfNeeded(host.DataDir, faults));
-        // the window is made (not yet shown) while the art is still being read; it takes the art before it draws
-        var window = options.Headless ? null : OpenWindow(host);
-        using var art = LoadArt(artLoading, out var artError);
-        if (artError != null || (!options.Headless && window == null))
+        if (!options.Headless && window == null)
         {
+            servicesStarting.GetAwaiter().GetResult()?.Dispose();
+            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            return ExitFailure;
+        }
+        // the game's window takes the art once its graphics device is made, so that the two overlap; the galleries
+        // and the headless loop check it before anything starts
+        var game = !options.Extra.ContainsKey(CommandLine.GalleryKey) && !options.Extra.ContainsKey(CommandLine.PicturesKey)
+                   && !options.Extra.ContainsKey(CommandLine.WindowGalleryKey);
+        Art.ArtLibrary? art = null;
+        string? artError = null;
+        Art.ArtLibrary? TakeArt()
+        {
+            art = LoadArt(artLoading, out artError);
+            Views.HouseStyle.Library = art;
             if (artError != null) Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
+            return art;
+        }
+        if (window != null && game) window.TakeArtWhenDrawing(() => (TakeArt(), artError != null));
+        else if (TakeArt() is var now && artError != null)
+        {
             window?.Dispose();
             servicesStarting.GetAwaiter().GetResult()?.Dispose();
             return ExitFailure;
         }
-        Views.HouseStyle.Library = art;
-        window?.UseArt(art);
-        using var services = servicesStarting.GetAwaiter().GetResult();
+        else window?.UseArt(now);
+        try
+        {
+            using var services = servicesStarting.GetAwaiter().GetResult();
 
-        PegFall.Game.Kit.KitLogHooks.Install();
-        RegisterViews();
-        QuitSignal.Listen();
-        host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
-        if (options.Extra.TryGetValue(CommandLine.GalleryKey, out var galleryPage))
-            host.Boot(galleryPage switch { WidgetGallery.Page => WidgetGallery.Install, WindowTour.Page => WindowTour.Install, _ => Gallery.Install });
-        else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
-        else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
-        else host.Boot(GameScenes.Install);
-        var outcome = window == null ? RunHeadless(host) : RunWindow(host, window);
-        var summary = host.Quit();
-        services?.Dispose();
-        if (outcome != RunOutcome.Failed) WriteSummary(summary);
-        return outcome == RunOutcome.Done ? 0 : ExitFailure;
+            PegFall.Game.Kit.KitLogHooks.Install();
+            RegisterViews();
+            QuitSignal.Listen();
+            host.CollectSummary += s => s["timeScale"] = Math.Round(Time.TimeScale, 3);
+            if (options.Extra.TryGetValue(CommandLine.GalleryKey, out var galleryPage))
+                host.Boot(galleryPage switch { WidgetGallery.Page => WidgetGallery.Install, WindowTour.Page => WindowTour.Install, _ => Gallery.Install });
+            else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
+            else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
+            else host.Boot(GameScenes.Install);
+            var outcome = window == null ? RunHeadless(host) : RunWindow(host, window);
+            if (artError != null) outcome = RunOutcome.Failed; // the window closed at once: its message is out
+            var summary = host.Quit();
+            services?.Dispose();
+            if (outcome != RunOutcome.Failed) WriteSummary(summary);
+            return outcome == RunOutcome.Done ? 0 : ExitFailure;
+        }
+        finally
+        {
+            art?.Dispose();
+        }
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ namespace PegFall.Desktop;
 /// </summary>
 public static class StartupWarmUp
 {
-    /// <summary>Starts the warm-up on two background threads (the save path and the game's code; the engine, the platform and the physics).</summary>
+    /// <summary>Starts the warm-up on two background threads (the save path and the game's code; the window, the engine, the platform and the physics).</summary>
     public static Thread[] Start()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -36,7 +36,8 @@ public static class StartupWarmUp
                 // the gameplay scene's build and the restore run the game's code first
                 Done(AheadCompiler.Compile(typeof(SaveManager).Assembly));
             }),
-            Background(() => Done(new[] { typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
+            // the window's drawing first (its first frame), then what the gameplay scene's build runs besides the game
+            Background(() => Done(new[] { typeof(StartupWarmUp).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
                 .Sum(AheadCompiler.Compile))),
         ];
         return threads;

@@ -35,6 +35,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     const int ResizeSettleFrames = 10;
 
     ArtLibrary? _art;
+    Func<(ArtLibrary? Art, bool Failed)>? _takeArt;
     RenderTarget2D? _screen;
     PictureAtlas? _atlas;
     float _renderScale = 1f;
@@ -105,6 +106,20 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _art = art;
     }
 
+    /// <summary>
+    /// The pictures are taken when the window is about to draw, after its graphics device is made, so that making
+    /// the device overlaps reading them. <paramref name="take"/> gives them (null: plain shapes) and whether they
+    /// failed, in which case the window closes at once without drawing.
+    /// </summary>
+    public void TakeArtWhenDrawing(Func<(ArtLibrary? Art, bool Failed)> take)
+    {
+        if (_atlas != null) throw new InvalidOperationException("the window has already rasterised its pictures");
+        _takeArt = take;
+    }
+
+    /// <summary>The pictures could not be read: the window closed without drawing.</summary>
+    public bool ArtFailed { get; private set; }
+
     /// <summary>Where the last frame was saved, once it has been.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -121,6 +136,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         MakeScreen();
         _present = new SpriteBatch(GraphicsDevice);
         _fonts = Fonts.FromContent();
+        if (_takeArt != null)
+        {
+            var (art, failed) = _takeArt();
+            _takeArt = null;
+            if (failed)
+            {
+                ArtFailed = true;
+                Exit();
+                return;
+            }
+            _art = art;
+        }
         if (_art != null)
         {
             var clock = Stopwatch.StartNew();
@@ -203,6 +230,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (ArtFailed) return;
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // after the first draw, not the first update: the first tick runs several updates before it draws
         if (_firstFrameDrawn) StartLayers();
@@ -274,6 +302,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (ArtFailed) return;
         var gd = GraphicsDevice;
         FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show

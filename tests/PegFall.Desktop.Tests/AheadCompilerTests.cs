@@ -55,6 +55,25 @@ public class AheadCompilerTests
         Assert.True(ahead <= cold - 4, $"{ahead} methods compiled at the first call of the warmed copy, {cold} at the cold one's");
     }
 
+    public interface IScore { int Score(); }
+    public sealed class Warm : IScore { public int Score() => Steps().Sum(); static IEnumerable<int> Steps() { yield return 1; yield return 2; } }
+    public sealed class Cold : IScore { public int Score() => Steps().Sum(); static IEnumerable<int> Steps() { yield return 1; yield return 2; } }
+
+    [Fact]
+    public void Interface_implementations_and_coroutine_steps_called_through_their_interface_are_compiled_ahead_too()
+    {
+        IScore warm = new Warm(), cold = new Cold();
+        AheadCompiler.Compile(typeof(Warm).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Append(typeof(Warm)));
+
+        var ahead = CompiledDuring(warm.Score, out var warmScore);
+        var late = CompiledDuring(cold.Score, out var coldScore);
+
+        Assert.Equal(3, warmScore);
+        Assert.Equal(3, coldScore);
+        // Score, the iterator's constructor, GetEnumerator, MoveNext, Current and Dispose
+        Assert.True(ahead <= late - 4, $"{ahead} methods compiled at the first call of the warmed copy, {late} at the cold one's");
+    }
+
     [Fact]
     public void The_game_assemblies_compile_without_a_fault()
     {

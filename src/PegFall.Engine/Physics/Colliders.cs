@@ -13,6 +13,8 @@ public abstract class Collider : Component
     public ushort CollidesWith = 0xFFFF;
 
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+    /// <summary>The switched-off body and shape of a collider that is off, kept to be taken up again.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? Parked;
 
     internal int MaterialVersion = -1;
     /// <summary>The static body made for a collider on an object with no <see cref="Rigidbody"/>.</summary>
@@ -25,6 +27,7 @@ public abstract class Collider : Component
     {
         var c = (Collider)base.Clone();
         c.Fixture = null;
+        c.Parked = null;
         c.OwnStaticBody = null;
         c.MaterialVersion = -1;
         return c;
@@ -40,6 +43,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
     protected internal override void OnDisable() => PhysicsWorld.Current?.RemoveCollider(this);
+    protected internal override void OnDestroy() => PhysicsWorld.DropParked(this);
 }
 
 public sealed class CircleCollider : Collider

@@ -76,9 +76,11 @@ public sealed class Animator : Component
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ResetEntries = new();
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, bool), string> BoolEntries = new();
+
     public void SetBool(string name, bool value)
     {
-        Record($"bool:{name}={value}");
+        Record(BoolEntries.GetOrAdd((name, value), static k => $"bool:{k.Item1}={k.Item2}"));
         _bools[name] = value;
     }
 

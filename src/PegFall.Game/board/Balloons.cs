@@ -184,7 +184,12 @@ public sealed class BalloonManager : Component, IPausable
     public IEnumerator PrepareGameInstallWindow()
     {
         var apps = uninstalledApps();
-        if (apps.Count == 0) yield break;
+        if (apps.Count == 0)
+        {
+            // every partner app is installed: the last offer would ask to install one the player already has
+            gamesPrepared = false;
+            yield break;
+        }
         var app = apps[0];
         GameLog.Info("get app 0");
         var name = app.name;

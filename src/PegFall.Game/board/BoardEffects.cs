@@ -27,23 +27,48 @@ public sealed class MakeBallsIntoMoney : Component
     IEnumerator DischargeSequence(Vector3 point)
     {
         if (ballsManager == null) yield break;
-        var candidates = ballsManager.GetAllBallsOfType(StaticBallStates.Token);
-        candidates.AddRange(ballsManager.GetAllBallsOfType(StaticBallStates.Blocker));
+        // the lists and the bolts are kept for the next discharge (two may overlap: each takes its own list)
+        var candidates = _candidates;
+        candidates.Clear();
+        foreach (var b in ballsManager.staticBalls)
+            if (b.state == StaticBallStates.Token) candidates.Add(b);
+        foreach (var b in ballsManager.staticBalls)
+            if (b.state == StaticBallStates.Blocker) candidates.Add(b);
         candidates.Shuffle();
-        var struck = candidates.Take(PegsStruck).ToList();
+        var struck = _spareLists.Count > 0 ? _spareLists.Pop() : new List<StaticBall>(PegsStruck);
+        for (var i = 0; i < Math.Min(PegsStruck, candidates.Count); i++) struck.Add(candidates[i]);
+        candidates.Clear();
         var from = new Vector2(point.X, point.Y);
-        if (lightningEffectTemplate != null)
-            foreach (var peg in struck)
-            {
-                var bolt = SceneObject.Instantiate(lightningEffectTemplate, GameObject.Parent, from);
-                bolt.GetComponent<MovingEffect>()?.Launch(from, peg.GameObject.Position, BoltSeconds);
-            }
+        foreach (var peg in struck) Bolt()?.Launch(from, peg.GameObject.Position, BoltSeconds);
         yield return Wait.Seconds(BoltSeconds);
         foreach (var peg in struck)
         {
             var table = MoneyTiers.ChooseNow(normalProbabilities, probabilitiesAfter90Coins);
             peg.Initialize(table?.GenerateRandomChoice(null) ?? StaticBallStates.Money, emitParticles: true);
         }
+        struck.Clear();
+        _spareLists.Push(struck);
+    }
+
+    readonly List<StaticBall> _candidates = new();
+    readonly Stack<List<StaticBall>> _spareLists = new();
+    readonly List<MovingEffect> _bolts = new();
+
+    /// <summary>A bolt that has landed (hidden), or a new one from the template.</summary>
+    MovingEffect? Bolt()
+    {
+        foreach (var b in _bolts)
+            if (!b.IsDestroyed && !b.GameObject.ActiveSelf)
+            {
+                b.GameObject.SetActive(true);
+                return b;
+            }
+        if (lightningEffectTemplate == null) return null;
+        var bolt = SceneObject.Instantiate(lightningEffectTemplate, GameObject.Parent).GetComponent<MovingEffect>();
+        if (bolt == null) return null;
+        bolt.hideWhenDone = true;
+        _bolts.Add(bolt);
+        return bolt;
     }
 }
 
@@ -53,6 +78,8 @@ public sealed class MovingEffect : Component
     public Vector2 from;
     public Vector2 to;
     public float duration = 1f;
+    /// <summary>Hidden at the end rather than removed, for its owner to launch again.</summary>
+    public bool hideWhenDone;
     float _t = -1f;
 
     public void Launch(Vector2 start, Vector2 end, float seconds)
@@ -69,7 +96,10 @@ public sealed class MovingEffect : Component
         if (_t < 0f) return;
         _t += Time.DeltaTime;
         GameObject.Position = Vector2.Lerp(from, to, Math.Min(1f, _t / duration));
-        if (_t >= duration) SceneObject.Destroy(GameObject);
+        if (_t < duration) return;
+        _t = -1f;
+        if (hideWhenDone) GameObject.SetActive(false);
+        else SceneObject.Destroy(GameObject);
     }
 }
 

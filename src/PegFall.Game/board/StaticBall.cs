@@ -73,6 +73,8 @@ public sealed class StaticBall : Component
     {
         var copy = (StaticBall)base.Clone();
         copy._handlers = null;
+        copy._spareBubble = null;
+        copy._spareGauge = null;
         copy.strikeHandler = null;
         copy.explosionHandler = null;
         return copy;
@@ -170,7 +172,14 @@ public sealed class StaticBall : Component
                 break;
             case StaticBallStates.PinkBuble:
                 baseAlpha = 1f - FadePerHit * timesBeingHit;
-                if (hitsCounterTemplate != null)
+                if (_spareBubble != null)
+                {
+                    hitsBubble = _spareBubble;
+                    _spareBubble = null;
+                    hitsBubble.hitsObj.SetActive(true);
+                    hitsBubble.SetHits(HitsPerLife - timesBeingHit);
+                }
+                else if (hitsCounterTemplate != null)
                 {
                     // the copy keeps the template's rotation
                     var counter = SceneObject.Instantiate(hitsCounterTemplate, GameObject, GameObject.Position);
@@ -180,9 +189,11 @@ public sealed class StaticBall : Component
                 break;
             case StaticBallStates.Lighting:
                 baseAlpha = 1f - FadePerHit * timesBeingHit;
-                if (lighteningTemplate != null)
+                if (_spareGauge != null || lighteningTemplate != null)
                 {
-                    lightening = SceneObject.Instantiate(lighteningTemplate, GameObject, GameObject.Position);
+                    lightening = _spareGauge ?? SceneObject.Instantiate(lighteningTemplate!, GameObject, GameObject.Position);
+                    _spareGauge = null;
+                    lightening.SetActive(true);
                     lighteningRenderer = lightening.GetComponent<ShapeRenderer>();
                     SetGauge(1f - GaugeDrainPerHit * timesBeingHit);
                 }
@@ -436,11 +447,25 @@ public sealed class StaticBall : Component
         if (myCollider != null) myCollider.Enabled = on;
     }
 
+    // the counter and the gauge are put away hidden and shown again in the peg's next such life, rather than
+    // copied anew from their templates each time
+    NumberOfHitsBubble? _spareBubble;
+    SceneObject? _spareGauge;
+
     void DestroyCounterAndGauge()
     {
-        if (hitsBubble != null) SceneObject.Destroy(hitsBubble.hitsObj);
+        if (hitsBubble != null)
+        {
+            hitsBubble.hitsObj.SetActive(false);
+            hitsBubble.animator?.ResetTrigger("Hit");
+            _spareBubble = hitsBubble;
+        }
         hitsBubble = null;
-        if (lightening != null) SceneObject.Destroy(lightening);
+        if (lightening != null)
+        {
+            lightening.SetActive(false);
+            _spareGauge = lightening;
+        }
         lightening = null;
         lighteningRenderer = null;
     }

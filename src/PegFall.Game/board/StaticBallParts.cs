@@ -31,10 +31,13 @@ public sealed class NumberOfHitsBubble
         SetHits(hits);
     }
 
+    // a strike changes the counter: its few texts are made once
+    static readonly string[] Counts = Enumerable.Range(0, StaticBall.HitsPerLife + 1).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     public void SetHits(int hits)
     {
         maxHits = hits;
-        mainText.Text = effectText.Text = hits.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        mainText.Text = effectText.Text = (uint)hits < (uint)Counts.Length ? Counts[hits] : hits.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>One strike: one less to go, with the counter's own "Hit" animation.</summary>

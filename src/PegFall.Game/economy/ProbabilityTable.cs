@@ -37,19 +37,19 @@ public class ProbabilityTable<T> : IWeightedTable where T : notnull
 
         // weights missing at the end leave their choices undrawable
         var count = probabilities.Count;
-        Func<int, bool>? skip = null;
-        if (ignore != null)
-        {
-            var ignored = ignore as ICollection<T> ?? ignore.ToList();
-            if (ignored.Count > 0)
-            {
-                var cmp = EqualityComparer<T>.Default;
-                skip = i => ignored.Any(x => cmp.Equals(x, choices[i]));
-            }
-        }
+        var skip = ignore == null ? null : Skip(ignore);
 
         var index = WeightedDraw.Pick(probabilities, count, skip, random ?? Rng.Shared, out sumProbabilities);
         return index >= 0 ? choices[index] : choices[0];
+    }
+
+    // apart from the draw, so that a draw with nothing to skip (a peg's rebirth, every few strikes) makes no closure
+    Func<int, bool>? Skip(IEnumerable<T> ignore)
+    {
+        var ignored = ignore as ICollection<T> ?? ignore.ToList();
+        if (ignored.Count == 0) return null;
+        var cmp = EqualityComparer<T>.Default;
+        return i => ignored.Any(x => cmp.Equals(x, choices[i]));
     }
 
     Type IWeightedTable.ChoiceType => typeof(T);

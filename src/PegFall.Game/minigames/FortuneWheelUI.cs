@@ -86,8 +86,10 @@ public sealed class FortuneWheelUI : Component
     readonly PegFall.Game.Shell.ShownFigure _tokensShown = new();
     readonly PegFall.Game.Shell.ShownFigure _moneyShown = new();
 
-    void Balances() => balances.Text = string.Create(CultureInfo.InvariantCulture,
-        $"Tokens {_tokens:#0}   Money ${_money:0.00}   Plinkos {_plinkos}");
+    Func<string>? _balancesLine;
+
+    void Balances() => balances.SetLater(_balancesLine ??= () => string.Create(CultureInfo.InvariantCulture,
+        $"Tokens {_tokens:#0}   Money ${_money:0.00}   Plinkos {_plinkos}"));
 
     void ShowPopup(bool on)
     {

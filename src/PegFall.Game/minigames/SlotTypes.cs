@@ -30,7 +30,16 @@ public sealed class SlotSymbol
     public string color = "#FFFFFF";
     public string picture = "";
 
-    public Color Colour => Color.FromHex(color);
+    // drawn every frame the machine shows: parsed once for each authored colour
+    (string? Hex, Color Parsed) _colour;
+    public Color Colour
+    {
+        get
+        {
+            if (!ReferenceEquals(_colour.Hex, color)) _colour = (color, Color.FromHex(color));
+            return _colour.Parsed;
+        }
+    }
 
     public static bool IsHex(string s) => System.Text.RegularExpressions.Regex.IsMatch(s, "^#[0-9A-Fa-f]{6}([0-9A-Fa-f]{2})?$");
 }

@@ -74,11 +74,19 @@ public sealed class LevelSystemUIManager : Component
         Redraw();
     }
 
+    static readonly string?[] XPTexts = new string?[1024];
+    int _totalFor;
+    string? _total;
+
+    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
     void Redraw()
     {
         var need = Math.Max(1, totalLevelXPNeeded);
-        var x = currentXP.ToString(CultureInfo.InvariantCulture);
-        var total = "/" + totalLevelXPNeeded.ToString(CultureInfo.InvariantCulture);
+        // an XP particle lands every few strikes: the figures' texts are kept, only the joined one is new
+        var x = (uint)currentXP < (uint)XPTexts.Length ? XPTexts[currentXP] ??= Text(currentXP) : Text(currentXP);
+        if (_totalFor != totalLevelXPNeeded || _total == null) (_totalFor, _total) = (totalLevelXPNeeded, "/" + Text(totalLevelXPNeeded));
+        var total = _total;
         if (currentExperienceTextMain != null) currentExperienceTextMain.Text = x;
         if (totalExperienceTextMain != null) totalExperienceTextMain.Text = total;
         if (currentExperienceText != null) currentExperienceText.Text = x + total;

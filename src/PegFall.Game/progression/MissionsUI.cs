@@ -90,12 +90,16 @@ public sealed class MissionsUIManager : Component
     BusSubscriptions _bus = null!;
     readonly PegFall.Game.Shell.ShownFigure _tokensShown = new();
 
+    decimal _tokens;
+    Func<string>? _tokensLine;
+
     protected override void OnCreate() =>
         _bus = new BusSubscriptions()
             .On("Update Missions UI", (Action<object>)UpdateUI)
             .On("Tokens Balance Updated", (Action<decimal>)(t =>
             {
-                if (_tokensShown.Changed(t, 0)) tokensText.Text = "Tokens " + t.ToString("#0", CultureInfo.InvariantCulture);
+                _tokens = t;
+                if (_tokensShown.Changed(t, 0)) tokensText.SetLater(_tokensLine ??= () => "Tokens " + _tokens.ToString("#0", CultureInfo.InvariantCulture));
             }))
             .On("Mission Completed", () => SetCount(missionCompletedUnclamiedNotificationCount + 1))
             .On("Mission Reward Claimed", () => SetCount(missionCompletedUnclamiedNotificationCount - 1))

@@ -132,6 +132,28 @@ public class BalloonTests
     }
 
     [Fact]
+    public void Once_every_partner_app_is_installed_the_offer_is_withdrawn_and_no_balloon_flies_for_it()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        b.uninstalledApps = () => new IRewardedApp[] { new MockRewardedApp { name = "Last One", iconUrl = "http://127.0.0.1:1/icon.png" } };
+        EventManager.TriggerEvent("Populate Unlocked Game Cards Offers");
+        for (var i = 0; i < 600 && !b.gamesPrepared; i++)
+        {
+            game.Host.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.True(b.gamesPrepared);
+
+        b.uninstalledApps = () => Array.Empty<IRewardedApp>();
+        EventManager.TriggerEvent("Populate Unlocked Game Cards Offers");
+        game.Host.RunFrame();
+        Assert.False(b.gamesPrepared);
+        b.Step(1000f);
+        Assert.False(b.isBalloonActivated);
+    }
+
+    [Fact]
     public void No_partner_app_leaves_the_offer_unprepared()
     {
         using var game = new BoardHost();

@@ -108,11 +108,18 @@ public class PegTests
             bubble.Hit(plinko);
             counts.Add(bubble.hitsBubble!.mainText.Text + "/" + bubble.hitsBubble.effectText.Text);
         }
+        var counter = bubble.hitsBubble!.hitsObj;
         bubble.Hit(plinko);
 
         Assert.Equal(new[] { "4/4", "3/3", "2/2", "1/1" }, counts);
         Assert.Null(bubble.hitsBubble);
+        Assert.False(counter.ActiveInHierarchy);
         Assert.Equal(new object?[] { new Vector3(1.25f, 2.5f, 0f) }, game.Payloads("Generate Plinkos At Point"));
+        // its next pink-bubble life shows the same counter again, full
+        bubble.Initialize(StaticBallStates.PinkBuble, false);
+        Assert.Same(counter, bubble.hitsBubble!.hitsObj);
+        Assert.True(counter.ActiveInHierarchy);
+        Assert.Equal("5/5", bubble.hitsBubble.mainText.Text + "/" + bubble.hitsBubble.effectText.Text);
 
         var lightning = game.Pegs.staticBalls.Last(b => !b.cornerBall);
         lightning.timesBeingHit = 0;

@@ -43,7 +43,33 @@ public abstract class WindowGroup : WindowElement
 
 public sealed class WindowLabel : WindowElement
 {
-    public string Text = "";
+    string _text = "";
+    Func<string>? _later;
+
+    public string Text
+    {
+        get
+        {
+            if (_later != null)
+            {
+                _text = _later();
+                _later = null;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _later = null;
+        }
+    }
+
+    /// <summary>
+    /// The text is made by <paramref name="make"/> when it is next read: a figure that changes on every strike,
+    /// on a window that is closed, costs nothing until the window shows it.
+    /// </summary>
+    public void SetLater(Func<string> make) => _later = make;
+
     /// <summary>Type size in virtual pixels.</summary>
     public float Size = 22f;
     public bool Bold;
