@@ -83,11 +83,12 @@ public static class BoardBenchmark
             var subSteps = 0L;
             var overlaps = new Overlaps();
             var frame = 0;
+            var extras = new List<SceneObject>();
             var game = Time(options, () => host.RunFrame(Step), () =>
             {
                 if (frame++ % 10 == 0) overlaps.Sample(plinkos, pegs.staticBalls, plinkoRadius, pegRadius);
                 KeepGameMoving(plinkos, random);
-                RemoveExtras(drop.ballsParent!, plinkos);
+                RemoveExtras(drop, plinkos, extras);
             }, onMeasureStart: () =>
             {
                 strikes = BoardStats.PegStrikes;
@@ -96,7 +97,7 @@ public static class BoardBenchmark
             }, countTypes: true);
             strikes = BoardStats.PegStrikes - strikes;
             subSteps = host.Runtime.Physics.ExtraSubSteps - subSteps;
-            if (plinkos.Any(p => p.IsDestroyed)) throw new InvalidOperationException("a measured plinko left the board");
+            if (plinkos.Any(p => p.IsDestroyed || p.GameObject.Parent != drop.ballsParent)) throw new InvalidOperationException("a measured plinko left the board");
             // a board that stood still (a paused game) would measure nothing but an idle frame
             if (strikes == 0) throw new InvalidOperationException("no peg was struck while measuring: the board did not run");
 
@@ -235,13 +236,26 @@ public static class BoardBenchmark
         }
     }
 
-    /// <summary>Plinkos a pink-bubble peg released: the bare world has none, so the board does not keep them.</summary>
-    static void RemoveExtras(SceneObject parent, List<PlinkoBall> measured)
+    /// <summary>
+    /// Plinkos a pink-bubble peg released: the bare world has none, so the board does not keep them. They leave
+    /// as one that falls out of sight does (the next burst takes them up again), one frame after they are seen, as
+    /// when they were destroyed (a destroyed object goes at the end of the next frame), so the board does the same
+    /// work as before.
+    /// </summary>
+    static void RemoveExtras(CreateNewPlinko drop, List<PlinkoBall> measured, List<SceneObject> seen)
     {
+        foreach (var o in seen)
+        {
+            if (o.IsDestroyed || o.Parent != drop.ballsParent) continue;
+            if (o.GetComponent<PlinkoBall>() is { } extra) extra.Remove();
+            else SceneObject.Destroy(o);
+        }
+        seen.Clear();
+        var parent = drop.ballsParent!;
         if (parent.Children.Count == measured.Count) return;
         var keep = measured.Select(p => p.GameObject).ToHashSet();
-        foreach (var child in parent.Children.ToList())
-            if (!keep.Contains(child)) SceneObject.Destroy(child);
+        foreach (var child in parent.Children)
+            if (!keep.Contains(child)) seen.Add(child);
     }
 
     /// <summary>A new bare world with a copy of every body and fixture of <paramref name="source"/>.</summary>

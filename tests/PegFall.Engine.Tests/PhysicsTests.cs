@@ -224,6 +224,34 @@ public class PhysicsTests
 
     }
 
+    [Fact]
+    public void A_ball_switched_off_and_on_again_comes_back_with_its_body_where_its_object_is_and_still_lands()
+    {
+        Rigidbody ball = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            ball = Ball(s, new Vector2(0, 5));
+            Box(s, "Floor", Vector2.Zero, new Vector2(10, 1));
+        });
+        fx.Frames(5);
+        var body = ball.Body;
+        var bodies = fx.Runtime.Physics.BodyCount;
+
+        ball.GameObject.SetActive(false);
+        Assert.Equal(bodies - 1, fx.Runtime.Physics.BodyCount);
+        ball.GameObject.Position = new Vector2(3, 4);
+        ball.Velocity = Vector2.Zero;
+        ball.GameObject.SetActive(true);
+
+        Assert.Same(body, ball.Body);
+        Assert.Equal(bodies, fx.Runtime.Physics.BodyCount);
+        Assert.Equal(new Vector2(3, 4), ball.GameObject.Position);
+        Assert.NotNull(fx.FramesUntil(() => ball.GetComponent<Touches>()!.Log.Contains("begin Floor"), max: 300));
+        fx.Frames(60);
+        Assert.InRange(ball.GameObject.Position.Y, 0.9f, 1.1f);
+        Assert.Equal(3f, ball.GameObject.Position.X, 3);
+    }
+
     // collision is discrete: a ball shot at a thin wall faster than its own size a step goes straight through unless
     // the world splits such steps
     [Theory]

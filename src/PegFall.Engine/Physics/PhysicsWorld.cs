@@ -94,33 +94,46 @@ public sealed class PhysicsWorld
         if (rb.Body != null) return;
         var o = rb.GameObject;
         var p = o.Position;
-        var body = new Body
-        {
-            BodyType = Rigidbody.ToAether(rb.Kind),
-            FixedRotation = rb.FixedRotation,
-            IsBullet = rb.IsBullet,
-            LinearDamping = rb.LinearDamping,
-            Tag = rb,
-        };
+        // a body switched off (a plinko put away to be dropped again) comes back rather than being made anew
+        var body = rb.ParkedBody is { World: null } parked ? parked : new Body { Tag = rb };
+        rb.ParkedBody = null;
+        body.BodyType = Rigidbody.ToAether(rb.Kind);
+        body.FixedRotation = rb.FixedRotation;
+        body.IsBullet = rb.IsBullet;
+        body.LinearDamping = rb.LinearDamping;
         _world.Add(body);
         body.SetTransform(new AVec(p.X, p.Y), o.Rotation);
         rb.Body = body;
-        foreach (var c in o.GetComponents<Collider>())
-            if (c.ActiveAndEnabled && c.Fixture == null) Attach(c, rb);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider { ActiveAndEnabled: true, Fixture: null } c) Attach(c, rb);
         if (body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && body.FixtureList.Count > 0)
             body.Mass = Math.Max(rb.Mass, 1e-4f);
         var v = rb.PendingVelocity;
         body.LinearVelocity = new AVec(v.X, v.Y);
+        body.AngularVelocity = 0f;
+        body.Awake = true;
         _dynamic.Add(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
     {
-        if (rb.Body == null) return;
-        foreach (var c in rb.GameObject.GetComponents<Collider>())
-            if (c.Fixture != null) ForgetFixture(c);
-        _world.Remove(rb.Body);
+        if (rb.Body is not { } body) return;
+        var keep = !rb.IsDestroyed;
+        var components = rb.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { Fixture: { } fixture } c) continue;
+            ForgetFixture(c);
+            // the shapes are taken off a body that is kept, to go back on when their colliders are on again
+            if (!keep) continue;
+            body.Remove(fixture);
+            if (!c.IsDestroyed && c is CircleCollider) c.Parked = fixture;
+        }
+        _world.Remove(body);
         rb.Body = null;
+        rb.PendingForce = Vector2.Zero;
+        if (keep) rb.ParkedBody = body;
         _dynamic.Remove(rb);
     }
 
@@ -149,7 +162,11 @@ public sealed class PhysicsWorld
         if (c.Fixture is not { } fixture) return;
         var body = fixture.Body;
         ForgetFixture(c);
-        if (body.Tag != c) body.Remove(fixture);
+        if (body.Tag != c)
+        {
+            body.Remove(fixture);
+            if (!c.IsDestroyed && c is CircleCollider) c.Parked = fixture;
+        }
         else if (c.IsDestroyed || c is not CircleCollider) _world.Remove(body);
         else
         {
@@ -166,10 +183,7 @@ public sealed class PhysicsWorld
         if (c.Parked is not { } fixture) return false;
         c.Parked = null;
         var body = fixture.Body;
-        if (body == null || body.World != null) return false;
-        if (c is not CircleCollider circle || fixture.Shape is not CircleShape shape || shape.Radius != CircleRadius(circle)
-            || shape.Position != new AVec(c.Offset.X, c.Offset.Y) || shape.Density != c.Density)
-            return false;
+        if (body == null || body.World != null || body.Tag != c || !Fits(c, fixture)) return false;
         _world.Add(body);
         var p = c.GameObject.Position;
         var at = new AVec(p.X, p.Y);
@@ -198,14 +212,9 @@ public sealed class PhysicsWorld
 
     void AttachTo(Collider c, Body body)
     {
-        Shape shape = c switch
-        {
-            CircleCollider circle => new CircleShape(CircleRadius(circle), c.Density) { Position = new AVec(c.Offset.X, c.Offset.Y) },
-            BoxCollider box => new PolygonShape(PolygonTools.CreateRectangle(box.Size.X / 2 * c.GameObject.Scale.X, box.Size.Y / 2 * c.GameObject.Scale.Y, new AVec(c.Offset.X, c.Offset.Y), 0f), c.Density),
-            EdgeCollider edge => new EdgeShape(new AVec(edge.A.X + c.Offset.X, edge.A.Y + c.Offset.Y), new AVec(edge.B.X + c.Offset.X, edge.B.Y + c.Offset.Y)),
-            _ => throw new NotSupportedException(c.GetType().Name),
-        };
-        var f = body.CreateFixture(shape);
+        var f = TakeParkedShape(c);
+        if (f != null) body.Add(f);
+        else f = body.CreateFixture(NewShape(c));
         f.IsSensor = c.IsTrigger;
         f.Tag = c;
         f.CollisionCategories = (Category)(1 << Math.Clamp(c.Layer, 0, 15));
@@ -213,6 +222,30 @@ public sealed class PhysicsWorld
         c.Fixture = f;
         ApplyMaterial(c);
         RegisterMaterialUser(c);
+    }
+
+    /// <summary>The shape a collider had before it was switched off, if it is free and still fits.</summary>
+    static Fixture? TakeParkedShape(Collider c)
+    {
+        if (c.Parked is not { } parked) return null;
+        c.Parked = null;
+        return parked.Body == null && Fits(c, parked) ? parked : null;
+    }
+
+    static bool Fits(Collider c, Fixture f) =>
+        c is CircleCollider circle && f.Shape is CircleShape shape && shape.Radius == CircleRadius(circle)
+        && shape.Position == new AVec(c.Offset.X, c.Offset.Y) && shape.Density == c.Density;
+
+    static Shape NewShape(Collider c)
+    {
+        Shape shape = c switch
+        {
+            CircleCollider circle => new CircleShape(CircleRadius(circle), c.Density) { Position = new AVec(c.Offset.X, c.Offset.Y) },
+            BoxCollider box => new PolygonShape(PolygonTools.CreateRectangle(box.Size.X / 2 * c.GameObject.Scale.X, box.Size.Y / 2 * c.GameObject.Scale.Y, new AVec(c.Offset.X, c.Offset.Y), 0f), c.Density),
+            EdgeCollider edge => new EdgeShape(new AVec(edge.A.X + c.Offset.X, edge.A.Y + c.Offset.Y), new AVec(edge.B.X + c.Offset.X, edge.B.Y + c.Offset.Y)),
+            _ => throw new NotSupportedException(c.GetType().Name),
+        };
+        return shape;
     }
 
     void RegisterMaterialUser(Collider c)

@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
 {
     BodyKind _kind = BodyKind.Dynamic;
     internal AetherBody? Body;
+    /// <summary>The body this one had before it was switched off, kept out of the world to be added again.</summary>
+    internal AetherBody? ParkedBody;
     Vector2 _pendingVelocity;
 
     public float Mass = 1f;
@@ -90,6 +92,7 @@ public sealed class Rigidbody : Component
     {
         var c = (Rigidbody)base.Clone();
         c.Body = null;
+        c.ParkedBody = null;
         return c;
     }
 

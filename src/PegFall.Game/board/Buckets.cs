@@ -98,7 +98,7 @@ public sealed class BallFallingInsideBottle : Component
         Vibration.SmallVibrate();
         // out of the world at once, so a later physics step of this frame cannot catch it twice
         plinko.GameObject.SetActive(false);
-        SceneObject.Destroy(plinko.GameObject);
+        plinko.Remove();
         foreach (var action in onBallInside.ToArray()) action();
     }
 }

@@ -30,7 +30,7 @@ public sealed class CreateNewPlinko : Component, IPausable
     protected override void OnUpdate()
     {
         if (isPaused || !Input.PointerDown) return;
-        if (Input.OverInterface) return;
+        if (Input.OverInterface || BallonTouched.PointerOnBalloon()) return;
         if (availablePlinkosManager == null) return;
         if (availablePlinkosManager.ballsAvailable <= 0)
         {
@@ -60,8 +60,35 @@ public sealed class CreateNewPlinko : Component, IPausable
     PlinkoBall? Spawn(Vector2 at)
     {
         if (plinkoTemplate == null) return null;
-        var copy = SceneObject.Instantiate(plinkoTemplate, ballsParent, at);
-        return copy.GetComponent<PlinkoBall>();
+        while (_spare.TryPop(out var ball))
+        {
+            if (ball.IsDestroyed) continue;
+            var o = ball.GameObject;
+            o.SetParent(ballsParent, keepWorldPosition: false);
+            o.Position = at;
+            ball.Reuse(plinkoTemplate.GetComponent<PlinkoBall>());
+            o.SetActive(true);
+            return ball;
+        }
+        var copy = SceneObject.Instantiate(plinkoTemplate, ballsParent, at).GetComponent<PlinkoBall>();
+        if (copy != null) copy.dropper = this;
+        return copy;
+    }
+
+    // plinkos that left the board wait here, switched off, to be dropped again: a burst or a pour makes many, and
+    // each new one was a whole copy of the template
+    readonly Stack<PlinkoBall> _spare = new();
+    SceneObject? _spareParent;
+
+    /// <summary>Takes a plinko off the board (it fell out of sight or into a bucket); the next drop may reuse it.</summary>
+    public void PutAway(PlinkoBall ball)
+    {
+        var o = ball.GameObject;
+        if (o.IsDestroyed) return;
+        o.SetActive(false);
+        _spareParent ??= GameObject.AddChild("Spare plinkos");
+        o.SetParent(_spareParent, keepWorldPosition: false);
+        _spare.Push(ball);
     }
 
     public void Pause() => isPaused = true;

@@ -34,7 +34,32 @@ public sealed class PlinkoBall : Component
     public float boardBottomY = float.NegativeInfinity;
     public int timesBudged;
 
+    /// <summary>The drop that made this plinko and takes it back when it leaves the board; null: it is destroyed.</summary>
+    public CreateNewPlinko? dropper;
+    /// <summary>How many times this object was taken up again: each is a new plinko, wherever the last one was.</summary>
+    public int life;
+
     protected override void OnCreate() => rb ??= GetComponent<Rigidbody>();
+
+    /// <summary>Off the board: back to the drop to be used again, or destroyed.</summary>
+    public void Remove()
+    {
+        if (dropper is { IsDestroyed: false } d) d.PutAway(this);
+        else SceneObject.Destroy(GameObject);
+    }
+
+    /// <summary>A plinko taken up again starts as a fresh copy of <paramref name="template"/> would.</summary>
+    public void Reuse(PlinkoBall? template)
+    {
+        life++;
+        ChangeState(PlinkoStates.Normal);
+        elapsedIdleTime = 0f;
+        timesBudged = 0;
+        if (rb == null) return;
+        rb.Kind = BodyKind.Dynamic;
+        rb.Velocity = Vector2.Zero;
+        if (template?.rb is { } t) rb.MaxSpeed = t.MaxSpeed;
+    }
 
     /// <summary>The height under which a plinko is out of sight below the board.</summary>
     public static float RemoveBelowY =>
@@ -64,7 +89,7 @@ public sealed class PlinkoBall : Component
         if (rb == null) return;
         if (GameObject.Position.Y < RemoveBelowY)
         {
-            SceneObject.Destroy(GameObject);
+            Remove();
             return;
         }
         if (GameObject.Position.Y < boardBottomY) rb.MaxSpeed = 0f;

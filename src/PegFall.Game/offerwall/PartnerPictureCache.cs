@@ -139,16 +139,7 @@ public static class PartnerPictureCache
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"the server answered {(int)response.StatusCode}");
         if (response.Content.Headers.ContentLength is { } length && length > cap)
             throw new InvalidDataException($"the picture is {length} bytes, more than {cap}");
-        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var bytes = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
-        {
-            if (bytes.Length + n > cap) throw new InvalidDataException($"the picture is more than {cap} bytes");
-            bytes.Write(buffer, 0, n);
-        }
-        return bytes.ToArray();
+        return await Tools.ReadCapped(response.Content, cap, cancel, $"the picture is more than {cap} bytes").ConfigureAwait(false);
     }
 
     static readonly object ClientGate = new();

@@ -135,6 +135,9 @@ public static class GameplaySceneBuilder
             features.lottoUI = scene.Find("Lotto UI")?.GetComponent<Minigames.LottoUIManager>();
             features.missionsUI = scene.Find("Daily Missions UI")?.GetComponent<Progression.MissionsUIManager>();
             features.inventory = scene.Find(Board.FruitsSceneBuilder.FruitWindowName)?.GetComponent<Progression.InventoryUI>();
+            // the draw is watched to its prize
+            if (features.lottoUI?.window is { } lottoWindow)
+                lottoWindow.GameObject.AddComponent<Shell.Windows.AutoplayKeepsOpen>().While = () => Minigames.LottoManager.Instance.lottoAnimInProgress;
         }
         Progression.TutorialSceneBuilder.Build(scene);
         Effects.SceneryBuilder.Build(scene);

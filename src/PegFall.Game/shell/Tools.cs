@@ -216,8 +216,11 @@ public static class Tools
         return DecodeImage(bytes, uri.ToString());
     }
 
-    /// <summary>The body, failing once it passes <paramref name="cap"/> bytes (a stated length may lie).</summary>
-    internal static async Task<byte[]> ReadCapped(HttpContent content, long cap, CancellationToken cancel = default)
+    /// <summary>
+    /// The body, failing with <paramref name="overCap"/> (by default "picture larger than …") once it passes
+    /// <paramref name="cap"/> bytes: a stated length may lie.
+    /// </summary>
+    internal static async Task<byte[]> ReadCapped(HttpContent content, long cap, CancellationToken cancel = default, string? overCap = null)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var ms = new MemoryStream();
@@ -225,7 +228,7 @@ public static class Tools
         int n;
         while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > cap) throw new InvalidDataException($"picture larger than {cap} bytes");
+            if (ms.Length + n > cap) throw new InvalidDataException(overCap ?? $"picture larger than {cap} bytes");
             ms.Write(buffer, 0, n);
         }
         return ms.ToArray();

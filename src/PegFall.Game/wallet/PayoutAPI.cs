@@ -80,16 +80,8 @@ public static class PayoutAPI
 
     public static void GetPayoutOptions(string pUuid, string pGaid, Action<PayoutCategory[]> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pGaid))
-        {
-            Dispatcher.RunOnMainThread(() => pOnFailure(new ServiceException(InvalidGaidMessage)));
-            return;
-        }
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            Dispatcher.RunOnMainThread(() => pOnFailure(new ServiceException(InvalidUuidMessage)));
-            return;
-        }
+        if (ServiceCalls.Refused(pGaid, InvalidGaidMessage, pOnFailure, onMainThread: true)) return;
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure, onMainThread: true)) return;
         var url = BaseUrl + OptionsPath;
         ServiceCalls.Send(Client, HttpMethod.Get, url, null, r => AddHeaders(r, pUuid, pGaid), "payout options",
             response => ServiceCalls.ReadJson(response, pOnSuccess, pOnFailure),
@@ -103,21 +95,9 @@ public static class PayoutAPI
     public static void RequestPayout(PayoutOption pPayoutOption, string pUuid, string pGaid, string pEmail, string pNetwork,
         Action<PayoutOption> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pEmail))
-        {
-            pOnFailure(new ServiceException(InvalidEmailMessage));
-            return;
-        }
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            pOnFailure(new ServiceException(InvalidUuidMessage));
-            return;
-        }
-        if (string.IsNullOrEmpty(pGaid))
-        {
-            pOnFailure(new ServiceException(InvalidGaidMessage));
-            return;
-        }
+        if (ServiceCalls.Refused(pEmail, InvalidEmailMessage, pOnFailure)) return;
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure)) return;
+        if (ServiceCalls.Refused(pGaid, InvalidGaidMessage, pOnFailure)) return;
         var url = BaseUrl + RequestPath;
         var body = ServiceCalls.JsonBody(new PayoutRequestBody { Mail = pEmail, CampaignType = pNetwork ?? "", Option = pPayoutOption.Id });
         ServiceCalls.Send(Client, HttpMethod.Post, url, body, r => AddHeaders(r, pUuid, pGaid), "payout request", response =>

@@ -67,6 +67,18 @@ public static class ServiceCalls
     public static ServiceException NoAnswer(string url, Exception inner) =>
         new($"no answer from `{url}`: {inner.Message}", inner);
 
+    /// <summary>
+    /// True, after handing <paramref name="onFailure"/> the error <paramref name="message"/>, when a required value is
+    /// empty: at once on the calling thread, or posted to the main thread with <paramref name="onMainThread"/>.
+    /// </summary>
+    public static bool Refused(string? value, string message, Action<Exception> onFailure, bool onMainThread = false)
+    {
+        if (!string.IsNullOrEmpty(value)) return false;
+        if (onMainThread) Dispatcher.RunOnMainThread(() => onFailure(new ServiceException(message)));
+        else onFailure(new ServiceException(message));
+        return true;
+    }
+
     public static HttpContent JsonBody<T>(T body) =>
         new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
 

@@ -50,11 +50,7 @@ public static class WalletAPI
 
     public static void GetLevelReward(string pUuid, int pLevel, Action<LevelRewardResponse> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            pOnFailure(new ServiceException(InvalidUuidMessage));
-            return;
-        }
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure)) return;
         Send(HttpMethod.Post, LevelRewardPath, pUuid, ServiceCalls.JsonBody(new LevelRewardPostBody { Level = pLevel }), pOnFailure, async response =>
         {
             if (response.StatusCode == HttpStatusCode.BadRequest)
@@ -76,21 +72,13 @@ public static class WalletAPI
 
     public static void GetNextLevelReward(string pUuid, int pLevel, Action<LevelReward> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            pOnFailure(new ServiceException(InvalidUuidMessage));
-            return;
-        }
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure)) return;
         Read(HttpMethod.Post, NextLevelRewardPath, pUuid, ServiceCalls.JsonBody(new LevelRewardPostBody { Level = pLevel }), pOnSuccess, pOnFailure);
     }
 
     public static void GetStartBonus(string pUuid, Action<StartingBonus> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            Dispatcher.RunOnMainThread(() => pOnFailure(new ServiceException(InvalidUuidMessage)));
-            return;
-        }
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure, onMainThread: true)) return;
         Send(HttpMethod.Post, StartBonusPath, pUuid, null, pOnFailure, async response =>
         {
             if (response.StatusCode == HttpStatusCode.BadRequest)
@@ -116,21 +104,13 @@ public static class WalletAPI
 
     public static void GetWalletBalance(string pUuid, Action<WalletBalance> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            pOnFailure(new ServiceException(InvalidUuidMessage));
-            return;
-        }
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure)) return;
         Read(HttpMethod.Get, BalancePath, pUuid, null, pOnSuccess, pOnFailure);
     }
 
     public static void GetWalletList(string pUuid, Action<WalletEntry[]> pOnSuccess, Action<Exception> pOnFailure)
     {
-        if (string.IsNullOrEmpty(pUuid))
-        {
-            pOnFailure(new ServiceException(InvalidUuidMessage));
-            return;
-        }
+        if (ServiceCalls.Refused(pUuid, InvalidUuidMessage, pOnFailure)) return;
         Read(HttpMethod.Get, EntriesPath, pUuid, null, pOnSuccess, pOnFailure);
     }
 

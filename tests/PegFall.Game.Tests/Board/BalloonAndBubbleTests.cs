@@ -1,3 +1,4 @@
+using PegFall.Engine.Rendering;
 using PegFall.Engine;
 using System.Numerics;
 using PegFall.Game.Board;
@@ -52,6 +53,33 @@ public class BalloonTests
         b.Step(2f);
         Assert.True(b.balloonGoingOut);
         Assert.True(b.balloonMovement.exit);
+    }
+
+    [Fact]
+    public void A_tap_on_the_balloon_pops_it_and_drops_no_plinko_while_a_tap_beside_it_drops_one()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        b.gamesPrepared = true;
+        b.Step(10.1f);
+        var balloon = b.balloonMovement!.GameObject;
+        Assert.True(balloon.ActiveSelf);
+        var cam = Camera.Main!;
+
+        // two units beside it: a drop, and the balloon flies on
+        Input.QueueTap(cam.WorldToScreen(balloon.Position + new Vector2(balloon.Position.X > 0f ? -2f : 2f, 0f)));
+        game.Host.RunFrame();
+        Assert.Single(game.LivePlinkos);
+        Assert.True(balloon.ActiveSelf);
+        var supply = game.Supply.ballsAvailable;
+
+        // on it: the press is the balloon's
+        Input.QueueTap(cam.WorldToScreen(balloon.Position));
+        game.Host.RunFrame();
+        Assert.False(balloon.ActiveSelf);
+        Assert.Single(game.LivePlinkos);
+        Assert.Equal(supply, game.Supply.ballsAvailable);
+        Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
     }
 
     [Fact]
@@ -129,6 +157,52 @@ public class BalloonTests
         Assert.True(offer.redirectedToThePlayStore);
         Assert.True(TavaroSDKManager.Instance.playerClickedOnRedirectButton);
         Assert.False(offer.popUpObject.IsShown);
+    }
+
+    [Fact]
+    public void A_balloon_carries_the_icon_of_the_app_it_offers_and_its_play_sign_without_one()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        var icon = b.balloonAppIcon!;
+        var badge = icon.GameObject.Parent!;
+
+        b.ActivateBalloon();
+        Assert.False(badge.ActiveSelf);
+
+        // the icon arriving while a balloon is up shows on it at once
+        b.gameIcon = PegFall.Game.Shell.Windows.DownloadedPictures.Register("balloon:test", new DownloadedTexture(1, 1, new byte[4], "test"));
+        b.ShowAppIcon();
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(b.gameIcon.Name, icon.Picture);
+        Assert.Equal(PegFall.Game.Art.Pictures.Balloon, b.balloonMovement!.GameObject.GetComponent<PegFall.Engine.Rendering.ShapeRenderer>()!.Picture);
+
+        b.gameIcon = null;
+        b.BalloonOutside();
+        b.ActivateBalloon();
+        Assert.False(badge.ActiveSelf);
+    }
+
+    [Fact]
+    public void Once_every_partner_app_is_installed_the_offer_is_withdrawn_and_no_balloon_flies_for_it()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        b.uninstalledApps = () => new IRewardedApp[] { new MockRewardedApp { name = "Last One", iconUrl = "http://127.0.0.1:1/icon.png" } };
+        EventManager.TriggerEvent("Populate Unlocked Game Cards Offers");
+        for (var i = 0; i < 600 && !b.gamesPrepared; i++)
+        {
+            game.Host.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.True(b.gamesPrepared);
+
+        b.uninstalledApps = () => Array.Empty<IRewardedApp>();
+        EventManager.TriggerEvent("Populate Unlocked Game Cards Offers");
+        game.Host.RunFrame();
+        Assert.False(b.gamesPrepared);
+        b.Step(1000f);
+        Assert.False(b.isBalloonActivated);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class NoTunnellingTests
         var hw = layout.walls.halfWidth;
         var random = new Random(seed);
         var slotOf = new Dictionary<PlinkoBall, int>();
-        var last = new Dictionary<PlinkoBall, Vector2>();
+        var last = new Dictionary<PlinkoBall, (int Life, Vector2 At)>();
         var faults = new List<string>();
         var fastest = 0f;
         int SlotAt(float x) => Math.Clamp((int)((x + hw) / layout.SlotWidth), 0, layout.slots.kinds.Length - 1);
@@ -103,8 +103,11 @@ public class NoTunnellingTests
             foreach (var p in game.LivePlinkos)
             {
                 var at = p.GameObject.Position;
-                if (last.TryGetValue(p, out var before)) fastest = MathF.Max(fastest, Vector2.Distance(before, at));
-                last[p] = at;
+                // a plinko put away and dropped again (even within the step) is a new one
+                var before = last.TryGetValue(p, out var seen) && seen.Life == p.life ? seen.At : default;
+                if (before == default) slotOf.Remove(p);
+                if (before != default) fastest = MathF.Max(fastest, Vector2.Distance(before, at));
+                last[p] = (p.life, at);
                 // a strike inside a step can pass on more speed than the step was split for
                 if (before != default && Vector2.Distance(before, at) > mostTravel)
                     faults.Add($"step {step}: a plinko moved {Vector2.Distance(before, at)} from {before} to {at}, further than a step's limit");
@@ -126,7 +129,8 @@ public class NoTunnellingTests
                     slotOf[p] = slot;
                 }
             }
-            foreach (var gone in last.Keys.Where(p => p.IsDestroyed).ToList())
+            var liveNow = game.LivePlinkos.ToHashSet();
+            foreach (var gone in last.Keys.Where(p => !liveNow.Contains(p)).ToList())
             {
                 last.Remove(gone);
                 slotOf.Remove(gone);

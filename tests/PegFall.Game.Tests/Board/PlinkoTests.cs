@@ -44,29 +44,43 @@ public class PlinkoTests
     }
 
     [Fact]
-    public void A_plinko_that_falls_out_of_sight_below_the_board_is_removed_and_never_while_it_can_be_seen()
+    public void A_plinko_that_falls_out_of_sight_below_the_board_is_removed_never_while_it_can_be_seen_and_dropped_again()
     {
         using var game = new BoardHost();
         var cam = Camera.Main!;
         var viewBottom = cam.ScreenToWorld(new Vector2(0f, Camera.ViewHeight)).Y;
         var radius = game.Drop.plinkoTemplate!.GetComponent<CircleCollider>()!.Radius;
+        var bodies = game.Host.Runtime.Physics.BodyCount;
         // just through the middle bucket: under the slots, still falling
         var plinko = game.Drop.CreatePlinkoAtPoint(new Vector3(0f, viewBottom + 0.6f, 0f))!;
         plinko.rb!.Velocity = new Vector2(0f, -4f);
 
         var lastY = plinko.GameObject.Position.Y;
         var frames = 0;
-        while (!plinko.IsDestroyed && frames++ < 60 * 3)
+        while (game.LivePlinkos.Contains(plinko) && frames++ < 60 * 3)
         {
             lastY = plinko.GameObject.Position.Y;
             game.Host.RunFrame();
         }
 
-        Assert.True(plinko.IsDestroyed, $"still live at y = {plinko.GameObject.Position.Y} after {frames} frames");
+        Assert.False(plinko.GameObject.ActiveInHierarchy, $"still live at y = {plinko.GameObject.Position.Y} after {frames} frames");
         Assert.True(lastY + radius < viewBottom, $"removed at y = {lastY}, in sight above {viewBottom}");
         Assert.Empty(game.LivePlinkos);
+        Assert.Equal(bodies, game.Host.Runtime.Physics.BodyCount);
         // and well before the old limit far below the world: under two seconds from the bottom of the view
         Assert.InRange(frames, 1, 120);
+
+        // the next drop takes it up again, as a fresh plinko at the drop
+        plinko.ChangeState(PlinkoStates.Hairy);
+        var again = game.Drop.CreatePlinkoAtPoint(new Vector3(1f, 5f, 0f))!;
+        Assert.Same(plinko, again);
+        Assert.Equal(new[] { again }, game.LivePlinkos);
+        Assert.Equal(PlinkoStates.Normal, again.state);
+        Assert.Equal(new Vector2(1f, 5f), again.GameObject.Position);
+        Assert.Equal(Vector2.Zero, again.rb!.Velocity);
+        game.Host.RunFrame();
+        Assert.True(again.GameObject.Position.Y < 5f, "it falls again");
+        Assert.Equal(bodies + 1, game.Host.Runtime.Physics.BodyCount);
     }
 
     [Theory]

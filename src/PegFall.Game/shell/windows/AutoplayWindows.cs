@@ -24,6 +24,7 @@ public sealed class AutoplayWindows : Component
             _onTopFor = 0f;
         }
         if (top is not { ShowCloseButton: true } || top == opener?.OpenedWindow) return;
+        if (top.GetComponent<AutoplayKeepsOpen>()?.While() == true) return;
         // behind an advertisement, or while one is asked for, nobody can reach the window
         if (AdsAnalytics.AdVideoWindow.IsShowing || AdsAnalytics.IronSourceManager.RequestOpen) return;
         _onTopFor += Time.DeltaTime;
@@ -32,6 +33,12 @@ public sealed class AutoplayWindows : Component
         Closed++;
         GameLog.Info("Autoplay closed the window " + top.GameObject.Name);
     }
+}
+
+/// <summary>Under --autoplay, keeps its window open while something in it is worth watching (the lotto's draw).</summary>
+public sealed class AutoplayKeepsOpen : Component
+{
+    public Func<bool> While = () => false;
 }
 
 /// <summary>
