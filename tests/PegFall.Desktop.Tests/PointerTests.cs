@@ -2,6 +2,7 @@ using System.Numerics;
 using PegFall.Desktop.Input;
 using PegFall.Engine;
 using PegFall.Engine.Ui;
+using PegFall.Game.Scene;
 
 namespace PegFall.Desktop.Tests;
 
@@ -323,5 +324,49 @@ public class GroupTransformTests
         Assert.Equal((1, 0), (router.ButtonCount, router.BlockerCount));
         Assert.False(router.IsOverInterface(new Vector2(300, 500)));
         Assert.NotNull(router.ButtonAt(new Vector2(5, 5)));
+    }
+}
+
+public class GameBoardPointerTests
+{
+    static List<T> All<T>(Runtime runtime) where T : class
+    {
+        var scenes = new List<Scene>();
+        runtime.Scenes.GetLoadedScenes(scenes);
+        return scenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<T>(includeInactive: true)).ToList();
+    }
+
+    [Fact]
+    public void Coins_flying_up_to_the_top_bar_leave_the_board_to_the_presses()
+    {
+        using var dir = new TempDir();
+        using var host = new GameHost(new HostOptions { DataDir = dir.Path, Seed = 1 });
+        host.Boot(GameScenes.Install);
+        PegFall.Game.Effects.CoinFlights? flights = null;
+        Assert.True(host.RunUntil(() => (flights = All<PegFall.Game.Effects.CoinFlights>(host.Runtime).FirstOrDefault()) != null
+                                        && PegFall.Game.Shell.Windows.GameWindow.Shown.Count > 0, maxFrames: 5000));
+        // the first start's windows out of the way: only the board and the bars are left
+        for (var i = 0; i < 120; i++)
+        {
+            foreach (var w in PegFall.Game.Shell.Windows.GameWindow.Shown.ToList()) w.GameObject.SetActive(false);
+            host.RunFrame();
+        }
+        var router = new PointerRouter();
+        var top = new Vector2(270, 40);
+        var board = new Vector2(270, 560);
+        router.Collect(host.Runtime);
+        Assert.True(router.IsOverInterface(top));
+        Assert.False(router.IsOverInterface(board));
+
+        // a strike low on the board sends its coins up to the money counter
+        flights!.Launch(new System.Numerics.Vector3(0f, -3.5f, 0f), flights.moneyTarget, null, flights.moneyPicture);
+        host.RunFrame();
+        host.RunFrame();
+        var coins = flights.GameObject.GetComponentsInChildren<UiImage>().Where(i => i.Visible).ToList();
+        Assert.NotEmpty(coins);
+        Assert.All(coins, c => Assert.True(c.Rect.Y > board.Y, $"a coin at {c.Rect} is not below the point looked at"));
+        router.Collect(host.Runtime);
+        Assert.True(router.IsOverInterface(top));
+        Assert.False(router.IsOverInterface(board));
     }
 }

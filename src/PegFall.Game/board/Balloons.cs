@@ -59,6 +59,8 @@ public sealed class BalloonsContent : IContentRecord
 public sealed class BalloonManager : Component, IPausable
 {
     public BalloonMovement? balloonMovement;
+    /// <summary>Draws the prepared app's icon on the balloon (its parent is the icon's frame), hidden without one.</summary>
+    public ShapeRenderer? balloonAppIcon;
     public bool isBalloonActivated;
     public float timeToAppear = 90f;
     public bool isPaused;
@@ -105,6 +107,15 @@ public sealed class BalloonManager : Component, IPausable
         balloonMovement?.GameObject.SetActive(true);
         balloonMovement?.Initialize();
         balloonGoingOut = false;
+        ShowAppIcon();
+    }
+
+    /// <summary>The balloon carries the icon of the app its offer is for; without a downloaded icon, its play sign.</summary>
+    public void ShowAppIcon()
+    {
+        if (balloonAppIcon == null) return;
+        balloonAppIcon.Picture = gameIcon?.Name;
+        balloonAppIcon.GameObject.Parent?.SetActive(gameIcon != null);
     }
 
     protected override void OnUpdate()
@@ -211,6 +222,7 @@ public sealed class BalloonManager : Component, IPausable
         EventManager.TriggerEvent("Install App Popup Balloon Button Action Updated", action);
         EventManager.TriggerEvent("Install App Popup Ballon Reward Updated", reward);
         gamesPrepared = true;
+        ShowAppIcon();
         GameLog.Info("all completed");
     }
 }

@@ -37,7 +37,9 @@ public static class HudBuilder
         manager.TokensText = Counter(hud, "Tokens", CounterLeft + CounterStep, Art.Pictures.TokenIcon, "★", "TOKENS", "0", out var tokenIcon);
         manager.AvailableBallsText = Counter(hud, "Plinkos", CounterLeft + 2 * CounterStep, Art.Pictures.PlinkoIcon, "●", "PLINKOS", "0", out _);
 
-        var flights = hud.AddChild("Coin Flights").AddComponent<Effects.CoinFlights>();
+        // beside the top bar, not in it: the bar blocks presses over all its images, and coins on their way up
+        // from the board would take the board's presses with them
+        var flights = ui.AddChild("Coin Flights").AddComponent<Effects.CoinFlights>();
         flights.moneyTarget = moneyIcon;
         flights.tokenTarget = tokenIcon;
         flights.moneyCounter = manager.MoneyText.GameObject.Parent?.GetComponent<Animator>();

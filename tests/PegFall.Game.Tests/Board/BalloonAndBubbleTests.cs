@@ -160,6 +160,30 @@ public class BalloonTests
     }
 
     [Fact]
+    public void A_balloon_carries_the_icon_of_the_app_it_offers_and_its_play_sign_without_one()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        var icon = b.balloonAppIcon!;
+        var badge = icon.GameObject.Parent!;
+
+        b.ActivateBalloon();
+        Assert.False(badge.ActiveSelf);
+
+        // the icon arriving while a balloon is up shows on it at once
+        b.gameIcon = PegFall.Game.Shell.Windows.DownloadedPictures.Register("balloon:test", new DownloadedTexture(1, 1, new byte[4], "test"));
+        b.ShowAppIcon();
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(b.gameIcon.Name, icon.Picture);
+        Assert.Equal(PegFall.Game.Art.Pictures.Balloon, b.balloonMovement!.GameObject.GetComponent<PegFall.Engine.Rendering.ShapeRenderer>()!.Picture);
+
+        b.gameIcon = null;
+        b.BalloonOutside();
+        b.ActivateBalloon();
+        Assert.False(badge.ActiveSelf);
+    }
+
+    [Fact]
     public void Once_every_partner_app_is_installed_the_offer_is_withdrawn_and_no_balloon_flies_for_it()
     {
         using var game = new BoardHost();
