@@ -146,3 +146,50 @@ public class SceneLoadingTests
         rt.Quit();
     }
 }
+
+public class FindFirstTests
+{
+    sealed class Marker : Component;
+
+    // roots in order: an active one with a nested marker, an inactive one, an active one holding a destroyed marker
+    // before a live one
+    static (EngineFixture fx, Marker[] all) Board()
+    {
+        var markers = new List<Marker>();
+        var fx = new EngineFixture(s =>
+        {
+            var a = s.Add("a");
+            var nested = a.AddChild("nested");
+            nested.Tag = "deep";
+            markers.Add(nested.AddComponent<Marker>());
+            var off = s.Add("off");
+            off.Tag = "hidden";
+            markers.Add(off.AddComponent<Marker>());
+            off.SetActive(false);
+            var c = s.Add("c");
+            c.Tag = "last";
+            markers.Add(c.AddComponent<Marker>());
+            markers.Add(c.AddComponent<Marker>());
+        });
+        SceneObject.Destroy(markers[2]);
+        fx.Frames(1);
+        return (fx, markers.ToArray());
+    }
+
+    [Theory]
+    [InlineData(false, null, 0)]
+    [InlineData(true, null, 0)]
+    [InlineData(false, "hidden", -1)]
+    [InlineData(true, "hidden", 1)]
+    [InlineData(false, "last", 3)]
+    [InlineData(true, "nowhere", -1)]
+    public void The_first_match_is_the_one_the_whole_walk_lists_first(bool includeInactive, string? tag, int expected)
+    {
+        var (fx, all) = Board();
+        using var _ = fx;
+        Func<Marker, bool>? match = tag == null ? null : m => m.GameObject.Tag == tag;
+        var first = fx.Runtime.FindFirst(includeInactive, match);
+        Assert.Same(fx.Runtime.FindAll<Marker>(includeInactive).FirstOrDefault(m => match == null || match(m)), first);
+        Assert.Same(expected < 0 ? null : all[expected], first);
+    }
+}

@@ -328,6 +328,15 @@ public sealed class Runtime
                         if (c.IsEnabledLive) Guard(c, hook);
     }
 
+    /// <summary>The first of <see cref="FindAll{T}"/> that <paramref name="match"/> takes, without walking past it.</summary>
+    public T? FindFirst<T>(bool includeInactive = false, Func<T, bool>? match = null) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                if (root.FirstComponentInChildren(includeInactive, match) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Every live component of type T in the loaded scenes (a walk, not for every frame).</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {

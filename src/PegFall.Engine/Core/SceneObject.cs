@@ -210,6 +210,17 @@ public sealed class SceneObject
         foreach (var child in _children) child.Collect(into, includeInactive);
     }
 
+    /// <summary>The first live component of type T (that <paramref name="match"/> takes) in the walk <see cref="GetComponentsInChildren{T}"/> makes; the walk stops there.</summary>
+    public T? FirstComponentInChildren<T>(bool includeInactive = false, Func<T, bool>? match = null) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed && (match == null || match(t))) return t;
+        foreach (var child in _children)
+            if (child.FirstComponentInChildren(includeInactive, match) is { } found) return found;
+        return null;
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
 

@@ -103,7 +103,17 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
     protected override void OnEnable() => _bus.StartAll();
     protected override void OnDisable() => _bus.StopAll();
 
-    public int Variety => Inventory.Count(c => c > 0);
+    // plain loops: these run at the first "Everything Loaded", where LINQ over the kinds cost a millisecond of compiling
+    public int Variety
+    {
+        get
+        {
+            var v = 0;
+            foreach (var c in Inventory)
+                if (c > 0) v++;
+            return v;
+        }
+    }
 
     public void Init()
     {
@@ -134,13 +144,28 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
         var v = Variety;
         var perOwned = owned / (v == 0 ? 1 : v);
         var perMissing = missing / (v == n ? 1 : n - v);
-        collectableProbabilities.choices = Enumerable.Range(0, n).Select(i => (FruitType)i).ToList();
-        collectableProbabilities.probabilities = Inventory.Select(c => c > 0 ? perOwned : perMissing).ToList();
+        var choices = new List<FruitType>(n);
+        var probabilities = new List<float>(n);
+        for (var i = 0; i < n; i++)
+        {
+            choices.Add((FruitType)i);
+            probabilities.Add(Inventory[i] > 0 ? perOwned : perMissing);
+        }
+        collectableProbabilities.choices = choices;
+        collectableProbabilities.probabilities = probabilities;
     }
 
-    public List<FruitType> GetMissingFruits() => Enumerable.Range(0, Inventory.Length).Where(i => Inventory[i] == 0).Select(i => (FruitType)i).ToList();
+    public List<FruitType> GetMissingFruits() => Kinds(owned: false);
 
-    List<FruitType> Owned() => Enumerable.Range(0, Inventory.Length).Where(i => Inventory[i] > 0).Select(i => (FruitType)i).ToList();
+    List<FruitType> Owned() => Kinds(owned: true);
+
+    List<FruitType> Kinds(bool owned)
+    {
+        var kinds = new List<FruitType>();
+        for (var i = 0; i < Inventory.Length; i++)
+            if (Inventory[i] > 0 == owned) kinds.Add((FruitType)i);
+        return kinds;
+    }
 
     public void PickTodaysExchangeFruit()
     {
@@ -160,7 +185,9 @@ public sealed class FruitCollectionManager : Singleton<FruitCollectionManager>
         var owned = Owned();
         if (owned.Count < 2) return;
         activeTypeForExchange = tomorrowExchangeType != FruitType.Null ? tomorrowExchangeType : owned[Rng.Range(0, owned.Count)];
-        var others = owned.Where(t => t != activeTypeForExchange).ToList();
+        var others = new List<FruitType>(owned.Count);
+        foreach (var t in owned)
+            if (t != activeTypeForExchange) others.Add(t);
         tomorrowExchangeType = others[Rng.Range(0, others.Count)];
     }
 

@@ -27,15 +27,22 @@ public sealed class StaticBallsManager : Component
     /// <summary>Builds the peg list from the parent's children; a fresh board also draws every peg's state.</summary>
     public void InitializeStaticBalls(bool initializeRandomly)
     {
-        staticBalls = staticBallsParent == null
-            ? Array.Empty<StaticBall>()
-            : staticBallsParent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToArray();
+        staticBalls = staticBallsParent == null ? Array.Empty<StaticBall>() : PegsUnder(staticBallsParent).ToArray();
         if (!initializeRandomly || spawnProbabilitiesStart == null) return;
         foreach (var ball in staticBalls)
         {
             var drawn = spawnProbabilitiesStart.GenerateRandomChoice(null);
             ball.Initialize(NoBlockerInCorner(ball, drawn), emitParticles: true);
         }
+    }
+
+    /// <summary>The pegs among the parent's children, in their order (a plain loop: it runs in the restore at launch).</summary>
+    public static List<StaticBall> PegsUnder(SceneObject parent)
+    {
+        var pegs = new List<StaticBall>(parent.Children.Count);
+        foreach (var child in parent.Children)
+            if (child.GetComponent<StaticBall>() is { } peg) pegs.Add(peg);
+        return pegs;
     }
 
     /// <summary>Rebirth after a peg vanished (the index is not needed: every disabled peg is a candidate).</summary>

@@ -68,14 +68,20 @@ public sealed class ButtonBoostersManager : Singleton<ButtonBoostersManager>, IP
     public void PopulateBoosterLists()
     {
         if (buttonBoosters.Count > 0) return;
-        buttonBoosters = GameObject.GetComponentsInChildren<Booster>(includeInactive: true).ToList();
+        buttonBoosters = GameObject.GetComponentsInChildren<Booster>(includeInactive: true);
         buttonBoosters.Shuffle();
         boostersPaused = false;
         numberOfBoostersUsed = GetNumberOfBoostersShown();
     }
 
     /// <summary>The sum of the boosters' attempts.</summary>
-    public int GetNumberOfBoostersShown() => buttonBoosters.Sum(b => b.data.attempts);
+    public int GetNumberOfBoostersShown()
+    {
+        // a plain loop: the first call is in the restore at launch
+        var shown = 0;
+        foreach (var b in buttonBoosters) shown += b.data.attempts;
+        return shown;
+    }
 
     void StartCycle(float wait, int showTime)
     {

@@ -183,10 +183,24 @@ public sealed class LottoManager : Singleton<LottoManager>
             EventManager.TriggerEvent("Lotto Button State Updated", false);
             EventManager.TriggerEvent("Lotto Button Locks In Numbers");
         }
-        moneyPrizeToAdjustChance = prizeChanceTable.FirstOrDefault(e => e.prize.Equals(MoneyPrize));
-        availableLottoNumbers = Enumerable.Range(0, MainNumbers).ToList();
-        availableSpecialNumbers = Enumerable.Range(0, SpecialNumbers).ToList();
+        // plain loops: LINQ here was compiled on the spot at the restore
+        moneyPrizeToAdjustChance = null;
+        foreach (var e in prizeChanceTable)
+            if (e.prize.Equals(MoneyPrize))
+            {
+                moneyPrizeToAdjustChance = e;
+                break;
+            }
+        availableLottoNumbers = Numbers(MainNumbers);
+        availableSpecialNumbers = Numbers(SpecialNumbers);
         CalculateLottoResultTime();
+    }
+
+    static List<int> Numbers(int count)
+    {
+        var numbers = new List<int>(count);
+        for (var i = 0; i < count; i++) numbers.Add(i);
+        return numbers;
     }
 
     /// <summary>Today's draw time at the authored UTC clock time.</summary>

@@ -157,11 +157,13 @@ public sealed class LottoUIManager : Component
     public void CreateLottoNumbersPanels()
     {
         if (manager == null || mainPanelRows.Count > 0) return;
-        WindowRow Row(IEnumerable<LottoNumber> numbers, List<WindowRow> into, string id)
+        // plain loops: this runs at the first "Everything Loaded", where LINQ's iterators were compiled on the spot
+        WindowRow Row(LottoNumber[] numbers, int from, List<WindowRow> into, string id)
         {
             var row = new WindowRow { Id = id, Spacing = 4f };
-            foreach (var n in numbers)
+            for (var k = from; k < from + PerRow && k < numbers.Length; k++)
             {
+                var n = numbers[k];
                 var button = new WindowButton { Id = (n.onSpecialPanel ? "special " : "number ") + n.number, Text = n.number.ToString(CultureInfo.InvariantCulture), Width = ButtonWidth };
                 var number = n;
                 button.OnClick = () => manager.AddNumberToSequence(number);
@@ -172,10 +174,10 @@ public sealed class LottoUIManager : Component
             into.Add(row);
             return row;
         }
-        for (var r = 0; r < LottoManager.MainNumbers / PerRow; r++) Row(manager.mainPanel.Skip(r * PerRow).Take(PerRow), mainPanelRows, "numbers " + r);
-        for (var r = 0; r < LottoManager.SpecialNumbers / PerRow; r++) Row(manager.specialPanel.Skip(r * PerRow).Take(PerRow), specialPanelRows, "specials " + r);
-        mainPanel.Items = mainPanelRows.Cast<WindowElement>().ToList();
-        specialPanel.Items = specialPanelRows.Cast<WindowElement>().ToList();
+        for (var r = 0; r < LottoManager.MainNumbers / PerRow; r++) Row(manager.mainPanel, r * PerRow, mainPanelRows, "numbers " + r);
+        for (var r = 0; r < LottoManager.SpecialNumbers / PerRow; r++) Row(manager.specialPanel, r * PerRow, specialPanelRows, "specials " + r);
+        mainPanel.Items = new List<WindowElement>(mainPanelRows);
+        specialPanel.Items = new List<WindowElement>(specialPanelRows);
         Refresh();
     }
 

@@ -129,6 +129,8 @@ public sealed class PerkManager : Singleton<PerkManager>
     public BottlesManager? bottles;
     public SlotsManager? slots;
     public FortuneWheelManager? wheel;
+    /// <summary>The ring's animator, given by the scene's build; without it the ring is looked up by its tag (a walk of the scene).</summary>
+    public Animator? slotRing;
     public MissionsManager? missions;
     /// <summary>Adds to the partner games' reward factor; unset, the partner-app manager of the scene is used.</summary>
     public Action<float>? changePartnerRewardFactor;
@@ -218,7 +220,7 @@ public sealed class PerkManager : Singleton<PerkManager>
                 feverTime?.ChangeDuration((float)b);
                 break;
             case PerkTypes.SlotRing:
-                var ring = Runtime.Current?.FindAll<Animator>(includeInactive: true).FirstOrDefault(a => a.GameObject.Tag == "SlotRing");
+                var ring = slotRing is { IsDestroyed: false } built ? built : Runtime.Current?.FindFirst<Animator>(includeInactive: true, a => a.GameObject.Tag == "SlotRing");
                 ring?.SetFloat("SpeedMultiplier", SlotRingSpeed(perk));
                 break;
             case PerkTypes.FortuneWheel:
@@ -229,7 +231,7 @@ public sealed class PerkManager : Singleton<PerkManager>
                 break;
             case PerkTypes.PartnerGames:
                 var partner = changePartnerRewardFactor;
-                if (partner == null && Runtime.Current?.FindAll<Offerwall.TavaroSDKManager>(includeInactive: true).FirstOrDefault() is { } kit)
+                if (partner == null && Runtime.Current?.FindFirst<Offerwall.TavaroSDKManager>(includeInactive: true) is { } kit)
                     partner = kit.ChangeRewardFactor;
                 if (partner != null) AddFactor(perk, b, partner);
                 else GameLog.Warn("No partner-app manager in the scene: the partner games perk changes nothing");

@@ -88,6 +88,7 @@ public static class PerksSceneBuilder
         ring.Tag = "SlotRing";
         var animator = ring.AddComponent<Animator>();
         animator.SetFloat("SpeedMultiplier", 2f);
+        manager.slotRing = animator;
         ring.AddComponent<SlotRingTurner>().animator = animator;
         var band = ring.AddComponent<ShapeRenderer>();
         band.Shape = Shape.Ring;

@@ -26,7 +26,7 @@ public abstract class Singleton<T> : Component where T : Component, new()
                 // a destroyed manager (its scene unloaded) counts as none
                 if (_instance == null || _instance.IsDestroyed)
                 {
-                    _instance = Runtime.Current?.FindAll<T>().FirstOrDefault();
+                    _instance = Runtime.Current?.FindFirst<T>();
                     if (_instance == null)
                     {
                         // made straight in the persistent scene: it survives every scene change

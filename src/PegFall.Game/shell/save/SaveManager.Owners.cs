@@ -40,7 +40,7 @@ public sealed partial class SaveManager
     public PauseManager? pauseManager;
 
     /// <summary>The one live component of a type in the loaded scenes, or null.</summary>
-    static T? Find<T>() where T : Component => Runtime.Current?.FindAll<T>(includeInactive: true).FirstOrDefault(c => !c.IsDestroyed);
+    static T? Find<T>() where T : Component => Runtime.Current?.FindFirst<T>(includeInactive: true, c => !c.IsDestroyed);
 
     /// <summary>Finds the owners of the saved state; the names of those the scene lacks.</summary>
     List<string> FindOwners()
@@ -85,7 +85,7 @@ public sealed partial class SaveManager
 
     // ---- pegs ----
 
-    List<StaticBall> Pegs() => staticBallsParent.Children.Select(c => c.GetComponent<StaticBall>()).OfType<StaticBall>().ToList();
+    List<StaticBall> Pegs() => StaticBallsManager.PegsUnder(staticBallsParent);
 
     void RestoreBoard(BallState?[] states)
     {
