@@ -12,8 +12,9 @@ namespace PegFall.Desktop;
 
 /// <summary>
 /// --gallery windows: the game itself, with every window and sight --open knows opened in turn, one at a time, each
-/// for a moment over the board. With --screenshot FILE each is also saved beside FILE as FILE-NN-name.png, so one
-/// run pictures every window of the game. The summary's "galleryWindows" names what opened and what did not; the
+/// for a moment over the board, after a walk through the partner onboarding as a willing new player (so the
+/// partner windows show themselves). With --screenshot FILE each is also saved beside FILE as FILE-NN-name.png, so
+/// one run pictures every window of the game. The summary's "galleryWindows" names what opened and what did not; the
 /// game quits when the tour is over.
 /// </summary>
 public static class WindowTour
@@ -38,7 +39,7 @@ public static class WindowTour
         var full = Path.GetFullPath(screenshot);
         var stem = Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileNameWithoutExtension(full));
         var slug = new string(name.Select(c => char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-').ToArray()).Trim('-');
-        return $"{stem}-{index + 1:00}-{slug}.png";
+        return $"{stem}-{index + 1:00}-{slug}.png"; // the onboarding's steps come before the windows, as 00
     }
 }
 
@@ -71,10 +72,12 @@ public sealed class WindowTourDriver : Component
     {
         yield return Wait.Until(() => SaveManager.everythingLoaded);
         yield return Wait.Seconds(startAfter);
+        var screenshot = GameHost.Current?.Options.Screenshot;
+        var pictures = screenshot != null && GameHost.Current?.Options.Headless == false;
+        yield return WalkTheOnboarding(pictures ? screenshot : null);
         var names = WindowOpener.Names();
         _count = names.Count;
         GameLog.Info($"Window gallery: {names.Count} windows");
-        var screenshot = GameHost.Current?.Options.Screenshot;
         for (var i = 0; i < names.Count; i++)
         {
             yield return CloseEverything();
@@ -82,9 +85,9 @@ public sealed class WindowTourDriver : Component
             yield return Wait.Seconds(secondsEach);
             if (shown is { ActiveInHierarchy: true }) _opened.Add(names[i]);
             else _failed.Add(names[i]);
-            if (screenshot != null && GameHost.Current?.Options.Headless == false)
+            if (pictures)
             {
-                FrameShots.Request(WindowTour.ShotPath(screenshot, i, names[i]));
+                FrameShots.Request(WindowTour.ShotPath(screenshot!, i, names[i]));
                 yield return Wait.Until(() => !FrameShots.Pending);
             }
         }
@@ -94,6 +97,35 @@ public sealed class WindowTourDriver : Component
         yield return Wait.Seconds(0.5f);
         // as a closed window would: the host quits at the next frame, the quit hooks and the summary as ever
         QuitSignal.Request();
+    }
+
+    /// <summary>
+    /// The partner windows wait for the player's consents: the tour first opens the partner games as a new player
+    /// and goes through the onboarding as a willing one (the first green button of each dialog on top), picturing
+    /// each step beside the screenshot as FILE-00-N-name.png, so the partner windows after it show themselves.
+    /// </summary>
+    IEnumerator WalkTheOnboarding(string? screenshot)
+    {
+        WindowOpener.Open(Game.Offerwall.PartnerGamesWindow.WindowName);
+        var until = Time.RealTime + 40.0;
+        var step = 0;
+        while (Time.RealTime < until)
+        {
+            yield return Wait.Seconds(secondsEach);
+            var top = GameWindow.Top;
+            if (top == null) continue;
+            // the walk is over once a partner window is up
+            if (top.GameObject.Name is Game.Offerwall.PartnerGamesWindow.WindowName or Game.Offerwall.OfferwallSceneBuilder.ScreenName) break;
+            if (screenshot != null)
+            {
+                FrameShots.Request(WindowTour.ShotPath(screenshot, -1, $"{++step} {top.GameObject.Name}"));
+                yield return Wait.Until(() => !FrameShots.Pending);
+            }
+            var yes = top.AllElements().OfType<WindowButton>().FirstOrDefault(b => b is { Visible: true, Interactable: true, Tone: WindowTone.Good });
+            if (yes == null) break;
+            GameLog.Info($"Window gallery: {top.GameObject.Name}: {yes.Text}");
+            yes.Press();
+        }
     }
 
     /// <summary>An advertisement skipped as soon as it lets itself be; every window down and the overlays away.</summary>

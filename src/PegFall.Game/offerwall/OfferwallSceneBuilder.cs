@@ -65,7 +65,9 @@ public static class OfferwallSceneBuilder
     {
         var until = Time.RealTime + 10.0;
         while (!manager.gameCardSlots.Any(s => s.Shown) && Time.RealTime < until) yield return null;
-        manager.gameCardSlots.FirstOrDefault(s => s.Shown)?.installPartnerAppButton.Press();
+        // a game not yet installed: an installed one's button plays it instead
+        (manager.gameCardSlots.FirstOrDefault(s => s.Shown && s.myApp is { installed: false })
+         ?? manager.gameCardSlots.FirstOrDefault(s => s.Shown))?.installPartnerAppButton.Press();
     }
 
     /// <summary>

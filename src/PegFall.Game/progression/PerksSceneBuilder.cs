@@ -64,6 +64,12 @@ public static class PerksSceneBuilder
         panel.Add(ui.infoDescription);
         panel.Add(ui.stagesList);
         ui.infoPanel = panel;
+        // --open: the panel as the first perk's "?" fills it (opened bare it would list nothing)
+        WindowOpener.Register(InfoPanelName, () =>
+        {
+            ui.slots.FirstOrDefault()?.infoButton.Press();
+            return info;
+        });
         FortuneWheelSceneBuilder.HudButton(scene, 3, "PERKS", WindowName, "icons/perks");
         return ui;
     }
