@@ -150,10 +150,11 @@ public sealed class BalloonManager : Component, IPausable
         OfferIfConsentArrived();
     }
 
-    // the player popped a balloon before the onboarding; the offer opens once both consents are in
+    // the player popped a balloon before the onboarding; the offer opens once both consents are in and the walk
+    // is over: the welcome bonus comes after the two consents, and an offer on top of it hid it
     void OfferIfConsentArrived()
     {
-        if (!tosAndUsage || !waitingForTOS) return;
+        if (!tosAndUsage || !waitingForTOS || DialogBase.activeDialogs > 0) return;
         waitingForTOS = false;
         EventManager.TriggerEvent("Install App Popup Balloon Popup Active", true);
     }
@@ -296,11 +297,16 @@ public sealed class BallonTouched : Component
 
     protected override void OnUpdate()
     {
-        if (!Input.PointerDown || Input.OverInterface || balloon == null || !balloon.GameObject.ActiveInHierarchy) return;
-        if (Camera.Main is not { } cam) return;
+        if (!Input.PointerDown || Input.OverInterface) return;
+        if (IsUnderPointer()) Pop();
+    }
+
+    /// <summary>Whether the pointer is on the balloon now (the drop input leaves such a press to it).</summary>
+    public bool IsUnderPointer()
+    {
+        if (balloon == null || !balloon.GameObject.ActiveInHierarchy || Camera.Main is not { } cam) return false;
         var world = cam.ScreenToWorld(Input.PointerPosition);
-        if (Vector2.Distance(world, balloon.GameObject.Position) > radius) return;
-        Pop();
+        return Vector2.Distance(world, balloon.GameObject.Position) <= radius;
     }
 
     public void Pop()

@@ -58,6 +58,7 @@ public static class BalloonsSceneBuilder
         var touched = managers.AddComponent<BallonTouched>();
         touched.balloon = movement;
         touched.radius = cfg.balloonSize * 0.55f;
+        board.Drop.balloonTouch = touched;
         var balloons = managers.AddComponent<BalloonManager>();
         balloons.balloonMovement = movement;
         balloons.timeToAppear = cfg.timeToAppear;

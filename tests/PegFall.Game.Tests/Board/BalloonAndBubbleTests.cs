@@ -1,4 +1,5 @@
 using PegFall.Engine;
+using PegFall.Engine.Rendering;
 using System.Numerics;
 using PegFall.Game.Board;
 using PegFall.Game.Offerwall;
@@ -54,6 +55,29 @@ public class BalloonTests
         Assert.True(b.balloonMovement.exit);
     }
 
+    [Theory]
+    [InlineData(0f, true)]    // on the balloon: it pops, and the tap costs no plinko
+    [InlineData(2.5f, false)] // beside it: a plinko drops as ever
+    public void A_tap_on_the_balloon_pops_it_and_drops_no_plinko(float offsetX, bool onBalloon)
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        b.gamesPrepared = true;
+        b.Step(10.1f);
+        var m = b.balloonMovement!;
+        Assert.True(m.GameObject.ActiveSelf);
+        var before = game.Supply.ballsAvailable;
+        game.Raised.Clear();
+
+        var at = m.GameObject.Position + new Vector2(offsetX, 0f);
+        Input.QueueTap(Camera.Main!.WorldToScreen(at));
+        game.Host.RunFrame();
+
+        Assert.Equal(onBalloon ? 1 : 0, game.Count("Balloon Exploded"));
+        Assert.Equal(onBalloon ? before : before - 1, game.Supply.ballsAvailable);
+        Assert.Equal(onBalloon ? 0 : 1, game.Count("Created New Plinko"));
+    }
+
     [Fact]
     public void A_drifted_out_balloon_raises_outside_and_the_next_comes_on_schedule()
     {
@@ -98,6 +122,36 @@ public class BalloonTests
 
         consented = true;
         b.Step(1f);
+        b.Step(1f);
+        Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
+        Assert.False(b.waitingForTOS);
+    }
+
+    [Fact]
+    public void After_the_consents_the_offer_waits_for_the_last_onboarding_dialog_to_close()
+    {
+        using var game = new BoardHost();
+        var consented = false;
+        var b = Balloons(game, consented: false);
+        b.consented = () => consented;
+        b.Step(120.5f);
+        Pop(game);
+        Assert.True(b.waitingForTOS);
+
+        // the two consents are in, but the walk goes on to the welcome bonus
+        var welcomeObject = game.Host.Runtime.Scenes.ActiveScene!.Add("Welcome Bonus Dialog");
+        welcomeObject.SetActive(false);
+        var welcome = welcomeObject.AddComponent<PegFall.Game.Kit.DialogBase>();
+        welcome.Show();
+        game.Host.RunFrame();
+        consented = true;
+        game.Raised.Clear();
+        b.Step(1f);
+        b.Step(1f);
+        Assert.Equal(0, game.Count("Install App Popup Balloon Popup Active"));
+        Assert.True(b.waitingForTOS);
+
+        welcome.Close(true);
         b.Step(1f);
         Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
         Assert.False(b.waitingForTOS);
