@@ -44,7 +44,8 @@ public static class WidgetGallery
         w.Add(new WindowButton { Id = "off", Text = "Switched off", Interactable = false });
         w.Add(new WindowToggle { Id = "toggle", Label = "A switch", IsOn = true });
         w.Add(new WindowSlider { Id = "slider", Label = "A slider", Min = 0f, Max = 2f, Value = 1f, WholeNumbers = true, StepNames = ["Low", "Medium", "High"] });
-        w.Add(new WindowTextBox { Id = "empty", Label = "E-mail", Placeholder = "you@example.com" });
+        var report = obj.AddComponent<WidgetGalleryReport>();
+        w.Add(new WindowTextBox { Id = "empty", Label = "E-mail", Placeholder = "you@example.com", OnSubmit = report.Submitted.Add });
         w.Add(new WindowTextBox { Id = "filled", Label = "Name", Text = "Player One", Placeholder = "Your name" });
         w.Add(new WindowRow(
             new WindowImage { Id = "sprite", Sprite = new Sprite(PegFall.Game.Art.Pictures.TokenPeg, Color.White), Width = 48f, Height = 48f },
@@ -67,19 +68,29 @@ public static class WidgetGallery
         star.Fill = Color.FromRgb(255, 224, 138);
         spinner.AddComponent<WheelSpin>();
         w.Add(new WindowStage { Id = "stage", Stage = stage });
-        obj.AddComponent<WidgetGalleryReport>();
         yield break;
     }
 }
 
-/// <summary>Where the widgets were laid out, in the run's summary as "widgetGallery" (id → x, y, w, h).</summary>
+/// <summary>
+/// Where the widgets were laid out, in the run's summary as "widgetGallery" (id → x, y, w, h), with what the e-mail
+/// box holds ("emailText") and each text Enter submitted from it ("submitted").
+/// </summary>
 public sealed class WidgetGalleryReport : Component
 {
+    public readonly List<string> Submitted = new();
+
     protected override void OnStart()
     {
         var window = GetComponent<GameWindow>()!;
         if (GameHost.Current is { } host)
-            host.CollectSummary += s => s["widgetGallery"] = window.AllElements().Where(e => e.Id != null)
-                .ToDictionary(e => e.Id!, e => (object?)new[] { e.ShownRect.X, e.ShownRect.Y, e.ShownRect.W, e.ShownRect.H });
+            host.CollectSummary += s =>
+            {
+                var figures = window.AllElements().Where(e => e.Id != null)
+                    .ToDictionary(e => e.Id!, e => (object?)new[] { e.ShownRect.X, e.ShownRect.Y, e.ShownRect.W, e.ShownRect.H });
+                figures["emailText"] = window.Find<WindowTextBox>("empty")?.Text;
+                figures["submitted"] = Submitted.ToArray();
+                s["widgetGallery"] = figures;
+            };
     }
 }

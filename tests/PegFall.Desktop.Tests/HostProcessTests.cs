@@ -36,9 +36,9 @@ public class HostProcessTests
         using var dir = new TempDir();
         var small = dir.File("small.png");
         var large = dir.File("large.png");
-        // about 4.4 s into play, between two of the new player's pop-ups: nothing covers the pegs
-        var runSmall = DesktopProcess.RunInWindow(["--seconds", "5.5", "--autoplay", "--seed", "3", "--screenshot", small, "--data-dir", dir.File("a")]);
-        var runLarge = DesktopProcess.RunInWindow(["--seconds", "5.5", "--autoplay", "--seed", "3", "--window-size", "1080x1920", "--screenshot", large, "--data-dir", dir.File("b")]);
+        // nine seconds: past the first launch's tutorial screens and the party-time pop-up that follows them
+        var runSmall = DesktopProcess.RunInWindow(["--seconds", "9", "--autoplay", "--seed", "3", "--screenshot", small, "--data-dir", dir.File("a")]);
+        var runLarge = DesktopProcess.RunInWindow(["--seconds", "9", "--autoplay", "--seed", "3", "--window-size", "1080x1920", "--screenshot", large, "--data-dir", dir.File("b")]);
         Assert.True(runSmall.ExitCode == 0, runSmall.ToString());
         Assert.True(runLarge.ExitCode == 0, runLarge.ToString());
 

@@ -169,3 +169,41 @@ public class GalleryPageTests
             $"the list's ground changes from {top} to {p}"));
     }
 }
+
+/// <summary>Typing as quickly as a player types: every letter, every Backspace and one Enter arrive.</summary>
+public class QuickTypingTests
+{
+    [Fact]
+    public void Quick_typing_keeps_every_letter_and_every_Backspace_and_one_Enter_submits()
+    {
+        if (DesktopProcess.FindOnPath("xdotool") == null)
+            Assert.Fail("xdotool is not installed: this test types with it (apt-get install -y xdotool; .ci/run installs it).");
+        using var dir = new TempDir();
+        var first = DesktopProcess.RunInWindow(["--gallery", "widgets", "--seconds", "1", "--data-dir", dir.File("first")]);
+        using var layout = JsonDocument.Parse(first.SummaryLine!);
+        var box = layout.RootElement.GetProperty("summary").GetProperty("widgetGallery").GetProperty("empty")
+            .EnumerateArray().Select(v => (int)MathF.Round(v.GetSingle())).ToArray();
+        // the field is the box's lower part (its caption above); 30 ms a key, quicker than one frame of the game
+        var script = $"""
+            set -eu
+            dotnet "$DLL" --gallery widgets --seconds 7 --data-dir '{dir.File("data")}' &
+            pid=$!
+            w=$(xdotool search --sync --onlyvisible --pid "$pid" | tail -1)
+            sleep 1.5
+            eval "$(xdotool getwindowgeometry --shell "$w")"
+            xdotool mousemove $((X + {box[0] + box[2] / 2} * WIDTH / 540)) $((Y + {box[1] + box[3] - 20} * HEIGHT / 960)); sleep 0.3
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3
+            xdotool type --delay 30 'me@pegfall.test'
+            xdotool key --delay 30 BackSpace BackSpace
+            xdotool type --delay 30 'st'
+            xdotool key Return
+            wait "$pid"
+            """;
+        var run = DesktopProcess.RunScriptInWindow(script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var doc = JsonDocument.Parse(run.SummaryLine!);
+        var figures = doc.RootElement.GetProperty("summary").GetProperty("widgetGallery");
+        Assert.Equal("me@pegfall.test", figures.GetProperty("emailText").GetString());
+        Assert.Equal(["me@pegfall.test"], figures.GetProperty("submitted").EnumerateArray().Select(e => e.GetString()));
+    }
+}

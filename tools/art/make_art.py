@@ -500,6 +500,117 @@ def wallet():
     write("wallet/paused", 96, 96, piece(CIRCLE, SLATE, symbol=stroke_symbol("M40 32 L40 68 M60 32 L60 68", SLATE[2], 10)))
 
 
+BALLOON = ("#FFB3C1", "#F2385E", "#8E0F2C")
+WHEEL_WEDGES = {"amber": AMBER, "blue": BLUE, "pink": PINK, "green": GREEN}
+
+
+def specials():
+    """The balloon and the bubble that float over the board, and the card a slot machine drops."""
+    # a candy-red balloon: a rounded teardrop with its knot, a long shine down the left and a play sign
+    body = ('<path d="M50 4 C76 4 92 24 92 48 C92 72 72 92 55 97 L58 104 L42 104 L45 97 C28 92 8 72 8 48 '
+            'C8 24 24 4 50 4 Z" stroke-linejoin="round"/>')
+    shine = ('<path d="M22 42 C22 28 30 18 42 13" fill="none" stroke="#FFFFFF" stroke-width="6" stroke-linecap="round" opacity="0.55"/>'
+             '<circle cx="24" cy="52" r="3" fill="#FFFFFF" opacity="0.45"/>')
+    play = filled_symbol("M41 33 L67 49 L41 65 Z", BALLOON[2], width=6)
+    write("board/balloon", 80, 88, piece(body, BALLOON, glassy=True, symbol=shine + play), view=(100, 110))
+    # the string hangs from the knot in a lazy S; white, so it reads on the dark field
+    string = ('<path d="M10 2 C2 22 18 36 10 56 C4 72 14 84 10 98" fill="none" stroke="#1B1446" stroke-width="5" stroke-linecap="round" opacity="0.5"/>'
+              '<path d="M10 2 C2 22 18 36 10 56 C4 72 14 84 10 98" fill="none" stroke="#FFFFFF" stroke-width="3" stroke-linecap="round" opacity="0.9"/>')
+    write("board/balloon-string", 11, 55, string, view=(20, 100))
+    # the bubble: clear glass with a cyan rim, a rainbow sheen and a diamond inside (what it fills)
+    sheen = uid("b")
+    glass = uid("b")
+    high = uid("h")
+    gem_shape = '<path d="M34 26 L66 26 L78 40 L50 72 L22 40 Z" stroke-linejoin="round"/>'
+    gem = piece(gem_shape, CYAN, size=100, shadow=False, symbol=
+                '<path d="M34 26 L42 40 L50 26 L58 40 L66 26 M22 40 L78 40 M42 40 L50 72 L58 40" fill="none" stroke="#FFFFFF" stroke-width="2.5" opacity="0.75"/>')
+    # the gem piece's own highlight sits at the piece's upper left; scale it into the bubble's upper middle
+    bubble = (f'<defs><radialGradient id="{glass}" cx="50%" cy="50%" r="50%"><stop offset="0.55" stop-color="{CYAN[0]}" stop-opacity="0.10"/>'
+              f'<stop offset="0.85" stop-color="{CYAN[1]}" stop-opacity="0.35"/><stop offset="1" stop-color="{CYAN[2]}" stop-opacity="0.75"/></radialGradient>'
+              f'<linearGradient id="{sheen}" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="#FF9AD5" stop-opacity="0"/>'
+              '<stop offset="0.55" stop-color="#FF9AD5" stop-opacity="0.55"/><stop offset="0.8" stop-color="#FFE135" stop-opacity="0.5"/>'
+              '<stop offset="1" stop-color="#7BEA6A" stop-opacity="0.45"/></linearGradient>'
+              f'<radialGradient id="{high}" cx="50%" cy="50%" r="50%"><stop offset="0" stop-color="#FFFFFF" stop-opacity="0.95"/>'
+              '<stop offset="1" stop-color="#FFFFFF" stop-opacity="0"/></radialGradient></defs>'
+              '<circle cx="53" cy="53" r="44" fill="#000000" opacity="0.18"/>'
+              f'<circle cx="50" cy="50" r="44" fill="url(#{glass})" stroke="{CYAN[0]}" stroke-width="2.5" stroke-opacity="0.9"/>'
+              f'<path d="M88 56 A38 38 0 0 1 56 88" fill="none" stroke="url(#{sheen})" stroke-width="6" stroke-linecap="round"/>'
+              f'<g transform="translate(22 12) scale(0.56)">{gem}</g>'
+              f'<ellipse cx="33" cy="27" rx="14" ry="8" fill="url(#{high})" transform="rotate(-35 33 27)"/>'
+              '<circle cx="22" cy="44" r="3" fill="#FFFFFF" opacity="0.8"/>'
+              f'<ellipse cx="62" cy="70" rx="22" ry="14" fill="url(#{high})" opacity="0.2"/>')
+    write("board/bubble", 66, 66, bubble)
+    # a game card on the board: a white card in a gold frame, the partner game's own icon goes on it
+    card = piece('<rect x="8" y="8" width="84" height="84" rx="18"/>', GOLD, symbol=
+                 '<rect x="15" y="15" width="70" height="70" rx="12" fill="#FFFFFF" stroke="#9C6410" stroke-width="2"/>'
+                 '<rect x="20" y="18" width="60" height="14" rx="7" fill="#FFFFFF" opacity="0.6"/>')
+    write("board/game-card", 44, 44, card)
+
+
+def wheel():
+    """The fortune wheel: its face, one wedge per prize (a picture stretched to the wedge's angle), rim, hub, pointer."""
+    fid = uid("s")
+    gid, grad = gradient(GOLD, cx="40%", cy="35%", r="70%")
+    back = (f'<defs>{grad}<filter id="{fid}" x="-20%" y="-20%" width="140%" height="140%"><feGaussianBlur stdDeviation="2.5"/></filter></defs>'
+            f'<circle cx="103" cy="103" r="96" fill="#000000" opacity="0.4" filter="url(#{fid})"/>'
+            f'<circle cx="100" cy="100" r="96" fill="url(#{gid})" stroke="{GOLD[2]}" stroke-width="2"/>'
+            f'<circle cx="100" cy="100" r="86" fill="{NAVY[2]}"/>')
+    write("wheel/back", 290, 290, back, view=(200, 200))
+    # the ring over the wedges' outer ends: gold with light bulbs; its middle is empty
+    bulbs = "".join(
+        f'<circle cx="{100 + 91 * math.cos(math.radians(a)):.1f}" cy="{100 + 91 * math.sin(math.radians(a)):.1f}" r="3.4" '
+        f'fill="{"#FFFFFF" if a % 30 == 0 else "#FFF3B0"}" stroke="{GOLD[2]}" stroke-width="1"/>'
+        for a in range(0, 360, 15))
+    rg = uid("r")
+    rim = (f'<defs><linearGradient id="{rg}" x1="0" y1="0" x2="1" y2="1"><stop offset="0" stop-color="{GOLD[0]}"/>'
+           f'<stop offset="0.5" stop-color="{GOLD[1]}"/><stop offset="1" stop-color="{GOLD[2]}"/></linearGradient></defs>'
+           f'<circle cx="100" cy="100" r="91" fill="none" stroke="url(#{rg})" stroke-width="11"/>'
+           f'<circle cx="100" cy="100" r="85.5" fill="none" stroke="{GOLD[2]}" stroke-width="1.5"/>'
+           f'<circle cx="100" cy="100" r="96.5" fill="none" stroke="{GOLD[2]}" stroke-width="1.5"/>' + bulbs)
+    write("wheel/rim", 290, 290, rim, view=(200, 200))
+    # a wedge: tip at the top middle (drawn turned over, so the tip is at the wheel's centre), lighter towards the
+    # rim, white seams at its sides; symmetric, so turning it over keeps the light
+    for name, (light, base, dark) in WHEEL_WEDGES.items():
+        wg = uid("w")
+        wedge = (f'<defs><radialGradient id="{wg}" cx="50%" cy="0%" r="100%" fx="50%" fy="0%">'
+                 f'<stop offset="0" stop-color="{dark}"/><stop offset="0.45" stop-color="{base}"/><stop offset="1" stop-color="{light}"/></radialGradient></defs>'
+                 f'<path d="M50 0 L0 200 L100 200 Z" fill="url(#{wg})"/>'
+                 '<path d="M50 0 L0 200 M50 0 L100 200" fill="none" stroke="#FFFFFF" stroke-width="3" opacity="0.85"/>')
+        # the same proportions as the view box: a picture of other proportions would be drawn narrower than its box
+        write(f"wheel/wedge-{name}", 70, 140, wedge, view=(100, 200))
+    write("wheel/hub", 52, 52, piece(CIRCLE, GOLD, symbol=filled_symbol(star_path(50, 52, 22, 10), GOLD[2])))
+    # points down at the top wedge: a rounded red arrowhead in a gold collar
+    pointer = piece('<path d="M50 94 L14 24 Q10 8 26 8 L74 8 Q90 8 86 24 Z" stroke-linejoin="round"/>', RED, symbol=
+                    f'<circle cx="50" cy="28" r="11" fill="{GOLD[1]}" stroke="{GOLD[2]}" stroke-width="3"/>'
+                    '<circle cx="46" cy="24" r="4" fill="#FFFFFF" opacity="0.8"/>')
+    write("wheel/pointer", 40, 40, pointer)
+
+
+def perks():
+    """The eight perks' icons (content/perks.json names them): one piece each, the symbol of what the perk raises."""
+    up = lambda dark: stroke_symbol("M70 30 L70 44 M63 37 L77 37", dark, 5)  # a small plus: the perk adds
+    write("perks/token-hit", 40, 40, piece(CIRCLE, AMBER, symbol=token_star(AMBER[2], 20) + up(AMBER[2])))
+    write("perks/party-time", 40, 40, piece(CIRCLE, VIOLET, symbol=stroke_symbol(
+        "M50 28 L50 50 L64 58 M50 20 A30 30 0 1 1 49.9 20", VIOLET[2], 6)))
+    spokes = "".join(f"M{50 + 16 * math.cos(math.radians(a)):.1f} {50 + 16 * math.sin(math.radians(a)):.1f} "
+                     f"L{50 + 26 * math.cos(math.radians(a)):.1f} {50 + 26 * math.sin(math.radians(a)):.1f} " for a in range(0, 360, 60))
+    write("perks/slot-ring", 40, 40, piece(CIRCLE, CYAN, symbol=stroke_symbol(spokes + "M50 38 A12 12 0 1 1 49.9 38", CYAN[2], 5)))
+    wheel_spokes = "".join(f"M50 50 L{50 + 28 * math.cos(math.radians(a)):.1f} {50 + 28 * math.sin(math.radians(a)):.1f} " for a in range(0, 360, 60))
+    write("perks/fortune-wheel", 40, 40, piece(CIRCLE, RED, symbol=stroke_symbol(wheel_spokes + "M50 22 A28 28 0 1 1 49.9 22", RED[2], 5)
+                                               + filled_symbol("M44 6 L56 6 L50 18 Z", RED[2], "#FFE135")))
+    write("perks/missions", 40, 40, piece('<rect x="16" y="10" width="68" height="80" rx="12"/>', CONFIRM, symbol=
+        stroke_symbol("M30 50 L44 64 L70 36", CONFIRM[2], 8)))
+    write("perks/partner-games", 40, 40, piece('<rect x="12" y="12" width="76" height="76" rx="20"/>', BLUE, symbol=
+        filled_symbol("M40 32 L66 50 L40 68 Z", BLUE[2], width=5)))
+    bottle = "M44 18 L56 18 L56 34 C66 38 70 46 70 56 L70 80 C70 84 67 86 63 86 L37 86 C33 86 30 84 30 80 L30 56 C30 46 34 38 44 34 Z"
+    write("perks/double-barrel", 40, 40, piece(CIRCLE, GREEN, symbol=
+        '<g transform="translate(7 21) scale(0.6)">' + filled_symbol(bottle, GREEN[2]) + '</g>'
+        + '<g transform="translate(33 21) scale(0.6)">' + filled_symbol(bottle, GREEN[2]) + '</g>'))
+    reel = lambda x: f'<rect x="{x}" y="30" width="24" height="40" rx="6" fill="#FFFFFF" stroke="{GOLD[2]}" stroke-width="4"/>'
+    write("perks/double-slots", 40, 40, piece(CIRCLE, GOLD, symbol=reel(22) + reel(54)
+        + f'<path d="{star_path(34, 51, 9, 4)} {star_path(66, 51, 9, 4)}" fill="{RED[1]}" stroke="{RED[2]}" stroke-width="1.5" stroke-linejoin="round"/>'))
+
+
 if __name__ == "__main__":
     pegs()
     plinkos()
@@ -509,5 +620,8 @@ if __name__ == "__main__":
     panels()
     wallet()
     hud()
+    specials()
+    wheel()
+    perks()
     count = sum(len(files) for _, _, files in os.walk(ROOT))
     print(f"{count} pictures in {os.path.normpath(ROOT)}")

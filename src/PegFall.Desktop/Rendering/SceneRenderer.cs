@@ -272,7 +272,16 @@ public sealed class SceneRenderer : IDisposable
 
     bool DrawPicture(string name, XVector2 centre, XVector2 size, float rotation, XColor color)
     {
-        if (_atlas == null || !_atlas.TryGet(name, out var tex, out var src)) return false;
+        Texture2D tex;
+        XRect src;
+        // a picture the game downloaded (a partner game's icon) rather than one of the art
+        if (name.StartsWith(PegFall.Game.Shell.Windows.DownloadedPictures.Prefix, StringComparison.Ordinal))
+        {
+            if (Views.WindowView.DownloadedTexture(name) is not { } downloaded) return true;
+            tex = downloaded;
+            src = downloaded.Bounds;
+        }
+        else if (_atlas == null || !_atlas.TryGet(name, out tex, out src)) return false;
         if (size.X <= 0f || size.Y <= 0f) return true;
         _batch.Draw(tex, centre, src, color, rotation, new XVector2(src.Width / 2f, src.Height / 2f),
             new XVector2(size.X / src.Width, size.Y / src.Height), SpriteEffects.None, 0f);

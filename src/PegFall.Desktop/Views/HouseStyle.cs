@@ -186,6 +186,9 @@ public sealed class HouseStyle : IDisposable
         return new RoundBrush(Round(radius), color, Darker(color, 0.28f), drop);
     }
 
+    /// <summary>Warm light laid over an element (a level-up glow), premultiplied, so it brightens what is under it.</summary>
+    public IBrush Glow(int radius, float strength) => new RoundBrush(Round(radius), new XColor(255, 244, 200) * Math.Clamp(strength, 0f, 1f));
+
     /// <summary>A slider's track: a sunken rounded groove <paramref name="thickness"/> pixels high across the middle of its box.</summary>
     public IBrush TrackBrush(int thickness) =>
         Sliced(TrackPicture, 11) is { } track ? new CentredBrush(new PictureBrush(track, XColor.White), thickness) : new TrackBrush(Round(6), Track, thickness);

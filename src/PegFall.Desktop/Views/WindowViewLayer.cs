@@ -31,7 +31,35 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
         _desktop = new MyraDesktop
         {
             BoundsFetcher = () => new Rectangle(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight),
+            // letters and key presses come from the window's events, one by one: the widget library's own look at
+            // the keys each frame missed a key pressed and let go between two frames and merged two quick presses,
+            // so quick typing lost letters, two Backspaces took one and a quick Enter went unheard
+            HasExternalTextInput = true,
         };
+        _desktop.KeyDownHandler = _ => { };
+        game.Window.TextInput += (_, e) =>
+        {
+            // Backspace, Enter and the like arrive as keys
+            if (!char.IsControl(e.Character)) _desktop?.OnChar(e.Character);
+        };
+        game.Window.KeyDown += (_, e) =>
+        {
+            _keysHeld.Add(e.Key);
+            _desktop?.OnKeyDown(e.Key);
+        };
+        game.Window.KeyUp += (_, e) => _keysHeld.Remove(e.Key);
+        game.Deactivated += (_, _) => _keysHeld.Clear(); // their releases go to another window
+        // what the widgets read as held (Shift while selecting): the window's own account of it
+        Myra.MyraEnvironment.DownKeysGetter = FillDownKeys;
+    }
+
+    readonly HashSet<Microsoft.Xna.Framework.Input.Keys> _keysHeld = new();
+
+    void FillDownKeys(bool[] down)
+    {
+        Array.Clear(down);
+        foreach (var k in _keysHeld)
+            if ((int)k < down.Length) down[(int)k] = true;
     }
 
     public void Update(Runtime rt)

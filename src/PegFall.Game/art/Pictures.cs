@@ -14,6 +14,23 @@ public static class Pictures
     public const string Bucket = "board/bucket";
     public const string Bottle = "board/bottle";
     public const string Trail = "board/trail";
+    public const string Balloon = "board/balloon";
+    public const string BalloonString = "board/balloon-string";
+    public const string Bubble = "board/bubble";
+    /// <summary>The card a slot machine drops on the board; the advertised game's icon is drawn on it.</summary>
+    public const string GameCard = "board/game-card";
+
+    public const string WheelBack = "wheel/back";
+    public const string WheelRim = "wheel/rim";
+    public const string WheelHub = "wheel/hub";
+    public const string WheelPointer = "wheel/pointer";
+    public const string WheelWedgeAmber = "wheel/wedge-amber";
+    public const string WheelWedgeBlue = "wheel/wedge-blue";
+    public const string WheelWedgePink = "wheel/wedge-pink";
+    public const string WheelWedgeGreen = "wheel/wedge-green";
+
+    /// <summary>The wheel's wedge colours, in the order neighbouring wedges take them.</summary>
+    public static readonly string[] WheelWedges = [WheelWedgeAmber, WheelWedgeBlue, WheelWedgePink, WheelWedgeGreen];
 
     public const string TokenPeg = "pegs/token";
     public const string MoneyPeg = "pegs/money";
@@ -72,6 +89,16 @@ public static class Pictures
     public const string Missions = "icons/missions";
     public const string Perks = "icons/perks";
     public const string Partner = "icons/partner";
+
+    // the perks' icons, as content/perks.json names them
+    public const string PerkTokenHit = "perks/token-hit";
+    public const string PerkPartyTime = "perks/party-time";
+    public const string PerkSlotRing = "perks/slot-ring";
+    public const string PerkFortuneWheel = "perks/fortune-wheel";
+    public const string PerkMissions = "perks/missions";
+    public const string PerkPartnerGames = "perks/partner-games";
+    public const string PerkDoubleBarrel = "perks/double-barrel";
+    public const string PerkDoubleSlots = "perks/double-slots";
 
     /// <summary>The picture of a fruit kind ("fruits/apple").</summary>
     public static string Fruit(FruitType fruit) => "fruits/" + fruit.ToString().ToLowerInvariant();

@@ -59,6 +59,8 @@ public sealed class BalloonsContent : IContentRecord
 public sealed class BalloonManager : Component, IPausable
 {
     public BalloonMovement? balloonMovement;
+    /// <summary>Draws the prepared app's icon on the balloon (its parent is the icon's frame), hidden without one.</summary>
+    public ShapeRenderer? balloonAppIcon;
     public bool isBalloonActivated;
     public float timeToAppear = 90f;
     public bool isPaused;
@@ -105,6 +107,15 @@ public sealed class BalloonManager : Component, IPausable
         balloonMovement?.GameObject.SetActive(true);
         balloonMovement?.Initialize();
         balloonGoingOut = false;
+        ShowAppIcon();
+    }
+
+    /// <summary>The balloon carries the icon of the app its offer is for; without a downloaded icon, its play sign.</summary>
+    public void ShowAppIcon()
+    {
+        if (balloonAppIcon == null) return;
+        balloonAppIcon.Picture = gameIcon?.Name;
+        balloonAppIcon.GameObject.Parent?.SetActive(gameIcon != null);
     }
 
     protected override void OnUpdate()
@@ -212,6 +223,7 @@ public sealed class BalloonManager : Component, IPausable
         EventManager.TriggerEvent("Install App Popup Balloon Button Action Updated", action);
         EventManager.TriggerEvent("Install App Popup Ballon Reward Updated", reward);
         gamesPrepared = true;
+        ShowAppIcon();
         GameLog.Info("all completed");
     }
 }
@@ -295,18 +307,25 @@ public sealed class BallonTouched : Component
     public float radius = 0.65f;
     public ParticleEmitter? ParticleExplosion;
 
-    protected override void OnUpdate()
+    static BallonTouched? _current;
+
+    static BallonTouched() => ClassState.OnReset(() => _current = null);
+
+    protected override void OnCreate() => _current = this;
+
+    /// <summary>Whether the pointer is on the shown balloon: a press there pops it and drops no plinko.</summary>
+    public static bool PointerOnBalloon() => _current is { IsDestroyed: false } t && t.UnderPointer();
+
+    bool UnderPointer()
     {
-        if (!Input.PointerDown || Input.OverInterface) return;
-        if (IsUnderPointer()) Pop();
+        if (Input.OverInterface || balloon == null || !balloon.GameObject.ActiveInHierarchy) return false;
+        if (Camera.Main is not { } cam) return false;
+        return Vector2.Distance(cam.ScreenToWorld(Input.PointerPosition), balloon.GameObject.Position) <= radius;
     }
 
-    /// <summary>Whether the pointer is on the balloon now (the drop input leaves such a press to it).</summary>
-    public bool IsUnderPointer()
+    protected override void OnUpdate()
     {
-        if (balloon == null || !balloon.GameObject.ActiveInHierarchy || Camera.Main is not { } cam) return false;
-        var world = cam.ScreenToWorld(Input.PointerPosition);
-        return Vector2.Distance(world, balloon.GameObject.Position) <= radius;
+        if (Input.PointerDown && UnderPointer()) Pop();
     }
 
     public void Pop()

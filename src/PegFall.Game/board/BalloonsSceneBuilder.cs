@@ -1,5 +1,6 @@
 using PegFall.Engine.Physics;
 using PegFall.Engine.Rendering;
+using PegFall.Game.Art;
 using PegFall.Game.Content;
 using PegFall.Game.Shell.Windows;
 
@@ -19,28 +20,42 @@ public static class BalloonsSceneBuilder
 
         var balloonObj = root.AddChild("Balloon");
         var shape = balloonObj.AddComponent<ShapeRenderer>();
+        shape.Picture = Pictures.Balloon;
+        // the picture's own proportions (knot included); the plain shape is the look without the art
         shape.Shape = Shape.Circle;
-        shape.Size = new Vector2(cfg.balloonSize * 0.86f, cfg.balloonSize);
-        shape.Fill = Color.FromRgb(239, 68, 98);
+        shape.Size = new Vector2(cfg.balloonSize, cfg.balloonSize * 1.1f);
+        shape.Fill = Color.FromRgb(242, 56, 94);
         shape.Outline = Color.FromRgb(255, 214, 224);
         shape.OutlineWidth = 0.05f;
+        // the picture shows a play sign; the word is the name of the look
         shape.Label = "PLAY";
+        shape.LabelInPicture = true;
         shape.LabelSize = 0.26f;
         shape.Layer = 40;
-        var knot = balloonObj.AddChild("Knot");
-        knot.LocalPosition = new Vector2(0f, -cfg.balloonSize * 0.55f);
-        var k = knot.AddComponent<ShapeRenderer>();
-        k.Shape = Shape.Diamond;
-        k.Size = new Vector2(0.16f, 0.14f);
-        k.Fill = shape.Fill;
-        k.Layer = 40;
+        // the string hangs from the knot and sways with the balloon, behind it
         var thread = balloonObj.AddChild("String");
-        thread.LocalPosition = new Vector2(0f, -cfg.balloonSize * 0.95f);
+        // its top at the knot, the picture's bottom edge
+        thread.LocalPosition = new Vector2(0f, -cfg.balloonSize * 0.9f);
         var th = thread.AddComponent<ShapeRenderer>();
+        th.Picture = Pictures.BalloonString;
         th.Shape = Shape.Box;
-        th.Size = new Vector2(0.03f, cfg.balloonSize * 0.7f);
+        th.Size = new Vector2(cfg.balloonSize * 0.14f, cfg.balloonSize * 0.7f);
         th.Fill = Color.FromRgb(255, 255, 255, 200);
         th.Layer = 39;
+        // the advertised game's icon on a framed card over the play sign, once the offer has one
+        var badge = balloonObj.AddChild("App Icon");
+        badge.LocalPosition = new Vector2(0f, cfg.balloonSize * 0.07f);
+        var frame = badge.AddComponent<ShapeRenderer>();
+        frame.Picture = Pictures.GameCard;
+        frame.Shape = Shape.RoundedBox;
+        frame.Size = new Vector2(cfg.balloonSize * 0.5f);
+        frame.Fill = Color.White;
+        frame.Layer = 41;
+        var icon = badge.AddChild("Icon").AddComponent<ShapeRenderer>();
+        icon.Shape = Shape.RoundedBox;
+        icon.Size = new Vector2(cfg.balloonSize * 0.36f);
+        icon.Layer = 42;
+        badge.SetActive(false);
         var movement = balloonObj.AddComponent<BalloonMovement>();
         movement.randomPlacesToStart = cfg.randomPlacesToStart.Select(p => new Vector2(p[0], p[1])).ToList();
         movement.centerOfScreen = new Vector2(cfg.centerOfScreen[0], cfg.centerOfScreen[1]);
@@ -58,23 +73,30 @@ public static class BalloonsSceneBuilder
         var touched = managers.AddComponent<BallonTouched>();
         touched.balloon = movement;
         touched.radius = cfg.balloonSize * 0.55f;
-        board.Drop.balloonTouch = touched;
         var balloons = managers.AddComponent<BalloonManager>();
         balloons.balloonMovement = movement;
+        balloons.balloonAppIcon = icon;
         balloons.timeToAppear = cfg.timeToAppear;
         balloons.timeToAppearTOS = cfg.timeToAppearTOS;
         balloons.timeForBallonToDisappear = cfg.timeForBallonToDisappear;
 
         var bubbleObj = root.AddChild("Bubble");
         var b = bubbleObj.AddComponent<ShapeRenderer>();
+        b.Picture = Pictures.Bubble;
         b.Shape = Shape.Circle;
         b.Size = new Vector2(cfg.bubbleSize, cfg.bubbleSize);
         b.Fill = Color.FromRgb(120, 230, 255, 90);
         b.Outline = Color.FromRgb(200, 250, 255);
         b.OutlineWidth = 0.05f;
-        b.Label = "◆ " + cfg.bubbleDiamonds;
-        b.LabelSize = 0.3f;
         b.Layer = 38;
+        // the diamond is in the picture; how many it fills is written under it
+        var count = bubbleObj.AddChild("Diamonds");
+        count.LocalPosition = new Vector2(0f, -cfg.bubbleSize * 0.16f);
+        var text = count.AddComponent<TextRenderer>();
+        text.Text = "+" + cfg.bubbleDiamonds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Display = true;
+        text.Size = cfg.bubbleSize * 0.3f;
+        text.Layer = 39;
         var trigger = bubbleObj.AddComponent<CircleCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = cfg.bubbleSize / 2f;

@@ -18,8 +18,6 @@ public sealed class CreateNewPlinko : Component, IPausable
     public float xBallRange = 3.9f;
     public Camera? mainCamera;
     public AvailablePlinkosManager? availablePlinkosManager;
-    /// <summary>A tap on the balloon pops it and drops nothing: it must not cost a plinko.</summary>
-    public BallonTouched? balloonTouch;
     public bool isPaused;
 
     protected override void OnCreate()
@@ -32,9 +30,8 @@ public sealed class CreateNewPlinko : Component, IPausable
     protected override void OnUpdate()
     {
         if (isPaused || !Input.PointerDown) return;
-        if (Input.OverInterface) return;
+        if (Input.OverInterface || BallonTouched.PointerOnBalloon()) return;
         if (availablePlinkosManager == null) return;
-        if (balloonTouch != null && balloonTouch.IsUnderPointer()) return;
         if (availablePlinkosManager.ballsAvailable <= 0)
         {
             refillPlinkosUI?.ShowPopup();

@@ -96,7 +96,7 @@ public static class FruitsSceneBuilder
         var w = WindowBuild.Window(scene.Add("Fruit Windows"), FruitWindowName, "Fruits", TypeOfWindow.Inventory);
         var obj = w.GameObject;
         w.Accent = WindowTone.Good;
-        w.Width = 440f;
+        w.Width = 480f; // five 58-pixel fruits a row, with their gaps, beside the list's scroll bar
         obj.AddComponent<Progression.InventoryUI>().Build(w, fruits);
     }
 }

@@ -103,7 +103,7 @@ public static class KitDialogBuilder
         // a switch that flips between off and on: what the player is about to allow
         c.Granted = new Sprite("usage-granted", HousePalette.Money);
         c.Ungranted = new Sprite("usage-ungranted", Color.FromRgb(176, 186, 214));
-        c.Image = w.Add(new WindowImage { Id = "usage switch", Width = 96f, Height = 40f, Round = true, Sprite = c.Ungranted });
+        c.Image = w.Add(new WindowImage { Id = "usage switch", Width = 96f, Height = 40f, Round = true, Sprite = c.Ungranted, Caption = "OFF" });
         var allow = w.Add(new WindowButton { Id = "allow", Text = "Give access", Tone = WindowTone.Good, OnClick = c.OnAllow });
         var later = w.Add(new WindowButton { Id = "later", Text = "Later", Tone = WindowTone.Muted, OnClick = c.Denied });
         dialog.BindButtons(allow, later);

@@ -136,6 +136,8 @@ public sealed class UsagePermissionDialog : Component, IOnboardingDialog
     {
         if (Image == null || !ImageSwitchTimer.Every(SwitchIntervalInS)) return;
         Image.Sprite = Image.Sprite == Granted ? Ungranted : Granted;
+        // the picture is a plain pill: its word says which way the switch is
+        Image.Caption = Image.Sprite == Granted ? "ON" : "OFF";
     }
 
     public void OnAllow()

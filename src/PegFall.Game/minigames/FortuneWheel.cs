@@ -65,6 +65,14 @@ public sealed class fortuneWheelSlot
     public string icon = "";
     public Sprite? Icon => string.IsNullOrEmpty(icon) ? null : new Sprite(icon, Color.White);
 
+    /// <summary>The picture of a prize's currency.</summary>
+    public static string DefaultIcon(FortuneWheelPrize type) => type switch
+    {
+        FortuneWheelPrize.Money => Art.Pictures.MoneyPrize,
+        FortuneWheelPrize.Plinkos => Art.Pictures.MorePlinkosPrize,
+        _ => Art.Pictures.TokensPrize,
+    };
+
     public static Color IconColor(FortuneWheelPrize type) => type switch
     {
         FortuneWheelPrize.Money => HousePalette.Money,
@@ -526,6 +534,8 @@ public sealed class FortuneWheelInitializer : Component
     /// <summary>How far out a segment sits, in the wheel's world units.</summary>
     public float segmentOffset = 2.1f;
     public float segmentLength = 2.2f;
+    /// <summary>From the centre to just under the ring's inner edge (its corners stay under the ring).</summary>
+    public float wedgeLength = 2.95f;
 
     static readonly Color[] SegmentColors =
     [
@@ -547,7 +557,6 @@ public sealed class FortuneWheelInitializer : Component
         foreach (var child in fortuneWheelSpinner.Children.ToList()) SceneObject.Destroy(child);
         var n = table.Length;
         var step = 360f / Math.Max(1, n);
-        var width = 2f * MathF.Tan(step / 2f * MathF.PI / 180f) * segmentOffset * 0.92f;
         for (var i = 0; i < n; i++)
         {
             var seg = fortuneWheelSpinner.AddChild("Segment " + i);
@@ -557,30 +566,36 @@ public sealed class FortuneWheelInitializer : Component
             // outward along its own up direction
             seg.LocalPosition = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * segmentOffset;
             var prize = table[i].prize;
-            var box = seg.AddComponent<ShapeRenderer>();
-            box.Shape = Shape.Box;
-            box.Size = new Vector2(width, segmentLength);
+            // the wedge reaches from the wheel's centre out under the ring: one picture stretched to the angle
+            var wedge = seg.AddChild("Wedge");
+            wedge.LocalPosition = new Vector2(0f, wedgeLength / 2f - segmentOffset);
+            // turned over, so its tip (the picture's top, the triangle's point) is at the centre
+            wedge.LocalRotation = MathF.PI;
+            var box = wedge.AddComponent<ShapeRenderer>();
+            box.Picture = Art.Pictures.WheelWedges[i % Art.Pictures.WheelWedges.Length];
+            box.Shape = Shape.Triangle;
+            box.Size = new Vector2(2f * wedgeLength * MathF.Tan(step / 2f * MathF.PI / 180f), wedgeLength);
             box.Fill = SegmentColors[i % SegmentColors.Length];
-            box.Outline = Color.FromRgb(33, 43, 84);
-            box.OutlineWidth = 0.04f;
             box.Layer = 1;
             var icon = seg.AddChild("Icon");
-            icon.LocalPosition = new Vector2(0f, 0.7f); // in the segment's own frame: outward
-            var dot = icon.AddComponent<ShapeRenderer>();
-            dot.Shape = Shape.Circle;
-            dot.Size = new Vector2(0.5f);
-            dot.Fill = fortuneWheelSlot.IconColor(prize.prizeType);
-            dot.Outline = Color.White;
-            dot.OutlineWidth = 0.04f;
-            dot.Label = prize.prizeType switch { FortuneWheelPrize.Money => "$", FortuneWheelPrize.Plinkos => "P", _ => "T" };
-            dot.LabelColor = Color.FromRgb(33, 43, 84);
-            dot.LabelSize = 0.3f;
-            dot.Layer = 2;
+            icon.LocalPosition = new Vector2(0f, 0.28f); // in the segment's own frame: outward
+            var picture = icon.AddComponent<ShapeRenderer>();
+            // the prize's own picture (tokens, money, plinkos); a prize without a look shows its currency's
+            picture.Picture = slotsDict.TryGetValue(prize, out var look) && !string.IsNullOrEmpty(look.icon) ? look.icon : fortuneWheelSlot.DefaultIcon(prize.prizeType);
+            picture.Shape = Shape.Circle;
+            picture.Size = new Vector2(0.72f);
+            picture.Fill = fortuneWheelSlot.IconColor(prize.prizeType);
+            picture.Label = prize.prizeType switch { FortuneWheelPrize.Money => "$", FortuneWheelPrize.Plinkos => "P", _ => "T" };
+            picture.LabelInPicture = true;
+            picture.LabelColor = Color.FromRgb(33, 43, 84);
+            picture.LabelSize = 0.3f;
+            picture.Layer = 2;
             var text = seg.AddChild("Text");
-            text.LocalPosition = new Vector2(0f, -0.2f);
+            text.LocalPosition = new Vector2(0f, -0.4f);
             var t = text.AddComponent<TextRenderer>();
-            t.Color = Color.FromRgb(33, 43, 84);
-            t.Size = 0.34f;
+            t.Display = true;
+            t.Color = Color.White;
+            t.Size = 0.36f;
             t.Layer = 3;
         }
         RedrawTexts(factor);

@@ -14,6 +14,8 @@ public static class FortuneWheelSceneBuilder
     public static readonly Vector2 WheelPlace = new(100f, 0f);
     public const int StagePixels = 300;
     public const float StagePixelsPerUnit = 44f;
+    /// <summary>The wheel's outer size in its world units (the ring's inner edge is at 0.855 of its radius).</summary>
+    public const float WheelDiameter = 6.6f;
 
     public static FortuneWheelManager Build(Engine.Scene scene) => Build(scene, GameContent.Current);
 
@@ -51,34 +53,46 @@ public static class FortuneWheelSceneBuilder
         stage.PixelsPerUnit = StagePixelsPerUnit;
         var wheel = stageObj.AddChild("Wheel");
         wheel.LocalPosition = Vector2.Zero;
-        var rim = stageObj.AddChild("Rim");
-        rim.LocalPosition = Vector2.Zero;
-        var back = rim.AddComponent<ShapeRenderer>();
+        // the face behind the wedges, then (above them) the ring of bulbs, the hub and the pointer
+        var face = stageObj.AddChild("Face");
+        face.LocalPosition = Vector2.Zero;
+        var back = face.AddComponent<ShapeRenderer>();
+        back.Picture = Art.Pictures.WheelBack;
         back.Shape = Shape.Circle;
-        back.Size = new Vector2(6.6f);
+        back.Size = new Vector2(WheelDiameter);
         back.Fill = Color.FromRgb(120, 30, 60);
         back.Outline = Color.FromRgb(255, 200, 60);
         back.OutlineWidth = 0.12f;
         back.Layer = 0;
+        var rim = stageObj.AddChild("Rim");
+        rim.LocalPosition = Vector2.Zero;
+        var ring = rim.AddComponent<ShapeRenderer>();
+        ring.Picture = Art.Pictures.WheelRim;
+        ring.Shape = Shape.Ring;
+        ring.Size = new Vector2(WheelDiameter);
+        ring.Fill = Color.Clear;
+        ring.Layer = 4;
         var centre = stageObj.AddChild("Centre");
         centre.LocalPosition = Vector2.Zero;
         var c = centre.AddComponent<ShapeRenderer>();
+        c.Picture = Art.Pictures.WheelHub;
         c.Shape = Shape.Circle;
-        c.Size = new Vector2(0.9f);
+        c.Size = new Vector2(1.1f);
         c.Fill = Color.White;
         c.Outline = HousePalette.Ink;
         c.OutlineWidth = 0.06f;
-        c.Layer = 4;
+        c.Layer = 5;
         var pointer = stageObj.AddChild("Pointer");
-        pointer.LocalPosition = new Vector2(0f, 3.25f);
-        pointer.LocalRotation = MathF.PI; // pointing down at the top segment
+        // its tip reaches over the ring onto the top wedge
+        pointer.LocalPosition = new Vector2(0f, 3.1f);
         var tip = pointer.AddComponent<ShapeRenderer>();
-        tip.Shape = Shape.Triangle;
-        tip.Size = new Vector2(0.6f, 0.6f);
+        tip.Picture = Art.Pictures.WheelPointer;
+        tip.Shape = Shape.Diamond; // without the art: a diamond points down as well as up
+        tip.Size = new Vector2(0.9f);
         tip.Fill = HousePalette.Ink;
         tip.Outline = Color.White;
         tip.OutlineWidth = 0.05f;
-        tip.Layer = 5;
+        tip.Layer = 6;
 
         var spinner = stageObj.AddComponent<FortuneWheelSpinner>();
         spinner.spinDuration = cfg.spinDuration;

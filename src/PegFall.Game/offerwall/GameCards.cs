@@ -60,6 +60,23 @@ public sealed class GameCard : Collectible
         OfferWallManager.Instance.TakeAGameCard(this);
     }
 
+    public const string IconName = "Icon";
+
+    /// <summary>The icon drawn on the card: the advertised game's own once its picture has arrived, else the partner sign.</summary>
+    public ShapeRenderer? IconLook => GameObject.FindChild(IconName)?.GetComponent<ShapeRenderer>();
+
+    /// <summary>Asks for the game's icon (the one cache the game cards and pop-ups share) and puts it on the card.</summary>
+    public void ShowIconOf(IRewardedApp? advertised)
+    {
+        if (advertised == null || string.IsNullOrEmpty(advertised.iconUrl) || IconLook == null) return;
+        PartnerPictureCache.Get(advertised.iconUrl).Then(done =>
+        {
+            // a card taken or gone meanwhile keeps nothing
+            if (done.isError || IconLook is not { } look) return;
+            look.Picture = done.Sprite.Name;
+        });
+    }
+
     public void ToInterfaceForm()
     {
         if (interfaceForm) return;
@@ -439,6 +456,7 @@ public sealed class OfferWallManager : Singleton<OfferWallManager>
         card.GameObject.Position = new Vector2(position.X, position.Y);
         card.app = AppToAdvertise();
         if (card.GameObject.GetComponent<ShapeRenderer>() is { } look && card.app != null) look.Label = card.app.name;
+        card.ShowIconOf(card.app);
         if (forUI) card.ToInterfaceForm();
         else AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "GameCard", 1, "Spawned", "SlotReward");
         return card;

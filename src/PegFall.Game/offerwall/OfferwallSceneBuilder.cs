@@ -148,10 +148,17 @@ public static class OfferwallSceneBuilder
         var obj = new SceneObject("Game Card");
         var look = obj.AddComponent<ShapeRenderer>();
         look.Shape = Shape.RoundedBox;
-        look.Picture = Pictures.Partner;
-        look.Size = new Vector2(0.62f, 0.62f);
+        look.Picture = Pictures.GameCard;
+        look.Size = new Vector2(0.7f, 0.7f);
+        // the card shows its game by the game's icon; the name stays as the look's label
+        look.LabelInPicture = true;
         look.LabelSize = 0.18f;
         look.Layer = 36;
+        var icon = obj.AddChild(GameCard.IconName).AddComponent<ShapeRenderer>();
+        icon.Shape = Shape.RoundedBox;
+        icon.Picture = Pictures.Partner; // until the game's own icon has arrived
+        icon.Size = new Vector2(0.5f, 0.5f);
+        icon.Layer = 37;
         var collider = obj.AddComponent<Engine.Physics.CircleCollider>();
         // narrower than the gap between two pegs, as a plinko is, so that it never wedges between them
         collider.Radius = 0.2f;

@@ -49,6 +49,7 @@ public static class PerksSceneBuilder
         w.Title = "Perks";
         w.Accent = WindowTone.Warning;
         w.Width = 520f;
+        ui.window = w;
         w.Add(new WindowStage { Id = "slot ring", Stage = Ring(scene, manager) });
         w.Add(ui.powerUpsText);
         var list = w.Add(new WindowList { Id = "perks", Height = 460f });
@@ -94,6 +95,8 @@ public static class PerksSceneBuilder
             var badge = ring.AddChild("Badge " + i);
             badge.LocalPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.6f;
             var r = badge.AddComponent<ShapeRenderer>();
+            r.Picture = string.IsNullOrEmpty(manager.perks[i].icon) ? null : manager.perks[i].icon;
+            r.LabelInPicture = r.Picture != null;
             r.Shape = Shape.Circle;
             r.Size = new Vector2(0.7f);
             r.Fill = colors[i % colors.Length];
@@ -107,6 +110,7 @@ public static class PerksSceneBuilder
         var hub = stageObj.AddChild("Hub");
         hub.LocalPosition = Vector2.Zero;
         var h = hub.AddComponent<ShapeRenderer>();
+        h.Picture = Art.Pictures.Perks;
         h.Shape = Shape.Star;
         h.Size = new Vector2(1.1f);
         h.Fill = HousePalette.Plinko;

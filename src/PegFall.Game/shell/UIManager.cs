@@ -90,7 +90,47 @@ public sealed class UIManager : Component
             .On("Graphics Adjusted", (Action<int>)(level => { if (graphicsPerformanceSlider != null) graphicsPerformanceSlider.Value = level; }))
             .On("Sound Button Off", (Action)(() => ShowSwitch(soundButtonOn, soundButtonOff, false)))
             .On("Vibration Button Off", (Action)(() => ShowSwitch(vibrationButtonOn, vibrationButtonOff, false)))
-            .On("Set Times Played", (Action<int>)(times => { if (times <= 1) partyTimeTutorial?.SetActive(true); }));
+            .On("Set Times Played", (Action<int>)(times => { if (times <= 1) ShowPartyTimeTutorial(); }));
+    }
+
+    /// <summary>Real seconds after the start in which a first launch's tutorial screens may still come up.</summary>
+    public float tutorialScreensWithin = 6f;
+
+    /// <summary>
+    /// The first plays greet the player with the party-time pop-up. A first launch's tutorial screens come in those
+    /// same moments: the pop-up gives way to them (two tutorials would lie one over the other, each with its close
+    /// button) and comes back once they have all been closed.
+    /// </summary>
+    void ShowPartyTimeTutorial()
+    {
+        if (partyTimeTutorial == null) return;
+        if (!TutorialScreenUp()) partyTimeTutorial.SetActive(true);
+        StartCoroutine(GiveWayToTheTutorial(partyTimeTutorial));
+    }
+
+    static bool TutorialScreenUp() =>
+        Runtime.Current?.FindAll<Progression.TutorialScreen>().Any(t => t.ActiveAndEnabled && t.GameObject != null) == true;
+
+    System.Collections.IEnumerator GiveWayToTheTutorial(SceneObject popup)
+    {
+        var until = Time.RealTime + tutorialScreensWithin;
+        while (!TutorialScreenUp())
+        {
+            // closed by the player before any screen came, or no screen came at all
+            if (!popup.ActiveSelf || Time.RealTime >= until) yield break;
+            yield return null;
+        }
+        popup.SetActive(false);
+        // the screens follow one another: the pop-up waits until none has been up for a second
+        var clearSince = double.NaN;
+        while (true)
+        {
+            if (TutorialScreenUp()) clearSince = double.NaN;
+            else if (double.IsNaN(clearSince)) clearSince = Time.RealTime;
+            else if (Time.RealTime - clearSince >= 1.0) break;
+            yield return null;
+        }
+        popup.SetActive(true);
     }
 
     protected override void OnEnable() => _bus.StartAll();

@@ -55,27 +55,31 @@ public class BalloonTests
         Assert.True(b.balloonMovement.exit);
     }
 
-    [Theory]
-    [InlineData(0f, true)]    // on the balloon: it pops, and the tap costs no plinko
-    [InlineData(2.5f, false)] // beside it: a plinko drops as ever
-    public void A_tap_on_the_balloon_pops_it_and_drops_no_plinko(float offsetX, bool onBalloon)
+    [Fact]
+    public void A_tap_on_the_balloon_pops_it_and_drops_no_plinko_while_a_tap_beside_it_drops_one()
     {
         using var game = new BoardHost();
         var b = Balloons(game, consented: true);
         b.gamesPrepared = true;
         b.Step(10.1f);
-        var m = b.balloonMovement!;
-        Assert.True(m.GameObject.ActiveSelf);
-        var before = game.Supply.ballsAvailable;
-        game.Raised.Clear();
+        var balloon = b.balloonMovement!.GameObject;
+        Assert.True(balloon.ActiveSelf);
+        var cam = Camera.Main!;
 
-        var at = m.GameObject.Position + new Vector2(offsetX, 0f);
-        Input.QueueTap(Camera.Main!.WorldToScreen(at));
+        // two units beside it: a drop, and the balloon flies on
+        Input.QueueTap(cam.WorldToScreen(balloon.Position + new Vector2(balloon.Position.X > 0f ? -2f : 2f, 0f)));
         game.Host.RunFrame();
+        Assert.Single(game.LivePlinkos);
+        Assert.True(balloon.ActiveSelf);
+        var supply = game.Supply.ballsAvailable;
 
-        Assert.Equal(onBalloon ? 1 : 0, game.Count("Balloon Exploded"));
-        Assert.Equal(onBalloon ? before : before - 1, game.Supply.ballsAvailable);
-        Assert.Equal(onBalloon ? 0 : 1, game.Count("Created New Plinko"));
+        // on it: the press is the balloon's
+        Input.QueueTap(cam.WorldToScreen(balloon.Position));
+        game.Host.RunFrame();
+        Assert.False(balloon.ActiveSelf);
+        Assert.Single(game.LivePlinkos);
+        Assert.Equal(supply, game.Supply.ballsAvailable);
+        Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
     }
 
     [Fact]
@@ -183,6 +187,30 @@ public class BalloonTests
         Assert.True(offer.redirectedToThePlayStore);
         Assert.True(TavaroSDKManager.Instance.playerClickedOnRedirectButton);
         Assert.False(offer.popUpObject.IsShown);
+    }
+
+    [Fact]
+    public void A_balloon_carries_the_icon_of_the_app_it_offers_and_its_play_sign_without_one()
+    {
+        using var game = new BoardHost();
+        var b = Balloons(game, consented: true);
+        var icon = b.balloonAppIcon!;
+        var badge = icon.GameObject.Parent!;
+
+        b.ActivateBalloon();
+        Assert.False(badge.ActiveSelf);
+
+        // the icon arriving while a balloon is up shows on it at once
+        b.gameIcon = PegFall.Game.Shell.Windows.DownloadedPictures.Register("balloon:test", new DownloadedTexture(1, 1, new byte[4], "test"));
+        b.ShowAppIcon();
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(b.gameIcon.Name, icon.Picture);
+        Assert.Equal(PegFall.Game.Art.Pictures.Balloon, b.balloonMovement!.GameObject.GetComponent<PegFall.Engine.Rendering.ShapeRenderer>()!.Picture);
+
+        b.gameIcon = null;
+        b.BalloonOutside();
+        b.ActivateBalloon();
+        Assert.False(badge.ActiveSelf);
     }
 
     [Fact]

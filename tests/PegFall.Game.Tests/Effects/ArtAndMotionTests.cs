@@ -18,7 +18,8 @@ public class ArtAndMotionTests
             .Concat(rt.FindAll<Trail>().Select(t => t.Picture))
             .Concat(rt.FindAll<ParticleEmitter>().Select(p => p.Picture))
             .Concat(rt.FindAll<CoinFlights>().SelectMany(f => new[] { f.moneyPicture, f.tokenPicture }))
-            .Where(n => n != null)!;
+            // a downloaded picture (a partner game's icon) is not one of the art
+            .Where(n => n != null && !n.StartsWith(PegFall.Game.Shell.Windows.DownloadedPictures.Prefix, StringComparison.Ordinal))!;
 
     [Fact]
     public void Every_picture_the_board_and_hud_name_while_playing_is_in_the_catalogue()
@@ -52,6 +53,17 @@ public class ArtAndMotionTests
         foreach (var feature in new[] { Pictures.Diamond, Pictures.Booster, Pictures.Wheel, Pictures.Lotto, Pictures.Missions, Pictures.Perks, Pictures.Partner })
             Assert.Contains(feature, Pictures.All);
         Assert.Equal(Pictures.All.Count, Pictures.All.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_picture_the_content_names_for_perks_and_wheel_prizes_is_one_of_the_art()
+    {
+        var content = PegFall.Game.Content.GameContent.Current;
+        var named = content.Get<PegFall.Game.Progression.PerksContent>().perks.Select(p => p.icon)
+            .Concat(content.Get<PegFall.Game.Minigames.FortuneWheelContent>().slots.Select(s => s.icon))
+            .ToList();
+        Assert.DoesNotContain(named, string.IsNullOrEmpty);
+        Assert.Empty(named.Except(Pictures.All));
     }
 
     [Theory]

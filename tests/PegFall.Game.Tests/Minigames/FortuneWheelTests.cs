@@ -262,4 +262,24 @@ public class FortuneWheelTests
         var n = segments.Count;
         Assert.Equal(Enumerable.Range(0, n).Select(i => 360f / n * i), w.dailyFortuneWheelSpinner.initialAngles);
     }
+
+    [Fact]
+    public void Every_segment_shows_its_prizes_picture_on_a_wedge_of_another_colour_than_its_neighbour()
+    {
+        using var game = new BoardHost();
+        var w = Wheel(game);
+        var looks = PegFall.Game.Content.GameContent.Current.Get<FortuneWheelContent>().slots;
+        var segments = w.dailyFortuneWheelSpinner!.fortuneWheelSpinner!.Children;
+        string Picture(SceneObject s, string child) => s.FindChild(child)!.GetComponent<Engine.Rendering.ShapeRenderer>()!.Picture!;
+        for (var i = 0; i < segments.Count; i++)
+        {
+            var prize = w.dailyWheelPrizeChanceTable[i].prize;
+            Assert.Equal(looks.Single(l => l.prize.Equals(prize)).icon, Picture(segments[i], "Icon"));
+            if (i > 0) Assert.NotEqual(Picture(segments[i - 1], "Wedge"), Picture(segments[i], "Wedge"));
+        }
+        // a picture per currency, each one of the art
+        var shown = segments.Select(s => Picture(s, "Icon")).Concat(segments.Select(s => Picture(s, "Wedge"))).Distinct().ToList();
+        Assert.Empty(shown.Except(PegFall.Game.Art.Pictures.All));
+        Assert.Equal(3, segments.Select(s => Picture(s, "Icon")).Distinct().Count());
+    }
 }

@@ -116,4 +116,28 @@ public sealed class PictureCacheTests : IDisposable
         _host.Host.RunFrames(3);
         Assert.Equal(new[] { true, true }, calls);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9/icon/card.png", true)]
+    [InlineData("http://127.0.0.1:9/missing.png", false)]
+    [InlineData("", false)]
+    public void A_game_card_on_the_board_shows_its_own_games_icon_once_it_has_arrived(string url, bool arrives)
+    {
+        var card = OfferwallSceneBuilder.GameCardTemplate();
+        var look = card.IconLook!;
+        Assert.Equal(PegFall.Game.Art.Pictures.Partner, look.Picture);
+        card.ShowIconOf(new MockRewardedApp { name = "Card Game", iconUrl = url });
+        // until it has arrived, and for good when it fails, the partner sign stays
+        Assert.Equal(PegFall.Game.Art.Pictures.Partner, look.Picture);
+        if (url.Length > 0) Settled(url);
+        _host.Host.RunFrame();
+        if (!arrives)
+        {
+            Assert.Equal(PegFall.Game.Art.Pictures.Partner, look.Picture);
+            return;
+        }
+        Assert.StartsWith(DownloadedPictures.Prefix, look.Picture);
+        Assert.Equal(PartnerPictureCache.Get(url).Sprite.Name, look.Picture);
+        Assert.True(DownloadedPictures.Contains(look.Picture!));
+    }
 }

@@ -186,6 +186,36 @@ public sealed class UIManagerTests
         Assert.Equal(opens, ui.partyTimeTutorial.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_party_time_tutorial_gives_way_to_the_first_launch_tutorial_and_comes_back_after_it(bool screenFirst)
+    {
+        using var world = TestWorld.Gameplay();
+        var ui = world.Find<UIManager>();
+        var popup = ui.partyTimeTutorial!;
+        popup.SetActive(false);
+        var screen = world.Runtime.Scenes.ActiveScene!.Add("Tutorial Welcome");
+        screen.SetActive(false);
+        screen.AddComponent<PegFall.Game.Progression.TutorialScreen>();
+        if (screenFirst) screen.SetActive(true);
+        EventManager.TriggerEvent("Set Times Played", 1);
+        if (!screenFirst)
+        {
+            Assert.True(popup.ActiveSelf);
+            world.Host.RunSeconds(0.5);
+            screen.SetActive(true);
+        }
+        world.Host.RunSeconds(2);
+        // never both at once
+        Assert.False(popup.ActiveSelf);
+        screen.SetActive(false);
+        world.Host.RunSeconds(0.5);
+        Assert.False(popup.ActiveSelf);
+        world.Host.RunSeconds(1);
+        Assert.True(popup.ActiveSelf);
+    }
+
     [Fact]
     public void Settings_switches_show_their_state_and_flip()
     {

@@ -25,10 +25,12 @@ public sealed class WindowOpenerTests
         Assert.True(world.Find<WindowOpener>().Opened);
     }
 
-    [Fact]
-    public void The_error_window_opened_by_name_shows_a_sample_message()
+    [Theory]
+    [InlineData("ErrorMessage")]
+    [InlineData(WindowsSceneBuilder.ErrorWindowName)]
+    public void The_error_window_opened_by_name_shows_a_sample_message(string name)
     {
-        using var world = TestWorld.Gameplay(open: "ErrorMessage");
+        using var world = TestWorld.Gameplay(open: name);
         world.Host.RunSeconds(3);
         Assert.Equal(WindowOpener.SampleError, world.Find<UIManager>().errorMessageText!.Text);
     }

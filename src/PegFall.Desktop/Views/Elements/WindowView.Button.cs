@@ -18,12 +18,26 @@ public sealed partial class WindowView
             HorizontalAlignment = e.Width > 0 ? HorizontalAlignment.Center : HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Center,
             Width = e.Width > 0 ? (int)e.Width : null,
-            Padding = new Thickness(18, 0),
+            Padding = new Thickness(ButtonPadding, 0),
         };
         var tone = (WindowTone)(-1);
+        string? fitted = null;
+        var fittedWidth = 0;
         _syncs.Add(() =>
         {
             SetText(caption, e.Text);
+            // a caption longer than its fixed-width button's padded inside takes some of the padding, and if that
+            // is not enough is set smaller, rather than running off the inside's right edge and out of the button
+            var width = button.Bounds.Width > 0 ? button.Bounds.Width : (int)e.Width;
+            if (e.Width > 0 && (!ReferenceEquals(fitted, e.Text) || width != fittedWidth))
+            {
+                fitted = e.Text;
+                fittedWidth = width;
+                var (font, textWidth) = FittedFont(e.Text, width - 2 * TightPadding);
+                caption.Font = font;
+                var pad = Math.Clamp((width - textWidth) / 2, TightPadding, ButtonPadding);
+                button.Padding = new Thickness(pad, 0);
+            }
             if (tone != e.Tone)
             {
                 tone = e.Tone;
@@ -38,5 +52,24 @@ public sealed partial class WindowView
         });
         button.Click += (_, _) => _queue(e.Press);
         return button;
+    }
+
+    const int ButtonPadding = 18;
+    const int TightPadding = 8;
+
+    /// <summary>The bold caption font, 24 pixels or as much smaller (down to 13) as the text needs to fit the room; and the text's width in it.</summary>
+    (FontStashSharp.SpriteFontBase Font, int Width) FittedFont(string text, int room)
+    {
+        // colour and size tags take no room
+        var plain = System.Text.RegularExpressions.Regex.Replace(text ?? "", "<[^>]*>", "");
+        FontStashSharp.SpriteFontBase font = null!;
+        var measured = 0;
+        for (var size = 24; size >= 13; size--)
+        {
+            font = _style.Fonts.Get(size, bold: true);
+            measured = (int)MathF.Ceiling(font.MeasureString(plain).X);
+            if (measured <= room) break;
+        }
+        return (font, measured);
     }
 }

@@ -15,6 +15,8 @@ public sealed partial class WindowView
 
     static int _removalsSeen;
 
+    const int GlowSteps = 12;
+
     /// <summary>Textures made for downloaded pictures and not yet released.</summary>
     public static int DownloadedTexturesAlive => DownloadedTextures.Count;
 
@@ -34,7 +36,8 @@ public sealed partial class WindowView
         }
     }
 
-    static Texture2D? DownloadedTexture(string name)
+    /// <summary>The texture of a downloaded picture (windows and the board share it), or null while it is not there.</summary>
+    internal static Texture2D? DownloadedTexture(string name)
     {
         ReleaseForgottenPictures();
         if (!DownloadedPictures.TryGet(name, out var picture, out var version)) return null;
@@ -66,13 +69,24 @@ public sealed partial class WindowView
         };
         var fill = new Panel { HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Stretch };
         var caption = WhiteCaption(Math.Clamp(e.Height * 0.3f, 14f, 30f));
+        // the level-up glow over the whole element, in a few steps so a fading glow makes few brushes
+        var glow = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Visible = false };
         frame.Widgets.Add(fill);
+        frame.Widgets.Add(glow);
         frame.Widgets.Add(caption);
         var shownFill = XColor.Transparent;
         var shownTrack = XColor.Transparent;
+        var shownGlow = 0;
         Texture2D? shownPicture = null;
         _syncs.Add(() =>
         {
+            var glowStep = (int)MathF.Round(Math.Clamp(e.Flash, 0f, 1f) * GlowSteps);
+            if (glowStep != shownGlow)
+            {
+                shownGlow = glowStep;
+                glow.Visible = glowStep > 0;
+                glow.Background = glowStep > 0 ? _style.Glow(radius, 0.85f * glowStep / GlowSteps) : null;
+            }
             // a downloaded picture, or a picture of the art by its name (drawn untinted)
             if (e.Sprite is { } sprite
                 && (sprite.Name.StartsWith(DownloadedPictures.Prefix, StringComparison.Ordinal) ? DownloadedTexture(sprite.Name) : _style.Named(sprite.Name, (int)e.Width, (int)e.Height)) is { } picture)

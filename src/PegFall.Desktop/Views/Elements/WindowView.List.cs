@@ -13,9 +13,13 @@ public sealed partial class WindowView
     /// <summary>Times a list rebuilt its rows in this process (the window around it stays).</summary>
     public static long ListRebuilds { get; private set; }
 
+    const int ScrollBarLane = 18;
+
     Widget BuildList(WindowList e, int width)
     {
-        var stack = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
+        // the rows keep clear of the scroll bar's lane: a row that asks for the whole width (fixed buttons at its
+        // right end) would otherwise run under the bar and lose its last button's edge
+        var stack = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch, Margin = new Thickness(0, 0, ScrollBarLane, 0) };
         var scroll = new ScrollViewer
         {
             Content = stack,
@@ -46,7 +50,7 @@ public sealed partial class WindowView
                 if (!rows.TryGetValue(item, out var row))
                 {
                     _syncs = new List<Action>();
-                    row = (Build(item, width - 16), _syncs);
+                    row = (Build(item, width - 16 - ScrollBarLane), _syncs);
                     _syncs = outer;
                 }
                 fresh[item] = row;

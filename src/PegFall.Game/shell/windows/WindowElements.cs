@@ -176,6 +176,8 @@ public sealed class WindowImage : WindowElement
     /// <summary>Text drawn over the picture.</summary>
     public string? Caption;
     public bool Round;
+    /// <summary>Light over the image, 0 (none) to 1: a level-up glow.</summary>
+    public float Flash;
 }
 
 /// <summary>

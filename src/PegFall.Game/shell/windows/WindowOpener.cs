@@ -96,6 +96,9 @@ public sealed class WindowOpener : Component
         foreach (var window in rt.FindAll<GameWindow>(includeInactive: true))
         {
             if (!Named(window, name)) continue;
+            // the error window shows the message it is opened with: a sample one, as by its type
+            if (window.GetComponent<windowOpened>()?.typeOfWindow == TypeOfWindow.ErrorMessage)
+                EventManager.TriggerEvent("Error Popup", SampleError);
             window.Show();
             GameLog.Info("Opened window " + window.GameObject.Name);
             return window.GameObject;
