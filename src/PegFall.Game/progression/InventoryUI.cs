@@ -49,7 +49,7 @@ public sealed class InventoryUI : Component
     public WindowLabel yourFruitsText = new() { Id = "your fruits", Text = "YOUR FRUITS 0/25", Size = 20f, Bold = true };
     public WindowColumn exchangePanel = new() { Id = "exchange panel", Spacing = 6f };
     public WindowLabel exchangeTitle = new() { Id = "exchange title", Text = TodayTitle, Size = 19f, Bold = true };
-    public WindowLabel numberOfTokensToGainText = new() { Id = "tokens", Text = "0", Size = 22f, Bold = true };
+    public WindowLabel numberOfTokensToGainText = new() { Id = "tokens", Text = "0", Size = 22f, Bold = true, Width = 100f, Align = TextAlign.Right };
     public WindowButton exchangeButton = new() { Id = "exchange", Text = "Exchange", Tone = WindowTone.Good };
     public WindowButton watchVideoButton = new() { Id = "video", Text = "", Tone = WindowTone.Warning };
     public WindowImage[] missingFruitIcons = Enumerable.Range(0, 5).Select(i => new WindowImage { Id = "offer icon " + i, Width = 44f, Height = 44f, Round = true }).ToArray();
@@ -65,7 +65,11 @@ public sealed class InventoryUI : Component
         fruitIcons = manager.icons;
         w.Add(yourFruitsText);
         var offerRow = new WindowRow(missingFruitIcons.Cast<WindowElement>().ToArray()) { Spacing = 6f };
-        var tokensRow = new WindowRow(new WindowLabel { Text = "→", Size = 20f }, numberOfTokensToGainText, new WindowLabel { Text = "tokens", Size = 17f });
+        // fixed widths: three texts sharing the row's width drew the number at the panel's edge, cut off
+        var tokensRow = new WindowRow(
+            new WindowLabel { Text = "→", Size = 20f, Width = 30f },
+            numberOfTokensToGainText,
+            new WindowLabel { Text = "tokens", Size = 17f, Width = 70f, Align = TextAlign.Left });
         var countsRow = new WindowRow(missingFruistHowManyYouHave, missingFruitsHowManyYouGain);
         exchangePanel.Items.AddRange([exchangeTitle, offerRow, tokensRow, countsRow, exchangeButton, watchVideoButton]);
         w.Add(exchangePanel);

@@ -18,16 +18,25 @@ public sealed class OutboxRetentionTests : IDisposable
     /// <summary>Rows of every kind at the start, then one more sent row 29 days later; returns the ids by what they are.</summary>
     static (long OldSent, long OldUnsent, long RecentSent) Fill(AnalyticsOutbox box, ManualDeviceClock clock)
     {
-        var oldSent = box.Append("analytics", "progression", Fields);
-        var oldUnsent = box.Append("analytics", "progression", Fields);
+        var oldSent = Appended(box);
+        var oldUnsent = Appended(box);
         box.MarkSent([oldSent]);
         box.CacheResource(0, "Tokens", 5f, "Collected", "UserClick");
         box.FlushCache(AnalyticsOutbox.ResourceKind, _ => { });
         box.CacheResource(0, "Tokens", 7f, "Collected", "UserClick");   // never sent
         clock.Advance(TimeSpan.FromDays(29));
-        var recentSent = box.Append("analytics", "progression", Fields);
+        var recentSent = Appended(box);
         box.MarkSent([recentSent]);
         return (oldSent, oldUnsent, recentSent);
+    }
+
+    // On a busy machine an append can still be queued when its short wait ends (its id is then 0), so the id is
+    // taken once the store has written it.
+    static long Appended(AnalyticsOutbox box)
+    {
+        box.Append("analytics", "progression", Fields);
+        Assert.True(box.Flush(TimeSpan.FromSeconds(30)));
+        return box.Events()[^1].Id;
     }
 
     [Theory]
