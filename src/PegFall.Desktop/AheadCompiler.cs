@@ -80,13 +80,15 @@ public static class AheadCompiler
         {
             foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
                 if (!m.IsAbstract && !m.ContainsGenericParameters && seen.Add(m) && Prepare(m, Instantiation(m))) compiled++;
-            if (t.GetGenericTypeDefinition() is var d && (d == typeof(Dictionary<,>) || d == typeof(HashSet<>)) && t.GetGenericArguments()[0] is { IsValueType: true } key)
+            if (t.GetGenericTypeDefinition() is var d && (d == typeof(Dictionary<,>) || d == typeof(HashSet<>) || d == typeof(System.Collections.Concurrent.ConcurrentDictionary<,>)) && t.GetGenericArguments()[0] is { IsValueType: true } key)
                 compiled += KeyComparer(key);
         }
         return compiled;
     }
 
-    static readonly HashSet<Type> Collections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>)];
+    // the concurrent dictionary among them: an animator's first bool (a super peg at the restore) cost a millisecond
+    static readonly HashSet<Type> Collections = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>),
+        typeof(System.Collections.Concurrent.ConcurrentDictionary<,>)];
 
     /// <summary>Makes the default comparer of a value-type key (what a dictionary's first look-up makes) and compiles its methods.</summary>
     static int KeyComparer(Type key)

@@ -93,7 +93,7 @@ public class HostProcessTests
         DesktopProcess.RequireXdotool("clicks");
         using var dir = new TempDir();
         // the settings window's sound switch, on the 540×960 screen
-        const int sx = 410, sy = 411;
+        const int sx = 410, sy = 345;
         var script = DesktopProcess.WindowScript($"--open Settings --window-size {size} --seconds 8 --data-dir '{dir.File("data")}'", "5",
             DesktopProcess.ClickAt(sx, sy));
         var run = DesktopProcess.RunScriptInWindow(script);

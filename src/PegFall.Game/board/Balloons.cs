@@ -161,10 +161,11 @@ public sealed class BalloonManager : Component, IPausable
         OfferIfConsentArrived();
     }
 
-    // the player popped a balloon before the onboarding; the offer opens once both consents are in
+    // the player popped a balloon before the onboarding; the offer opens once both consents are in and the walk
+    // is over: the welcome bonus comes after the two consents, and an offer on top of it hid it
     void OfferIfConsentArrived()
     {
-        if (!tosAndUsage || !waitingForTOS) return;
+        if (!tosAndUsage || !waitingForTOS || DialogBase.activeDialogs > 0) return;
         waitingForTOS = false;
         EventManager.TriggerEvent("Install App Popup Balloon Popup Active", true);
     }

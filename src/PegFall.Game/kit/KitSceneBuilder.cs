@@ -36,7 +36,20 @@ public static class KitSceneBuilder
         BuildUsageAccessDialog(obj);
         KitDialogBuilder.Build(obj);
         var session = PartnerPlaySession.Build(obj);
-        PartnerStorePage.Build(obj, session);
+        var store = PartnerStorePage.Build(obj, session);
+        // --open: the store page and the play session of a fetched partner game, as a click on it and Open lead to
+        WindowOpener.Register(PartnerStorePage.WindowName, () =>
+        {
+            if (TavaroSDKManager.Instance.SampleApp(installed: false) is { } app) store.Open(app);
+            else NoPartnerGames(store.Window);
+            return store.GameObject;
+        });
+        WindowOpener.Register(PartnerPlaySession.WindowName, () =>
+        {
+            if (TavaroSDKManager.Instance.SampleApp(installed: true) is { } app) session.Begin(app);
+            else NoPartnerGames(session.Window);
+            return session.GameObject;
+        });
         PartnerGamesWindow.Build(obj);
         BuildBonusPopUp(obj);
         // to look at the overlay: shown once the kit has started, since a successful start takes it down
@@ -64,7 +77,7 @@ public static class KitSceneBuilder
     static void BuildBonusPopUp(SceneObject parent)
     {
         var holder = parent.AddChild("Bonus Partner Game Coins");
-        holder.AddComponent<BonusPartnerGameCoinsPopUpManager>();
+        var manager = holder.AddComponent<BonusPartnerGameCoinsPopUpManager>();
         var w = WindowBuild.Window(holder, "Bonus Partner Popup", "Partner bonus!");
         w.ShowCloseButton = false;
         // it goes by itself once the game runs again: over a window that paused the game it must not take the
@@ -78,6 +91,21 @@ public static class KitSceneBuilder
         var ui = holder.AddComponent<BonusPartnerGameCoinsPopUpUI>();
         ui.popUp = w.GameObject;
         ui.coinsGainedText = text;
+        // --open: as a fetched partner game's next reward would be paid (nothing is)
+        WindowOpener.Register(w.GameObject.Name, () =>
+        {
+            var app = TavaroSDKManager.Instance.SampleApp(installed: true);
+            if ((app?.NextLevelReward ?? app?.RewardConfig.FirstOrDefault()) is { } reward) manager.Preview(reward.Value);
+            else NoPartnerGames(w);
+            return w.GameObject;
+        });
+    }
+
+    /// <summary>Before the partner games are fetched (the player has not agreed to them) their windows show bare.</summary>
+    static void NoPartnerGames(GameWindow w)
+    {
+        GameLog.Info("no partner games fetched yet: " + w.GameObject.Name + " shows bare");
+        w.Show();
     }
 
     static System.Collections.IEnumerator ShowOverlayWhenStarted(Veltra kit)

@@ -387,18 +387,47 @@ public sealed class FortuneWheelManager : Singleton<FortuneWheelManager>
                 prizeCallbacks.Add(() => EventManager.TriggerEvent("Animate Tokens Balance"));
                 break;
         }
-        prizeNames.Add("x" + amount.ToString("G29", CultureInfo.InvariantCulture));
+        prizeNames.Add(PrizeName(amount));
         prizeIcon ??= slotsIconPrizePair.FirstOrDefault(s => s.prize.prizeType == kind)?.Icon;
     }
 
     public void WheelStoppedSpinningShowPrizeWindow()
     {
         if (prizeNames.Count == 0) return;
-        var text = string.Concat(prizeNames.Select(n => n + "\n"));
-        if (prizeIcon != null) EventManager.TriggerEvent("Fortune Wheel Prizes Won Popup Icon Updated", prizeIcon);
+        ShowPrizeWindow(prizeNames, prizeIcon);
+    }
+
+    static void ShowPrizeWindow(IEnumerable<string> names, Sprite? icon)
+    {
+        var text = string.Concat(names.Select(n => n + "\n"));
+        if (icon != null) EventManager.TriggerEvent("Fortune Wheel Prizes Won Popup Icon Updated", icon);
         EventManager.TriggerEvent("Fortune Wheel Prizes Won Popup Text Updated", text);
         EventManager.TriggerEvent("Fortune Wheel Prizes Won Popup Active", true);
     }
+
+    /// <summary>
+    /// The prize pop-up as a spin stopping here would show it: the prize under the pointer, after the factor. Nothing
+    /// is queued, so Collect pays nothing; prizes already won and not yet collected are shown as they are. This is how
+    /// the pop-up is looked at by name.
+    /// </summary>
+    public void PreviewPrizeWindow()
+    {
+        if (prizeNames.Count > 0)
+        {
+            WheelStoppedSpinningShowPrizeWindow();
+            return;
+        }
+        var table = dailyWheelPrizeChanceTable;
+        if (table.Length == 0) return;
+        var under = dailyFortuneWheelSpinner?.SegmentUnderPointer() ?? 0;
+        var prize = table[under >= 0 && under < table.Length ? under : 0].prize;
+        var amount = GetRewardAfterLevelFactor(prize.prizeType, prize.count, fortuneWheelPrizeFactor);
+        var icon = (slotsIconPrizePair.FirstOrDefault(s => s.prize.Equals(prize)) ?? slotsIconPrizePair.FirstOrDefault(s => s.prize.prizeType == prize.prizeType))?.Icon
+            ?? new Sprite(fortuneWheelSlot.DefaultIcon(prize.prizeType), Color.White);
+        ShowPrizeWindow([PrizeName(amount)], icon);
+    }
+
+    static string PrizeName(decimal amount) => "x" + amount.ToString("G29", CultureInfo.InvariantCulture);
 
     public void AwardWonPrizesIfAny()
     {

@@ -150,6 +150,13 @@ public static class FortuneWheelSceneBuilder
         pop.Add(ui.popupText);
         pop.Add(new WindowButton { Id = "collect", Text = "Collect", Tone = WindowTone.Good, OnClick = () => EventManager.TriggerEvent("Award Fortune Wheel Prizes") });
         ui.prizePopup = pop;
+        // --open: over the wheel, as a spin that stopped at the prize under the pointer shows it (nothing paid)
+        WindowOpener.Register(PrizePopupName, () =>
+        {
+            obj.SetActive(true);
+            manager.PreviewPrizeWindow();
+            return popObj;
+        });
         HudButton(scene, 0, "WHEEL", WindowName, Art.Pictures.Wheel);
         return ui;
     }

@@ -339,13 +339,16 @@ public sealed class LottoManager : Singleton<LottoManager>
         }
         availableLottoNumbers = Enumerable.Range(0, MainNumbers).Except(ticket.Take(TicketSize)).ToList();
         availableSpecialNumbers = Enumerable.Range(0, SpecialNumbers).Where(n => n != ticket[TicketSize]).ToList();
-        var prize = ProbabilityCalculator.Draw(prizeChanceTable, new LottoPrizeProperties());
+        var prize = DrawPrize();
         DrawRandomWinningNumbers();
         PlaceMatches(winningSequence, ref winningSpecialNumber, ticket, (int)prize.prizeType, Engine.Rng.Shared);
         drawsThisRun++;
         GameLog.Info($"Lotto: drawn {string.Join("-", winningSequence)}-{winningSpecialNumber} for {string.Join("-", ticket)}: {prize}");
         CalculateAndAwardThePlayerReward(prize);
     }
+
+    /// <summary>A prize as the day's draw picks it (nothing is credited by the pick).</summary>
+    public LottoPrizeProperties DrawPrize() => ProbabilityCalculator.Draw(prizeChanceTable, new LottoPrizeProperties());
 
     void DrawRandomWinningNumbers()
     {

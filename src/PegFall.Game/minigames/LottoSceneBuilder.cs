@@ -60,6 +60,12 @@ public static class LottoSceneBuilder
         pop.Add(ui.popupText);
         pop.Add(ui.popupButton);
         ui.winPopup = pop;
+        // --open: with a prize the draw could give (credited only if it was really won)
+        WindowOpener.Register(PopupName, () =>
+        {
+            ui.PreviewPrize();
+            return popObj;
+        });
         FortuneWheelSceneBuilder.HudButton(scene, 1, "LOTTO", WindowName, Art.Pictures.Lotto);
         return ui;
     }

@@ -234,6 +234,23 @@ public sealed class LottoUIManager : Component
         EventManager.TriggerEvent("Lotto Animation Ended");
     }
 
+    /// <summary>
+    /// The prize pop-up looked at by name: a prize already won shows as it is (its Claim credits it); otherwise a
+    /// prize drawn as the day's draw would, shown and never credited (Claim only closes the pop-up).
+    /// </summary>
+    public void PreviewPrize()
+    {
+        if (manager is not { activePrizeNotClaimed: true, activeUnclaimedPrize: not null })
+        {
+            var prize = manager?.DrawPrize() ?? new LottoPrizeProperties();
+            EventManager.TriggerEvent("Lotto Win Popup Text Updated", prize.count);
+            EventManager.TriggerEvent("Lotto Win Popup Icon Updated", prize.artifactType.ToString());
+            // a real draw sets its own claim again
+            popupButton.OnClick = () => winPopup?.Hide();
+        }
+        winPopup?.Show();
+    }
+
     void PutBallsBack()
     {
         foreach (var b in winningBalls) b.Caption = "?";

@@ -70,17 +70,40 @@ public sealed class BonusPartnerGameCoinsPopUpManager : Component, IPausable
 
     IEnumerator Pay(int pay, int record)
     {
-        EventManager.TriggerEvent("Bonus Partner Popup Coins Gained Text Updated", pay);
-        EventManager.TriggerEvent("Bonus Partner Popup Active", true);
+        ShowAmount(pay);
         // counted first: a count still to be taken from the balance must not see these coins in it already
         TavaroSDKManager.RecordPartnerCoinsPaid(record);
         if (Veltra.Player is { } p) TavaroSDKManager.AddPaidCoinsToBalance(p, record);
         GameLog.Info($"partner bonus paid: {pay} plinkos, {record} coins");
         EventManager.TriggerEvent("User Was Rewarded After Game");
         EventManager.TriggerEvent("Increase Balls Available", pay);
+        yield return HideLater();
+    }
+
+    static void ShowAmount(int pay)
+    {
+        EventManager.TriggerEvent("Bonus Partner Popup Coins Gained Text Updated", pay);
+        EventManager.TriggerEvent("Bonus Partner Popup Active", true);
+    }
+
+    IEnumerator HideLater()
+    {
         yield return Wait.While(() => paused);
         yield return Wait.Seconds(ShownSeconds);
         EventManager.TriggerEvent("Bonus Partner Popup Active", false);
+    }
+
+    /// <summary>The plinkos a payment of <paramref name="coins"/> partner coins brings: the coins after the reward factor, rounded up.</summary>
+    public static int PlinkosFor(long coins, float rewardFactor) => (int)Math.Min(int.MaxValue, Math.Ceiling(rewardFactor * coins));
+
+    /// <summary>
+    /// The pop-up as a payment of <paramref name="coins"/> coins shows it, and away as it goes, with nothing paid or
+    /// recorded: how it is looked at by name.
+    /// </summary>
+    public void Preview(long coins)
+    {
+        ShowAmount(PlinkosFor(coins, TavaroSDKManager.Instance.RewardFactor));
+        StartCoroutine(HideLater());
     }
 
     public void Pause() => paused = true;

@@ -365,6 +365,13 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
         apps.AddRange(sorted);
     }
 
+    /// <summary>A fetched partner game for a window looked at by name: an installed one first when <paramref name="installed"/>, else one not yet installed first.</summary>
+    public PartnerApp? SampleApp(bool installed)
+    {
+        var apps = offerApps.OfType<AdjoeOfferApp>().Select(a => a.app).ToList();
+        return apps.FirstOrDefault(a => (a.InstallDate != null) == installed) ?? apps.FirstOrDefault();
+    }
+
     public void OnOfferAppsFetchedSuccessfully() => EventManager.TriggerEvent("Populate Unlocked Game Cards Offers");
 
     // ---- partner coins ----
@@ -413,7 +420,7 @@ public sealed class TavaroSDKManager : Singleton<TavaroSDKManager>
         }
         var diff = total - PartnerCoinsPaid;
         if (diff <= 0 || diff > int.MaxValue) yield break;
-        var pay = (int)Math.Ceiling(rewardFactor * diff);
+        var pay = BonusPartnerGameCoinsPopUpManager.PlinkosFor(diff, rewardFactor);
         EventManager.TriggerEvent("User Earned Partner Bonus Coins", new[] { pay, (int)diff });
     }
 

@@ -100,14 +100,21 @@ public sealed class LevelSystemManager : Singleton<LevelSystemManager>
         currentLevel++;
         levelXP = currentLevel * XPPerLevel;
         levelUpsThisRun++;
-        var rewards = new List<LevelUpRewardData>(repeatedRewards);
-        if (currentLevel - 1 < allLevelUpRewards.Length) rewards.Add(allLevelUpRewards[currentLevel - 1]);
+        var rewards = RewardsFor(currentLevel);
         foreach (var r in rewards)
             if (r.rewardType == LevelUpRewardTypes.Powerup) EventManager.TriggerEvent("Add Powerup", r.rewardCount);
         EventManager.TriggerEvent("Level Up Rewards Updated", (object)rewards);
         EventManager.TriggerEvent("Next Level XP Updated", levelXP);
         EventManager.TriggerEvent("Current XP Updated", currentXP);
         EventManager.TriggerEvent("Current Level Updated", currentLevel);
+    }
+
+    /// <summary>What reaching <paramref name="level"/> pays: the rewards of every level, then that level's own.</summary>
+    public List<LevelUpRewardData> RewardsFor(int level)
+    {
+        var rewards = new List<LevelUpRewardData>(repeatedRewards);
+        if (level - 1 >= 0 && level - 1 < allLevelUpRewards.Length) rewards.Add(allLevelUpRewards[level - 1]);
+        return rewards;
     }
 
     /// <summary>Total XP needed to reach <paramref name="level"/> from level 1.</summary>

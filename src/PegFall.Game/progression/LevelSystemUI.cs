@@ -115,6 +115,25 @@ public sealed class LevelSystemUIManager : Component
     void ShowLevelUp(object payload)
     {
         if (payload is not IReadOnlyList<LevelUpRewardData> rewards) return;
+        FillRewards(rewards);
+        leveledUpPopup?.Show();
+        // still the old requirement: 250 means this was the level-up from 1 to 2
+        if (totalLevelXPNeeded == LevelSystemManager.XPPerLevel && tutorialScreen != null) StartCoroutine(TutorialAfterPopup());
+    }
+
+    /// <summary>
+    /// The pop-up as reaching <paramref name="level"/> with these rewards shows it, with nothing paid and the bar
+    /// as it is: how the pop-up is looked at by name.
+    /// </summary>
+    public void PreviewLevelUp(int level, IReadOnlyList<LevelUpRewardData> rewards)
+    {
+        if (currentLevelPopupText != null) currentLevelPopupText.Text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        FillRewards(rewards);
+        leveledUpPopup?.Show();
+    }
+
+    void FillRewards(IReadOnlyList<LevelUpRewardData> rewards)
+    {
         _lines.Clear();
         foreach (var r in rewards)
         {
@@ -132,9 +151,6 @@ public sealed class LevelSystemUIManager : Component
             line.rewardIcon.Sprite = icon;
             line.rewardIcon.Caption = icon == null ? RewardSymbol(type) : null;
         }
-        leveledUpPopup?.Show();
-        // still the old requirement: 250 means this was the level-up from 1 to 2
-        if (totalLevelXPNeeded == LevelSystemManager.XPPerLevel && tutorialScreen != null) StartCoroutine(TutorialAfterPopup());
     }
 
     static string RewardSymbol(LevelUpRewardTypes type) => type switch

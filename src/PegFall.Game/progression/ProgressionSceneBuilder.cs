@@ -65,7 +65,7 @@ public static class ProgressionSceneBuilder
     }
 
     /// <summary>The pop-ups, built with the other windows (after the shared ones).</summary>
-    public static void BuildWindows(Scene.GameplayParts parts) => BuildPopup(parts.Scene.Add("Level Windows"), parts.Levels);
+    public static void BuildWindows(Scene.GameplayParts parts) => BuildPopup(parts.Scene.Add("Level Windows"), parts.Levels, parts.Levels.GameObject.GetComponent<LevelSystemManager>()!);
 
     static SceneObject XPDot()
     {
@@ -80,7 +80,7 @@ public static class ProgressionSceneBuilder
         return dot;
     }
 
-    static void BuildPopup(SceneObject root, LevelSystemUIManager ui)
+    static void BuildPopup(SceneObject root, LevelSystemUIManager ui, LevelSystemManager manager)
     {
         var popup = WindowBuild.Window(root, LevelUpPopupName, "Level up!");
         popup.Accent = WindowTone.Good;
@@ -98,6 +98,13 @@ public static class ProgressionSceneBuilder
         }
         popup.Add(new WindowButton { Id = "ok", Text = "Great!", Tone = WindowTone.Good, OnClick = popup.Hide });
         ui.leveledUpPopup = popup;
+        // --open: as reaching the next level shows it, with that level's rewards (none paid)
+        WindowOpener.Register(LevelUpPopupName, () =>
+        {
+            var next = Math.Max(1, manager.currentLevel) + 1;
+            ui.PreviewLevelUp(next, manager.RewardsFor(next));
+            return popup.GameObject;
+        });
 
         var tutorial = WindowBuild.Window(root, PerksTutorialName, "Power-ups", TypeOfWindow.TutorialScreen);
         tutorial.Accent = WindowTone.Warning;

@@ -109,7 +109,7 @@ public sealed class UIManager : Component
     }
 
     static bool TutorialScreenUp() =>
-        Runtime.Current?.FindAll<Progression.TutorialScreen>().Any(t => t.ActiveAndEnabled && t.GameObject != null) == true;
+        Runtime.Current?.FindFirst<Progression.TutorialScreen>(match: t => t.ActiveAndEnabled && t.GameObject != null) != null;
 
     System.Collections.IEnumerator GiveWayToTheTutorial(SceneObject popup)
     {

@@ -1,5 +1,5 @@
-using PegFall.Engine.Rendering;
 using PegFall.Engine;
+using PegFall.Engine.Rendering;
 using System.Numerics;
 using PegFall.Game.Board;
 using PegFall.Game.Offerwall;
@@ -126,6 +126,36 @@ public class BalloonTests
 
         consented = true;
         b.Step(1f);
+        b.Step(1f);
+        Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
+        Assert.False(b.waitingForTOS);
+    }
+
+    [Fact]
+    public void After_the_consents_the_offer_waits_for_the_last_onboarding_dialog_to_close()
+    {
+        using var game = new BoardHost();
+        var consented = false;
+        var b = Balloons(game, consented: false);
+        b.consented = () => consented;
+        b.Step(120.5f);
+        Pop(game);
+        Assert.True(b.waitingForTOS);
+
+        // the two consents are in, but the walk goes on to the welcome bonus
+        var welcomeObject = game.Host.Runtime.Scenes.ActiveScene!.Add("Welcome Bonus Dialog");
+        welcomeObject.SetActive(false);
+        var welcome = welcomeObject.AddComponent<PegFall.Game.Kit.DialogBase>();
+        welcome.Show();
+        game.Host.RunFrame();
+        consented = true;
+        game.Raised.Clear();
+        b.Step(1f);
+        b.Step(1f);
+        Assert.Equal(0, game.Count("Install App Popup Balloon Popup Active"));
+        Assert.True(b.waitingForTOS);
+
+        welcome.Close(true);
         b.Step(1f);
         Assert.Equal(new object?[] { true }, game.Payloads("Install App Popup Balloon Popup Active"));
         Assert.False(b.waitingForTOS);

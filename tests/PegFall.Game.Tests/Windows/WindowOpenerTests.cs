@@ -81,6 +81,28 @@ public sealed class WindowOpenerTests
         }
     }
 
+    [Theory]
+    [InlineData("terms", "No kit here")]
+    [InlineData("privacy", "No kit here")]
+    public void The_settings_windows_legal_pages_open_through_the_kit(string button, string logged)
+    {
+        using var world = TestWorld.Gameplay(open: "Settings");
+        world.Host.RunSeconds(3);
+        var settings = world.Object(WindowsSceneBuilder.SettingsWindowName).GetComponent<GameWindow>()!;
+        var lines = new List<string>();
+        void Line(PegFall.Engine.LogLevel _, string line) => lines.Add(line);
+        GameLog.LineWritten += Line;
+        try
+        {
+            settings.Find<WindowButton>(button)!.Press();
+        }
+        finally
+        {
+            GameLog.LineWritten -= Line;
+        }
+        Assert.Contains(lines, l => l.Contains(logged, StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void An_unknown_name_is_reported_with_the_names_there_are()
     {

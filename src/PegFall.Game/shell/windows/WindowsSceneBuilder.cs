@@ -100,6 +100,17 @@ public static class WindowsSceneBuilder
             OnChanged = manager.ChangeGraphicsQuality,
         });
         w.Add(new WindowLabel { Text = "Changes to graphics apply when you close this window.", Size = 15f, Color = Color.FromRgb(120, 130, 160) });
+        // the legal pages open in the browser as the kit's own links do; support is the mail the payout window offers too
+        w.Add(new WindowRow(
+            new WindowButton { Id = "terms", Text = "Terms", Tone = WindowTone.Muted, Width = 190f, OnClick = () => OpenKitPage(c => c.OpenToS()) },
+            new WindowButton { Id = "privacy", Text = "Privacy", Tone = WindowTone.Muted, Width = 190f, OnClick = () => OpenKitPage(c => c.OpenPrivacyPolicy()) }));
+        w.Add(new WindowButton { Id = "support", Text = "Contact support", Tone = WindowTone.Primary, OnClick = Wallet.EmailSender.SendEmail });
+    }
+
+    static void OpenKitPage(Action<Kit.EnvironmentConfig> open)
+    {
+        if (Kit.Veltra.Get() is { } kit) open(kit.ProductionConfig);
+        else GameLog.Warn("No kit here: its pages are not opened");
     }
 
     static void BuildUpdatePrompt(SceneObject ui)
