@@ -155,6 +155,11 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             GameLog.Info($"Pictures rasterised at {_renderScale:0.##}x in {clock.ElapsedMilliseconds} ms");
         }
         _renderer = new SceneRenderer(GraphicsDevice, _fonts, _atlas);
+        // the drawing surface can still have the window's first size (480 high under X) until a frame has been presented: the
+        // first loading frame then showed only its lower part in the upper half of the window. A black frame (as
+        // the window is before anything is drawn) brings the surface to the window's size first.
+        GraphicsDevice.Clear(Color.Black);
+        GraphicsDevice.Present();
         _clock.Start();
     }
 
