@@ -111,7 +111,13 @@ public sealed class WindowViewLayer : IViewLayer, IDisposable
         if (top >= 0) order.Add(shown[top]);
     }
 
-    void Queue(Action press) => _pending.Add(press);
+    // the widgets are drawn, and so see the mouse, while the game is away; a click then is not the player's to run
+    // on return (with the one made after it, it asked for two videos at once)
+    void Queue(Action press)
+    {
+        if (GameHost.Current is { InBackground: true }) return;
+        _pending.Add(press);
+    }
 
     void RunPresses()
     {

@@ -181,6 +181,9 @@ public sealed class ButtonBoostersManager : Singleton<ButtonBoostersManager>, IP
     /// <summary>The window's activate button: free while no booster was used yet (or with ads off), else after a video.</summary>
     public void WatchForBooster()
     {
+        // a second press before the video answers (a click made while the game was away, run on its return, and
+        // the one after it) would ask for a second video over the first
+        if (waitingAdResponse) return;
         waitingAdResponse = true;
         if (numberOfBoostersUsed != 0 && GameManager.Instance.watchAdvertisements)
             // a video closed without its reward ends the wait as a failed one does, so offers come back

@@ -109,6 +109,9 @@ public sealed class LevelSystemUIManager : Component
         if (redDot != null) redDot.Visible = n > 0;
     }
 
+    // one line per reward type: the repeated power-up and a level's own power-up read "+2 Powerup", not twice "+1"
+    readonly List<(LevelUpRewardTypes Type, int Count, Sprite? Icon)> _lines = new();
+
     void ShowLevelUp(object payload)
     {
         if (payload is not IReadOnlyList<LevelUpRewardData> rewards) return;
@@ -131,14 +134,22 @@ public sealed class LevelSystemUIManager : Component
 
     void FillRewards(IReadOnlyList<LevelUpRewardData> rewards)
     {
+        _lines.Clear();
+        foreach (var r in rewards)
+        {
+            var at = _lines.FindIndex(l => l.Type == r.rewardType);
+            if (at < 0) _lines.Add((r.rewardType, r.rewardCount, r.Icon));
+            else _lines[at] = (r.rewardType, _lines[at].Count + r.rewardCount, _lines[at].Icon ?? r.Icon);
+        }
         for (var i = 0; i < popUpRewardsUIItems.Length; i++)
         {
             var line = popUpRewardsUIItems[i];
-            line.uiItem.Visible = i < rewards.Count;
-            if (i >= rewards.Count) continue;
-            line.rewardCountAndType.Text = $"+{rewards[i].rewardCount.ToString(CultureInfo.InvariantCulture)} {rewards[i].rewardType}";
-            line.rewardIcon.Sprite = rewards[i].Icon;
-            line.rewardIcon.Caption = rewards[i].Icon == null ? RewardSymbol(rewards[i].rewardType) : null;
+            line.uiItem.Visible = i < _lines.Count;
+            if (i >= _lines.Count) continue;
+            var (type, count, icon) = _lines[i];
+            line.rewardCountAndType.Text = $"+{count.ToString(CultureInfo.InvariantCulture)} {type}";
+            line.rewardIcon.Sprite = icon;
+            line.rewardIcon.Caption = icon == null ? RewardSymbol(type) : null;
         }
     }
 

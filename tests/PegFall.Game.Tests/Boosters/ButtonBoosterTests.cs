@@ -90,6 +90,24 @@ public class ButtonBoosterTests : IDisposable
         Assert.False(m.waitingAdResponse);
     }
 
+    [Fact]
+    public void A_second_press_while_the_video_is_awaited_asks_for_no_second_video()
+    {
+        var m = Manager;
+        GameManager.Instance.watchAdvertisements = true;
+        m.numberOfBoostersUsed = 3;
+        UntilOffer(1);
+        EventManager.TriggerEvent("Clicked Video For Button Booster");
+        EventManager.TriggerEvent("Clicked Video For Button Booster");
+        _game.Host.RunFrames(2);
+        Assert.Equal(1, _game.Ads.Count("ShowRewardedVideo"));
+        Assert.True(m.waitingAdResponse);
+        _game.Ads.WatchToTheEnd();
+        _game.Host.RunFrames(2);
+        Assert.Equal(1, Count("Booster Activated"));
+        Assert.False(m.waitingAdResponse);
+    }
+
     [Theory]
     [InlineData("closed")] // a video closed without its reward ends the wait, so offers come back
     [InlineData("failed")]

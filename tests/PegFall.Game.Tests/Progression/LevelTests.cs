@@ -49,30 +49,40 @@ public class LevelTests
         Assert.Equal(total, Enumerable.Range(1, level - 1).Sum(l => l * 250));
     }
 
-    [Fact]
-    public void A_level_up_gives_the_repeated_rewards_then_the_levels_own_entry_and_the_popup_shows_each_on_a_line()
+    public static TheoryData<LevelUpRewardTypes, int, object[], string[]> LevelTwoRewards => new()
+    {
+        // the level's own entry of another type: a line each
+        { LevelUpRewardTypes.Key, 3, new object[] { 1 }, new[] { "+1 Powerup", "+3 Key" } },
+        // the level's own power-up joins the repeated one: both are given, the pop-up shows them as one line
+        { LevelUpRewardTypes.Powerup, 1, new object[] { 1, 1 }, new[] { "+2 Powerup" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelTwoRewards))]
+    public void A_level_up_gives_the_repeated_rewards_then_the_levels_own_entry_and_the_popup_shows_a_line_per_type(
+        LevelUpRewardTypes ownType, int ownCount, object[] powerupsAdded, string[] lines)
     {
         using var game = new BoardHost();
         var m = Levels(game, 1, 0);
         m.allLevelUpRewards =
         [
             new LevelUpRewardData { repeatableEveryLevel = true, rewardType = LevelUpRewardTypes.Powerup, rewardCount = 1 },
-            new LevelUpRewardData { rewardType = LevelUpRewardTypes.Key, rewardCount = 3 },
+            new LevelUpRewardData { rewardType = ownType, rewardCount = ownCount },
         ];
         m.Init();
         game.Raised.Clear();
 
         EventManager.TriggerEvent("Add XP", 250, Vector3.Zero);
         var rewards = Assert.IsAssignableFrom<IReadOnlyList<LevelUpRewardData>>(game.Payloads("Level Up Rewards Updated").Single());
-        Assert.Equal([LevelUpRewardTypes.Powerup, LevelUpRewardTypes.Key], rewards.Select(r => r.rewardType));
+        Assert.Equal([LevelUpRewardTypes.Powerup, ownType], rewards.Select(r => r.rewardType));
         // only power-ups are handed on, before the pop-up's event and the bar's
-        Assert.Equal(new object?[] { 1 }, game.Payloads("Add Powerup"));
-        var order = game.Raised.Select(r => r.Name).Where(n => n is "Add Powerup" or "Level Up Rewards Updated" or "Next Level XP Updated" or "Current XP Updated" or "Current Level Updated").ToList();
+        Assert.Equal(powerupsAdded, game.Payloads("Add Powerup"));
+        var order = game.Raised.Select(r => r.Name).Where(n => n is "Add Powerup" or "Level Up Rewards Updated" or "Next Level XP Updated" or "Current XP Updated" or "Current Level Updated").Distinct().ToList();
         Assert.Equal(["Add Powerup", "Level Up Rewards Updated", "Next Level XP Updated", "Current XP Updated", "Current Level Updated"], order);
 
         var popup = game.Host.Runtime.FindAll<GameWindow>(includeInactive: true).Single(w => w.GameObject.Name == ProgressionSceneBuilder.LevelUpPopupName);
         Assert.True(popup.IsShown);
-        Assert.Equal(["+1 Powerup", "+3 Key"], popup.AllElements().OfType<WindowRow>().Where(r => r.Visible && r.Id!.StartsWith("reward"))
+        Assert.Equal(lines, popup.AllElements().OfType<WindowRow>().Where(r => r.Visible && r.Id!.StartsWith("reward"))
             .Select(r => r.Items.OfType<WindowLabel>().Single().Text));
         Assert.False(popup.Find<WindowRow>("reward 2")!.Visible);
     }

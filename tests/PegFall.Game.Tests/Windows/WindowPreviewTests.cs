@@ -52,7 +52,9 @@ public sealed class WindowPreviewTests
         using var world = TestWorld.Gameplay();
         world.Host.RunSeconds(4);
         var levels = world.Find<LevelSystemManager>();
-        var expected = levels.RewardsFor(levels.currentLevel + 1).Select(r => $"+{r.rewardCount} {r.rewardType}").ToList();
+        // a line per reward type, the counts of one type added
+        var expected = levels.RewardsFor(levels.currentLevel + 1).GroupBy(r => r.rewardType)
+            .Select(g => $"+{g.Sum(r => r.rewardCount)} {g.Key}").ToList();
         Assert.NotEmpty(expected);
 
         var window = WindowOpener.Open(ProgressionSceneBuilder.LevelUpPopupName)!.GetComponent<GameWindow>()!;
