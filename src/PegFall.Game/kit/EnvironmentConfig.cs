@@ -78,12 +78,17 @@ public sealed class EnvironmentConfig
 
     public void OpenPrivacyPolicy() => OpenInBrowser(PrivacyPolicyUrl);
 
+    // a press that opens nothing must say so: the player would otherwise tap again and again
+    public const string NoPageMessage = "This page is not available in this build.";
+    public const string NoBrowserMessage = "No web browser could be opened. The page is at ";
+
     /// <summary>Opens a page in the system browser; only web addresses are handed on.</summary>
     public static void OpenInBrowser(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             GameLog.Warn($"Not a web page, not opened: \"{url}\"");
+            EventManager.TriggerEvent("Error Popup", NoPageMessage);
             return;
         }
         if (GameHost.Current?.Options.Headless != false)
@@ -100,6 +105,7 @@ public sealed class EnvironmentConfig
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             GameLog.Warn($"The browser could not be opened for {uri.AbsoluteUri}: {e.Message}");
+            EventManager.TriggerEvent("Error Popup", NoBrowserMessage + uri.AbsoluteUri);
         }
     }
 }

@@ -145,6 +145,9 @@ public static class EmailSender
         return "mailto:" + Escape(supportAddress) + "?subject=" + Escape("User Request") + "&body=" + Escape(body);
     }
 
+    public const string NoSupportMessage = "Support is not available in this build.";
+    public const string NoMailProgramMessage = "No mail program could be opened. Write to us at ";
+
     /// <summary>Opens the support mail (xdg-open on Linux); the ids stay out of the log.</summary>
     public static void SendEmail()
     {
@@ -153,6 +156,7 @@ public static class EmailSender
         if (string.IsNullOrWhiteSpace(address))
         {
             GameLog.Warn("No support address is set (supportEmail); the mail is not opened");
+            EventManager.TriggerEvent("Error Popup", NoSupportMessage);
             return;
         }
         var version = typeof(EmailSender).Assembly.GetName().Version?.ToString() ?? "0";
@@ -175,6 +179,7 @@ public static class EmailSender
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             GameLog.Warn("The mail program could not be opened: " + e.Message);
+            EventManager.TriggerEvent("Error Popup", NoMailProgramMessage + address);
         }
     }
 }

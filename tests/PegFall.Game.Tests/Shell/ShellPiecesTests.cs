@@ -56,7 +56,12 @@ public class GameManagerTests
         AnalyticsSdk.Current = sdk;
         // one cached record before each app notification; a flush sends what is cached
         void Cache(string id) => AnalyticsDataSender.CacheResourceEvent(ResourceFlowType.Source, "Tokens", 1, "Test", id);
-        List<string> Sent() => sdk.Lines.Where(l => l.StartsWith("resource")).ToList();
+        // the flush is queued behind the store's other writes; on a busy machine it can outlast the game's short wait
+        List<string> Sent()
+        {
+            Assert.True(AnalyticsOutbox.Current.Flush(TimeSpan.FromSeconds(30)));
+            return sdk.Lines.Where(l => l.StartsWith("resource")).ToList();
+        }
 
         Cache("paused");
         host.Host.SetBackground(true);

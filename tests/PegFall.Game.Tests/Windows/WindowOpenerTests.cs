@@ -1,6 +1,8 @@
 using PegFall.Engine;
+using PegFall.Game.Kit;
 using PegFall.Game.Shell;
 using PegFall.Game.Shell.Windows;
+using PegFall.Game.Wallet;
 
 namespace PegFall.Game.Tests.Windows;
 
@@ -101,6 +103,30 @@ public sealed class WindowOpenerTests
             GameLog.LineWritten -= Line;
         }
         Assert.Contains(lines, l => l.Contains(logged, StringComparison.OrdinalIgnoreCase));
+    }
+
+    // a link or mail that cannot be opened tells the player so in the error pop-up (no row may start a real browser)
+    [Theory]
+    [InlineData("", null, EnvironmentConfig.NoPageMessage)]
+    [InlineData("file:///etc/passwd", null, EnvironmentConfig.NoPageMessage)]
+    [InlineData(null, "", EmailSender.NoSupportMessage)]
+    public void A_page_or_mail_that_cannot_be_opened_says_so(string? page, string? supportAddress, string message)
+    {
+        using var world = TestWorld.Gameplay(open: "Settings");
+        world.Host.RunSeconds(3);
+        var shown = new List<string>();
+        EventManager.StartListening("Error Popup", (Action<string>)shown.Add);
+        try
+        {
+            GameSettings.Set(EmailSender.SupportAddressKey, supportAddress);
+            if (page != null) EnvironmentConfig.OpenInBrowser(page);
+            else EmailSender.SendEmail();
+        }
+        finally
+        {
+            GameSettings.Set(EmailSender.SupportAddressKey, null);
+        }
+        Assert.Equal([message], shown);
     }
 
     [Fact]
