@@ -85,10 +85,27 @@ internal enum RunPhase
     EndOfFrame,
 }
 
-/// <summary>Steps timed sequences. A new sequence runs at once up to its first wait, like a call.</summary>
+/// <summary>A call waiting in <see cref="CoroutineRunner.After"/>; the default one is no call.</summary>
+public readonly record struct DelayedCall(long Id);
+
+/// <summary>
+/// Steps timed sequences. A new sequence runs at once up to its first wait, like a call. Also holds calls due
+/// after a wait (<see cref="After"/>), which make no garbage where a sequence would make several objects.
+/// </summary>
 public sealed class CoroutineRunner
 {
     readonly List<Coroutine> _running = new();
+
+    struct PendingCall
+    {
+        public Component Owner;
+        public double Due;
+        public Action? Call;
+        public long Id;
+    }
+
+    readonly List<PendingCall> _calls = new();
+    long _lastCallId;
     internal RunPhase Phase;
     internal long PhysicsSteps;
 
@@ -115,6 +132,60 @@ public sealed class CoroutineRunner
     {
         foreach (var c in _running)
             if (c.Owner == owner) c.IsRunning = false;
+        for (var i = 0; i < _calls.Count; i++)
+            if (_calls[i].Owner == owner) _calls[i] = default;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> once <paramref name="seconds"/> of game time have passed (in the frame's
+    /// sequence walk, after the sequences), unless it is cancelled or its owner is switched off or destroyed first,
+    /// as a sequence of the owner would end. An owner that is not active gets no call.
+    /// </summary>
+    public DelayedCall After(Component owner, float seconds, Action call)
+    {
+        if (owner.Destroyed || owner.GameObject is { ActiveInHierarchy: false }) return default;
+        _calls.Add(new PendingCall { Owner = owner, Due = Time.GameTime + seconds, Call = call, Id = ++_lastCallId });
+        return new DelayedCall(_lastCallId);
+    }
+
+    /// <summary>Drops a waiting call; one already made, dropped, or the default is ignored.</summary>
+    public void Cancel(DelayedCall call)
+    {
+        if (call.Id == 0) return;
+        for (var i = 0; i < _calls.Count; i++)
+            if (_calls[i].Id == call.Id)
+            {
+                _calls[i] = default;
+                return;
+            }
+    }
+
+    void RunDueCalls()
+    {
+        // calls added by a call wait for the next frame
+        var n = _calls.Count;
+        if (n == 0) return;
+        for (var i = 0; i < n && i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.Call == null) continue;
+            if (c.Owner.Destroyed || !c.Owner.ActiveAndEnabled)
+            {
+                _calls[i] = default;
+                continue;
+            }
+            if (Time.GameTime < c.Due - 1e-9) continue;
+            _calls[i] = default;
+            try
+            {
+                c.Call();
+            }
+            catch (Exception e)
+            {
+                GameLog.Error($"A delayed call of {c.Owner} failed: {e}");
+            }
+        }
+        _calls.RemoveAll(static c => c.Call == null);
     }
 
     internal void Tick(RunPhase phase)
@@ -139,6 +210,7 @@ public sealed class CoroutineRunner
         }
         _running.RemoveAll(c => !c.IsRunning);
         Phase = RunPhase.Update;
+        if (phase == RunPhase.Update) RunDueCalls();
     }
 
     void Advance(Coroutine c)
@@ -185,5 +257,9 @@ public sealed class CoroutineRunner
         }
     }
 
-    internal void Clear() => _running.Clear();
+    internal void Clear()
+    {
+        _running.Clear();
+        _calls.Clear();
+    }
 }
