@@ -211,4 +211,22 @@ public class TimedSequenceTests
         fx.Frames(1);
         Assert.Equal(["first", "third"], log);
     }
+
+    [Fact]
+    public void A_delayed_call_is_made_in_its_place_among_sequences_that_wait_as_long()
+    {
+        var (fx, host, _) = Make();
+        using var _fx = fx;
+        var log = new List<string>();
+        IEnumerator After(string name)
+        {
+            yield return Wait.Seconds(1f);
+            log.Add(name);
+        }
+        host.StartCoroutine(After("first"));
+        fx.Runtime.Coroutines.After(host, 1f, () => log.Add("call"));
+        host.StartCoroutine(After("last"));
+        fx.Frames(60);
+        Assert.Equal(["first", "call", "last"], log);
+    }
 }

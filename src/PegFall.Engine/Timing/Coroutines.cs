@@ -70,7 +70,16 @@ public sealed class Coroutine : WaitInstruction
         Stack.Push(routine);
     }
 
-    public Component? Owner { get; }
+    /// <summary>An entry of the runner's own for a delayed call; it is never handed out, so it is used again.</summary>
+    internal Coroutine() { }
+
+    // a delayed call instead of a sequence: made at Due, in the sequences' walk, in its place among them
+    internal Action? Call;
+    internal double Due;
+    internal long CallId;
+    internal bool IsCall;
+
+    public Component? Owner { get; internal set; }
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop() => IsRunning = false;
@@ -96,20 +105,30 @@ public sealed class CoroutineRunner
 {
     readonly List<Coroutine> _running = new();
 
-    struct PendingCall
-    {
-        public Component Owner;
-        public double Due;
-        public Action? Call;
-        public long Id;
-    }
-
-    readonly List<PendingCall> _calls = new();
-    long _lastCallId;
     internal RunPhase Phase;
     internal long PhysicsSteps;
 
-    public int Count => _running.Count(c => c.IsRunning);
+    // entries of delayed calls that ended, to be used again
+    readonly Stack<Coroutine> _spareCalls = new();
+    long _lastCallId;
+    readonly Predicate<Coroutine> _ended;
+
+    public CoroutineRunner() => _ended = Ended;
+
+    bool Ended(Coroutine c)
+    {
+        if (c.IsRunning) return false;
+        if (c.IsCall)
+        {
+            c.Call = null;
+            c.Owner = null;
+            _spareCalls.Push(c);
+        }
+        return true;
+    }
+
+    /// <summary>Timed sequences running (delayed calls not counted).</summary>
+    public int Count => _running.Count(c => c.IsRunning && !c.IsCall);
 
     public Coroutine Start(Component? owner, IEnumerator routine)
     {
@@ -132,60 +151,50 @@ public sealed class CoroutineRunner
     {
         foreach (var c in _running)
             if (c.Owner == owner) c.IsRunning = false;
-        for (var i = 0; i < _calls.Count; i++)
-            if (_calls[i].Owner == owner) _calls[i] = default;
     }
 
     /// <summary>
-    /// Calls <paramref name="call"/> once <paramref name="seconds"/> of game time have passed (in the frame's
-    /// sequence walk, after the sequences), unless it is cancelled or its owner is switched off or destroyed first,
-    /// as a sequence of the owner would end. An owner that is not active gets no call.
+    /// Calls <paramref name="call"/> once <paramref name="seconds"/> of game time have passed, at the point in the
+    /// frame where a sequence started now that waited as long would go on, unless it is cancelled or its owner is
+    /// switched off or destroyed first, as such a sequence would end. An owner that is not active gets no call.
     /// </summary>
     public DelayedCall After(Component owner, float seconds, Action call)
     {
         if (owner.Destroyed || owner.GameObject is { ActiveInHierarchy: false }) return default;
-        _calls.Add(new PendingCall { Owner = owner, Due = Time.GameTime + seconds, Call = call, Id = ++_lastCallId });
-        return new DelayedCall(_lastCallId);
+        var c = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Coroutine { IsCall = true };
+        c.Owner = owner;
+        c.Call = call;
+        c.Due = Time.GameTime + seconds;
+        c.CallId = ++_lastCallId;
+        c.IsRunning = true;
+        _running.Add(c);
+        return new DelayedCall(c.CallId);
     }
 
     /// <summary>Drops a waiting call; one already made, dropped, or the default is ignored.</summary>
     public void Cancel(DelayedCall call)
     {
         if (call.Id == 0) return;
-        for (var i = 0; i < _calls.Count; i++)
-            if (_calls[i].Id == call.Id)
+        foreach (var c in _running)
+            if (c.IsCall && c.CallId == call.Id)
             {
-                _calls[i] = default;
+                c.IsRunning = false;
                 return;
             }
     }
 
-    void RunDueCalls()
+    void RunCall(Coroutine c)
     {
-        // calls added by a call wait for the next frame
-        var n = _calls.Count;
-        if (n == 0) return;
-        for (var i = 0; i < n && i < _calls.Count; i++)
+        c.IsRunning = false;
+        var call = c.Call!;
+        try
         {
-            var c = _calls[i];
-            if (c.Call == null) continue;
-            if (c.Owner.Destroyed || !c.Owner.ActiveAndEnabled)
-            {
-                _calls[i] = default;
-                continue;
-            }
-            if (Time.GameTime < c.Due - 1e-9) continue;
-            _calls[i] = default;
-            try
-            {
-                c.Call();
-            }
-            catch (Exception e)
-            {
-                GameLog.Error($"A delayed call of {c.Owner} failed: {e}");
-            }
+            call();
         }
-        _calls.RemoveAll(static c => c.Call == null);
+        catch (Exception e)
+        {
+            GameLog.Error($"A delayed call of {c.Owner} failed: {e}");
+        }
     }
 
     internal void Tick(RunPhase phase)
@@ -198,6 +207,11 @@ public sealed class CoroutineRunner
             var c = _running[i];
             if (!c.IsRunning) continue;
             if (c.Owner is { } o && (o.Destroyed || !o.ActiveAndEnabled)) { c.IsRunning = false; continue; }
+            if (c.IsCall)
+            {
+                if (phase == RunPhase.Update && Time.GameTime >= c.Due - 1e-9) RunCall(c);
+                continue;
+            }
             var eligible = c.Current switch
             {
                 Wait.PhysicsStepWait => phase == RunPhase.AfterPhysics,
@@ -208,9 +222,8 @@ public sealed class CoroutineRunner
             if (c.Current is WaitInstruction w ? !w.Ready(this, c) : Time.FrameCount <= c.YieldFrame) continue;
             Advance(c);
         }
-        _running.RemoveAll(c => !c.IsRunning);
+        _running.RemoveAll(_ended);
         Phase = RunPhase.Update;
-        if (phase == RunPhase.Update) RunDueCalls();
     }
 
     void Advance(Coroutine c)
@@ -257,9 +270,5 @@ public sealed class CoroutineRunner
         }
     }
 
-    internal void Clear()
-    {
-        _running.Clear();
-        _calls.Clear();
-    }
+    internal void Clear() => _running.Clear();
 }
