@@ -61,6 +61,8 @@ public static class StartupWarmUp
             var now = DateTime.UtcNow;
             SaveDateTime.Parse(SaveDateTime.ToText(now));
             SaveDateTime.ParseDay(SaveDateTime.DayText(now));
+            // its cultures of the older forms, made once, which the restore of the lotto's time would otherwise make
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SaveDateTime).TypeHandle);
             var ignore = typeof(StartupWarmUp).GetMethods(BindingFlags.Static | BindingFlags.NonPublic)
                 .Where(m => m.Name == nameof(Ignore)).OrderBy(m => m.GetParameters().Length).ToArray();
             foreach (var field in typeof(EventManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
