@@ -63,11 +63,9 @@ public static class StartupWarmUp
             SaveDateTime.ParseDay(SaveDateTime.DayText(now));
             // its cultures of the older forms, made once, which the restore of the lotto's time would otherwise make
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SaveDateTime).TypeHandle);
-            var ignore = typeof(StartupWarmUp).GetMethods(BindingFlags.Static | BindingFlags.NonPublic)
-                .Where(m => m.Name == nameof(Ignore)).OrderBy(m => m.GetParameters().Length).ToArray();
             foreach (var field in typeof(EventManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
                 if (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(EventManager.Table<>))
-                    InvokeTwoListeners(field.FieldType.GetGenericArguments()[0], ignore);
+                    RaiseToTwoListeners(field.FieldType.GetGenericArguments()[0]);
         }
         catch (Exception e) when (e is ArgumentException or MemberAccessException or TargetInvocationException or NotSupportedException or InvalidOperationException)
         {
@@ -76,11 +74,17 @@ public static class StartupWarmUp
         return methods;
     }
 
-    /// <summary>Raises a callback of the type with two listeners that do nothing (<paramref name="ignore"/>: by parameter count).</summary>
-    static void InvokeTwoListeners(Type callback, MethodInfo[] ignore)
+    /// <summary>
+    /// Raises a callback of the type (one returning nothing, of at most three parameters) to two listeners that do
+    /// nothing: a raise to more than one listener runs a stub made for each callback type at its first use.
+    /// </summary>
+    public static void RaiseToTwoListeners(Type callback)
     {
-        var parameters = callback.GetMethod("Invoke")!.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (parameters.Length >= ignore.Length) return;
+        var ignore = typeof(StartupWarmUp).GetMethods(BindingFlags.Static | BindingFlags.NonPublic)
+            .Where(m => m.Name == nameof(Ignore)).OrderBy(m => m.GetParameters().Length).ToArray();
+        var invoke = callback.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (invoke.ReturnType != typeof(void) || parameters.Length >= ignore.Length || parameters.Any(p => p.IsByRef || p.IsByRefLike || p.IsPointer)) return;
         var method = parameters.Length == 0 ? ignore[0] : ignore[parameters.Length].MakeGenericMethod(parameters);
         if (Delegate.CreateDelegate(callback, method, throwOnBindFailure: false) is not { } one) return;
         Delegate.Combine(one, one)!.DynamicInvoke(parameters.Select(p => p.IsValueType ? Activator.CreateInstance(p) : null).ToArray());
