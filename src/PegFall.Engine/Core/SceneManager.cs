@@ -104,6 +104,8 @@ public sealed class SceneManager
             op.IsDone = true;
         }
 
+        // nothing to unload on almost every frame: no copy of the empty list
+        if (_unloading.Count == 0) return;
         foreach (var op in _unloading.ToList())
         {
             _unloading.Remove(op);

@@ -468,19 +468,49 @@ public sealed class PhysicsWorld
     public List<Collider> OverlapCircle(Vector2 center, float radius, bool includeTriggers = true)
     {
         var found = new List<Collider>();
-        var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
-        _world.QueryAABB(fixture =>
-        {
-            if (fixture.Tag is not Collider c || (!includeTriggers && c.IsTrigger) || found.Contains(c)) return true;
-            if (fixture.Shape is CircleShape cs)
-            {
-                var p = fixture.Body.GetWorldPoint(cs.Position);
-                if (Vector2.Distance(new Vector2(p.X, p.Y), center) > radius + cs.Radius) return true;
-            }
-            found.Add(c);
-            return true;
-        }, ref box);
+        OverlapCircle(center, radius, found, includeTriggers);
         return found;
+    }
+
+    /// <summary>
+    /// As <see cref="OverlapCircle(Vector2, float, bool)"/>, into a list the caller keeps (it is cleared first): a
+    /// bomb's explosion asks on every blast.
+    /// </summary>
+    public void OverlapCircle(Vector2 center, float radius, List<Collider> into, bool includeTriggers = true)
+    {
+        into.Clear();
+        var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
+        // the query's state lives in fields so its callback is made once; a query asked from inside one (none
+        // does) would find them taken and keep its own
+        var outer = (_overlapInto, _overlapCenter, _overlapRadius, _overlapTriggers);
+        (_overlapInto, _overlapCenter, _overlapRadius, _overlapTriggers) = (into, center, radius, includeTriggers);
+        try
+        {
+            _world.QueryAABB(_overlapHit ??= OverlapHit, ref box);
+        }
+        finally
+        {
+            (_overlapInto, _overlapCenter, _overlapRadius, _overlapTriggers) = outer;
+        }
+    }
+
+    List<Collider>? _overlapInto;
+    Vector2 _overlapCenter;
+    float _overlapRadius;
+    bool _overlapTriggers;
+    nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? _overlapHit;
+
+    bool OverlapHit(Fixture fixture)
+    {
+        var found = _overlapInto!;
+        if (fixture.Tag is not Collider c || (!_overlapTriggers && c.IsTrigger) || found.Contains(c)) return true;
+        if (fixture.Shape is CircleShape cs)
+        {
+            var p = fixture.Body.GetWorldPoint(cs.Position);
+            if (Vector2.Distance(new Vector2(p.X, p.Y), _overlapCenter) > _overlapRadius + cs.Radius) return true;
+        }
+        found.Add(c);
+        return true;
     }
 
     internal void Clear()

@@ -20,14 +20,15 @@ public sealed class MakeBallsIntoMoney : Component
     public StaticBallSpawnProbabilities? probabilitiesAfter90Coins;
 
     protected override void OnEnable() => EventManager.StartListening("Change 5 Balls Into Money", Discharge);
-    protected override void OnDisable() => EventManager.StopListening("Change 5 Balls Into Money", Discharge);
 
-    public void Discharge(Vector3 point) => StartCoroutine(DischargeSequence(point));
-
-    IEnumerator DischargeSequence(Vector3 point)
+    /// <summary>
+    /// The bolts fly at once; the struck pegs are reborn <see cref="BoltSeconds"/> of game time later, unless the
+    /// effect is switched off first. Discharges may overlap: each keeps its own list of struck pegs.
+    /// </summary>
+    public void Discharge(Vector3 point)
     {
-        if (ballsManager == null) yield break;
-        // the lists and the bolts are kept for the next discharge (two may overlap: each takes its own list)
+        if (ballsManager == null || !ActiveAndEnabled) return;
+        // the lists and the bolts are kept for the next discharge: a lightning peg discharges every fifth strike
         var candidates = _candidates;
         candidates.Clear();
         foreach (var b in ballsManager.staticBalls)
@@ -40,14 +41,42 @@ public sealed class MakeBallsIntoMoney : Component
         candidates.Clear();
         var from = new Vector2(point.X, point.Y);
         foreach (var peg in struck) Bolt()?.Launch(from, peg.GameObject.Position, BoltSeconds);
-        yield return Wait.Seconds(BoltSeconds);
-        foreach (var peg in struck)
+        _pending.Add((Time.GameTime + BoltSeconds, struck));
+    }
+
+    /// <summary>Discharges whose bolts have landed and whose pegs are not yet reborn, oldest first.</summary>
+    readonly List<(double Due, List<StaticBall> Struck)> _pending = new();
+
+    protected override void OnUpdate()
+    {
+        // discharges set off by a rebirth below wait for the next frame
+        var n = _pending.Count;
+        var done = 0;
+        for (; done < n; done++)
         {
-            var table = MoneyTiers.ChooseNow(normalProbabilities, probabilitiesAfter90Coins);
-            peg.Initialize(table?.GenerateRandomChoice(null) ?? StaticBallStates.Money, emitParticles: true);
+            var (due, struck) = _pending[done];
+            if (Time.GameTime < due - 1e-9) break;
+            foreach (var peg in struck)
+            {
+                var table = MoneyTiers.ChooseNow(normalProbabilities, probabilitiesAfter90Coins);
+                peg.Initialize(table?.GenerateRandomChoice(null) ?? StaticBallStates.Money, emitParticles: true);
+            }
+            struck.Clear();
+            _spareLists.Push(struck);
         }
-        struck.Clear();
-        _spareLists.Push(struck);
+        if (done > 0) _pending.RemoveRange(0, done);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.StopListening("Change 5 Balls Into Money", Discharge);
+        // the effect switched off forgets the rebirths it still owed, as a stopped sequence would
+        foreach (var (_, struck) in _pending)
+        {
+            struck.Clear();
+            _spareLists.Push(struck);
+        }
+        _pending.Clear();
     }
 
     readonly List<StaticBall> _candidates = new();
@@ -117,9 +146,16 @@ public sealed class ExplodeBomb : Component
         EventManager.TriggerEvent("Play Sound", 19);
         var world = Engine.Physics.PhysicsWorld.Current;
         if (world == null) return;
-        foreach (var collider in world.OverlapCircle(new Vector2(point.X, point.Y), explosionRadius, includeTriggers: false))
-            collider.GameObject.GetComponent<StaticBall>()?.Explode();
+        // the list is borrowed for the blast: a peg's explosion that set off another would take a new one
+        var hits = _hits ?? new List<Engine.Physics.Collider>();
+        _hits = null;
+        world.OverlapCircle(new Vector2(point.X, point.Y), explosionRadius, hits, includeTriggers: false);
+        foreach (var collider in hits) collider.GameObject.GetComponent<StaticBall>()?.Explode();
+        hits.Clear();
+        _hits = hits;
     }
+
+    List<Engine.Physics.Collider>? _hits = new();
 }
 
 /// <summary>

@@ -52,7 +52,9 @@ public sealed class StaticBall : Component
     public ShapeRenderer? myRenderer;
     public CircleCollider? myCollider;
 
-    Coroutine? _fuse;
+    // game time at which a lit fuse sets the bomb off; NaN while none burns. A timer of the peg's own rather than a
+    // timed sequence: bombs go off all the time on a busy board, and each sequence was garbage
+    double _fuseEndsAt = double.NaN;
 
     // the handlers of every state, made once per peg: a peg changes state on most strikes, and a handler made
     // anew at each change was garbage on every one
@@ -123,8 +125,7 @@ public sealed class StaticBall : Component
         else anim?.SetTrigger("Switch");
 
         // a bomb that was about to go off does not take its fuse into the new life
-        StopCoroutine(_fuse);
-        _fuse = null;
+        _fuseEndsAt = double.NaN;
         DestroyCounterAndGauge();
 
         state = newState;
@@ -354,16 +355,19 @@ public sealed class StaticBall : Component
         anim?.SetTrigger("Explode");
         strikeHandler = null;
         if (myCollider != null) myCollider.Enabled = false;
-        _fuse = StartCoroutine(Fuse());
+        _fuseEndsAt = Time.GameTime + BombFuseSeconds;
     }
 
-    IEnumerator Fuse()
+    protected override void OnUpdate()
     {
-        yield return Wait.Seconds(BombFuseSeconds);
-        _fuse = null;
+        if (!(Time.GameTime >= _fuseEndsAt - 1e-9)) return;
+        _fuseEndsAt = double.NaN;
         EventManager.TriggerEvent("Explode Bomb", At);
         BecomeDisabled();
     }
+
+    // a peg switched off (its board put away) loses a burning fuse, as a timed sequence of its would end
+    protected override void OnDisable() => _fuseEndsAt = double.NaN;
 
     // ---- explosions: the remaining strikes are paid at once ----
 

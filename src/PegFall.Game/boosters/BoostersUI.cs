@@ -45,7 +45,7 @@ public sealed class BoostersUI : Component
         _bus = new BusSubscriptions()
             .On("Boosters Button Enter", () => buttonAnimator?.Play("booster_in"))
             .On("Boosters Button Exit", () => buttonAnimator?.Play("booster_out"))
-            .On("Boosters Button Time Text Updated", (Action<int>)(n => { if (buttonTimeText != null) buttonTimeText.Text = n.ToString(CultureInfo.InvariantCulture); }))
+            .On("Boosters Button Time Text Updated", (Action<int>)(n => { if (buttonTimeText != null) buttonTimeText.Text = CountTexts.Of(n); }))
             .On("Boosters Time Bar Updated", (Action<float>)(p => { if (buttonRing != null) buttonRing.FillAmount = p * 0.86f + 0.07f; }))
             .On("Boosters Button Text Updated", (Action<string>)(t => { if (buttonText != null) buttonText.Text = t.ToUpperInvariant(); }))
             .On("Button Boosters Icon Updated", (Action<Sprite>)(s => Paint(buttonIcon, buttonIconText, s)))
@@ -57,7 +57,7 @@ public sealed class BoostersUI : Component
             .On("Active Button Booster Count Down Timer Active", (Action<bool>)(on => countdown?.SetActive(on)))
             .On("Active Button Booster Count Down Icon Updated", (Action<Sprite>)(s => { if (countdownIcon != null) countdownIcon.Color = s.Tint; }))
             .On("Active Button Booster Title Text Updated", (Action<string>)(t => { if (countdownTitle != null) countdownTitle.Text = t; }))
-            .On("Active Button Booster Count Down Text Updated", (Action<int>)(n => { if (countdownText != null) countdownText.Text = n.ToString(CultureInfo.InvariantCulture); }))
+            .On("Active Button Booster Count Down Text Updated", (Action<int>)(n => { if (countdownText != null) countdownText.Text = CountTexts.Of(n); }))
             .On("Active Button Booster Count Down Fill Bar Updated", (Action<float>)(p => { if (countdownRing != null) countdownRing.FillAmount = p * 0.86f + 0.07f; }));
 
     protected override void OnEnable() => _bus.StartAll();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using PegFall.Engine.Timing;
 using PegFall.Game.AdsAnalytics;
 using PegFall.Game.Shell;
@@ -33,9 +34,9 @@ public sealed class EconomyManager : Singleton<EconomyManager>
 
     /// <summary>
     /// A count on screen: what it pays in all, what of it is in the balance so far, and when its next step is due.
-    /// Finished counts are kept for the next: a busy board starts one on every strike.
+    /// A value kept in one growing list, so a count costs no object: a busy board starts one on every strike.
     /// </summary>
-    sealed class RunningCount
+    struct RunningCount
     {
         public bool IsTokens;
         public decimal Amount;
@@ -45,19 +46,26 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         public decimal Step;
         /// <summary>Game time at which the wait after the last step ends.</summary>
         public double Until;
-        public decimal Rest => Amount - Paid;
+        public readonly decimal Rest => Amount - Paid;
     }
 
     readonly List<RunningCount> _running = new();
-    readonly Stack<RunningCount> _spare = new();
     // bumped whenever the running counts are dropped, so a step walk that a listener interrupted stops
     int _runningVersion;
 
     /// <summary>Tokens won but still counting up on screen (negative while a count down runs).</summary>
-    public decimal PendingTokens => _running.Where(c => c.IsTokens).Sum(c => c.Rest);
+    public decimal PendingTokens => Pending(tokens: true);
 
     /// <summary>Money won but still counting up on screen.</summary>
-    public decimal PendingMoney => _running.Where(c => !c.IsTokens).Sum(c => c.Rest);
+    public decimal PendingMoney => Pending(tokens: false);
+
+    decimal Pending(bool tokens)
+    {
+        var sum = 0m;
+        foreach (var c in _running)
+            if (c.IsTokens == tokens) sum += c.Rest;
+        return sum;
+    }
 
     /// <summary>The balance the player owns: what is shown plus what is still counting. This is what a save keeps.</summary>
     public decimal OwnedTokens => tokens + PendingTokens;
@@ -183,14 +191,8 @@ public sealed class EconomyManager : Singleton<EconomyManager>
             return;
         }
         if (amount == 0m) return;
-        var count = _spare.Count > 0 ? _spare.Pop() : new RunningCount();
-        count.IsTokens = isTokens;
-        count.Amount = amount;
-        count.Paid = 0m;
-        count.Added = 0m;
-        count.Step = StepOf(amount);
-        _running.Add(count);
-        Advance(count);
+        _running.Add(new RunningCount { IsTokens = isTokens, Amount = amount, Step = StepOf(amount) });
+        Advance(_running.Count - 1);
     }
 
     decimal StepOf(decimal amount)
@@ -199,21 +201,17 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         return steps <= 1m ? amount : amount / steps;
     }
 
-    void Pay(RunningCount count, decimal part)
-    {
-        count.Paid += part;
-        if (count.IsTokens) IncreaseTokens(part); else IncreaseMoney(part);
-    }
-
     /// <summary>
-    /// One step of a count, then the wait before the next. Counting up, the last step is the remainder; tokens fold
-    /// a last sliver under a hundredth into the step before instead of a step of its own. After its last step a
-    /// count still waits once before it ends. False when the count has ended.
+    /// One step of the count at <paramref name="index"/>, then the wait before the next. Counting up, the last step
+    /// is the remainder; tokens fold a last sliver under a hundredth into the step before instead of a step of its
+    /// own. After its last step a count still waits once before it ends. False when the count has ended.
     /// </summary>
-    bool Advance(RunningCount count)
+    bool Advance(int index)
     {
+        ref var count = ref CollectionsMarshal.AsSpan(_running)[index];
         var amount = count.Amount;
         var step = count.Step;
+        decimal part;
         if (amount >= 0m)
         {
             if (count.Added >= amount) return false;
@@ -221,22 +219,25 @@ public sealed class EconomyManager : Singleton<EconomyManager>
             if (count.IsTokens && rest - step < 0.01m)
             {
                 // the whole remainder is in, so the count ends here
-                Pay(count, rest);
+                part = rest;
                 count.Added = amount;
             }
             else
             {
-                Pay(count, count.IsTokens ? step : Math.Min(step, rest));
+                part = count.IsTokens ? step : Math.Min(step, rest);
                 count.Added += step;
             }
         }
         else
         {
             if (count.Added <= amount) return false;
-            Pay(count, Math.Max(step, amount - count.Added));
+            part = Math.Max(step, amount - count.Added);
             count.Added += step;
         }
+        count.Paid += part;
         count.Until = Time.GameTime + stepWait;
+        // the count is written in full first: a listener of the balance may start or drop counts, which moves the list
+        if (count.IsTokens) IncreaseTokens(part); else IncreaseMoney(part);
         return true;
     }
 
@@ -253,9 +254,9 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         {
             for (var i = 0; i < n && version == _runningVersion; i++)
             {
-                var count = _running[i];
-                if (now < count.Until - 1e-9) continue;
-                if (Advance(count)) continue;
+                if (now < _running[i].Until - 1e-9) continue;
+                if (Advance(i)) continue;
+                ref var count = ref CollectionsMarshal.AsSpan(_running)[i];
                 count.Amount = count.Paid = 0m; // ended: it owes nothing
                 ended = true;
             }
@@ -284,15 +285,13 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         for (var i = 0; i < _running.Count; i++)
         {
             var count = _running[i];
-            if (count.Amount == 0m) _spare.Push(count);
-            else _running[kept++] = count;
+            if (count.Amount != 0m) _running[kept++] = count;
         }
         _running.RemoveRange(kept, _running.Count - kept);
     }
 
     void DropRunningCounts()
     {
-        foreach (var count in _running) _spare.Push(count);
         _running.Clear();
         _runningVersion++;
     }

@@ -74,22 +74,39 @@ public sealed class LevelSystemUIManager : Component
         Redraw();
     }
 
-    static readonly string?[] XPTexts = new string?[1024];
-    int _totalFor;
+    // an XP particle lands every few strikes: the texts are made when they are read (drawn), not at each landing
+    readonly ShownXP _xp = new(false);
+    readonly ShownXP _xpOfTotal = new(true);
     string? _total;
+    int _totalFor;
 
-    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The XP figure, alone or as "x/total", formatted again only when it is read after a change.</summary>
+    sealed class ShownXP(bool withTotal) : ITextSource
+    {
+        int _xp;
+        int _total;
+        string? _text;
+
+        public void Set(int xp, int total)
+        {
+            if (_text != null && (xp != _xp || (withTotal && total != _total))) _text = null;
+            (_xp, _total) = (xp, total);
+        }
+
+        public string Text => _text ??= withTotal ? string.Create(CultureInfo.InvariantCulture, $"{_xp}/{_total}") : Number(_xp);
+    }
+
+    static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     void Redraw()
     {
         var need = Math.Max(1, totalLevelXPNeeded);
-        // an XP particle lands every few strikes: the figures' texts are kept, only the joined one is new
-        var x = (uint)currentXP < (uint)XPTexts.Length ? XPTexts[currentXP] ??= Text(currentXP) : Text(currentXP);
-        if (_totalFor != totalLevelXPNeeded || _total == null) (_totalFor, _total) = (totalLevelXPNeeded, "/" + Text(totalLevelXPNeeded));
-        var total = _total;
-        if (currentExperienceTextMain != null) currentExperienceTextMain.Text = x;
-        if (totalExperienceTextMain != null) totalExperienceTextMain.Text = total;
-        if (currentExperienceText != null) currentExperienceText.Text = x + total;
+        _xp.Set(currentXP, totalLevelXPNeeded);
+        _xpOfTotal.Set(currentXP, totalLevelXPNeeded);
+        if (_totalFor != totalLevelXPNeeded || _total == null) (_totalFor, _total) = (totalLevelXPNeeded, "/" + Number(totalLevelXPNeeded));
+        currentExperienceTextMain?.ShowFrom(_xp);
+        if (totalExperienceTextMain != null) totalExperienceTextMain.Text = _total;
+        currentExperienceText?.ShowFrom(_xpOfTotal);
         var fill = Math.Clamp((float)currentXP / need, 0f, 1f);
         if (expFillBarMainScreen != null) expFillBarMainScreen.FillAmount = fill;
         if (expFillBar != null) expFillBar.FillAmount = fill;
