@@ -49,10 +49,11 @@ public static class AheadCompiler
     {
         var compiled = 0;
         var called = new List<MethodBase>();
-        foreach (var type in types)
+        var all = types as IReadOnlyList<Type> ?? types.ToList();
+        foreach (var type in all)
         {
             var typeArgs = Type.EmptyTypes;
-            if (type.IsGenericTypeDefinition && (typeArgs = SharedArguments(type.GetGenericArguments())) == null) continue;
+            if (type.IsGenericTypeDefinition && (typeArgs = SharedArguments(type.GetGenericArguments(), all)) == null) continue;
             if (type.IsGenericTypeDefinition && !Fits(() => type.MakeGenericType(typeArgs))) continue;
             foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
             {
@@ -61,7 +62,7 @@ public static class AheadCompiler
                 if (method.IsGenericMethodDefinition)
                 {
                     var m = (MethodInfo)method;
-                    if ((methodArgs = SharedArguments(m.GetGenericArguments())) == null || !Fits(() => m.MakeGenericMethod(methodArgs))) continue;
+                    if ((methodArgs = SharedArguments(m.GetGenericArguments(), all)) == null || !Fits(() => m.MakeGenericMethod(methodArgs))) continue;
                 }
                 if (Prepare(method, typeArgs.Concat(methodArgs).ToArray())) compiled++;
                 // the value-type instantiations called from plain code (a generic context would need its arguments)
@@ -202,8 +203,12 @@ public static class AheadCompiler
         }
     }
 
-    /// <summary>Type arguments for the shared form: <c>object</c>, or the class a parameter is held to; null when one must be a value type.</summary>
-    static Type[]? SharedArguments(Type[] parameters)
+    /// <summary>
+    /// Type arguments for the shared form: <c>object</c>, or the class a parameter is held to, or, when it must be
+    /// made with <c>new()</c> and that class cannot, the first of <paramref name="candidates"/> that can (any class
+    /// gives the same shared code); null when one must be a value type.
+    /// </summary>
+    static Type[]? SharedArguments(Type[] parameters, IReadOnlyList<Type> candidates)
     {
         var args = new Type[parameters.Length];
         for (var i = 0; i < parameters.Length; i++)
@@ -221,7 +226,11 @@ public static class AheadCompiler
             var baseClass = constraints.FirstOrDefault(c => c.IsClass);
             if (constraints.Any(c => c.IsInterface && (baseClass == null || !c.IsAssignableFrom(baseClass)))) return null;
             args[i] = baseClass ?? typeof(object);
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0 && !Creatable(args[i]))
+                args[i] = candidates.FirstOrDefault(c => c.IsClass && Creatable(c) && args[i].IsAssignableFrom(c)) ?? args[i];
         }
         return args;
     }
+
+    static bool Creatable(Type t) => !t.IsAbstract && !t.ContainsGenericParameters && t.GetConstructor(Type.EmptyTypes) != null;
 }

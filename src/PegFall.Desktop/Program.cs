@@ -33,9 +33,11 @@ public static class Program
             return PegFall.Platform.Analytics.OutboxPrinter.Print(options.DataDir!, Console.Out);
 
         // the art (the longest read) and the content are read on workers while the data folder and the preferences
-        // open; the warm-up, needed only a second later, starts after them
+        // open; the settings come first, so that the local services can start from them while the rest is read. The
+        // warm-up, needed only a second later, starts after them
         var artLoading = Art.ArtLibrary.LoadInBackground(ContentPaths.Root);
-        var contentLoading = Task.Run(LoadGameContent);
+        var settingsLoading = Task.Run(LoadSettings);
+        var contentLoading = settingsLoading.ContinueWith(t => t.Result ?? LoadGameContent(), TaskScheduler.Default);
         StartupWarmUp.Start();
         GameHost host;
         try
@@ -51,16 +53,6 @@ public static class Program
         }
         using var _ = host;
         GameLog.Info(FormattableString.Invariant($"Process started at {StartClock.ProcessStartUtc:HH:mm:ss.fff} UTC"));
-        // the window is made (not yet shown) while the content and the art are still being read
-        var window = options.Headless ? null : OpenWindow(host);
-        var contentError = contentLoading.GetAwaiter().GetResult();
-        if (contentError != null)
-        {
-            Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
-            window?.Dispose();
-            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            return ExitFailure;
-        }
 
         IReadOnlyList<PegFall.Services.FaultRule> faults = Array.Empty<PegFall.Services.FaultRule>();
         if (options.Extra.TryGetValue(CommandLine.FaultsKey, out var faultsFile))
@@ -72,16 +64,22 @@ public static class Program
             catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"PegFall: the faults file could not be read: {e.Message}");
-                window?.Dispose();
+                contentLoading.Wait();
+                artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
                 return ExitFailure;
             }
         }
-        // they start on a worker while the window opens, and are up before the loading screen, so the very first
-        // probe and time request find them
-        var servicesStarting = Task.Run(() => EmbeddedServices.StartIfNeeded(host.DataDir, faults));
+        // they start on a worker once the settings are read, while the content is read and the window opens, and are
+        // up before the loading screen, so the very first probe and time request find them
+        var servicesStarting = settingsLoading.ContinueWith(t => t.Result == null ? EmbeddedServices.StartIfNeeded(host.DataDir, faults) : null, TaskScheduler.Default);
+        void StopServices() => servicesStarting.GetAwaiter().GetResult()?.Dispose();
+
+        // the window is made (not yet shown) while the content and the art are still being read
+        var window = options.Headless ? null : OpenWindow(host);
         if (!options.Headless && window == null)
         {
-            servicesStarting.GetAwaiter().GetResult()?.Dispose();
+            contentLoading.Wait();
+            StopServices();
             artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitFailure;
         }
@@ -91,25 +89,46 @@ public static class Program
                    && !options.Extra.ContainsKey(CommandLine.WindowGalleryKey);
         Art.ArtLibrary? art = null;
         string? artError = null;
+        var artTaken = false;
+        void DropArt()
+        {
+            if (!artTaken) artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            artTaken = true;
+        }
         Art.ArtLibrary? TakeArt()
         {
+            artTaken = true;
             art = LoadArt(artLoading, out artError);
             Views.HouseStyle.Library = art;
             if (artError != null) Console.Error.WriteLine($"PegFall: the game's art could not be read: {artError}");
             return art;
         }
-        if (window != null && game) window.TakeArtWhenDrawing(() => (TakeArt(), artError != null));
-        else if (TakeArt() is var now && artError != null)
+        // a content folder that cannot be read is reported before its art: the content says what is wrong with it
+        var contentSaid = false;
+        bool ContentFailed()
+        {
+            var contentError = contentLoading.GetAwaiter().GetResult();
+            if (contentError != null && !contentSaid) Console.Error.WriteLine($"PegFall: the game's content could not be read: {contentError}");
+            contentSaid = true;
+            return contentError != null;
+        }
+        if (window != null && game) window.TakeArtWhenDrawing(() => ContentFailed() ? (null, true) : (TakeArt(), artError != null));
+        else if (ContentFailed() || (TakeArt() is var now && artError != null))
         {
             window?.Dispose();
-            servicesStarting.GetAwaiter().GetResult()?.Dispose();
+            StopServices();
+            DropArt();
             return ExitFailure;
         }
         else window?.UseArt(now);
-        try
-        {
-            using var services = servicesStarting.GetAwaiter().GetResult();
 
+        // Waits for the content and the services, then opens the first scene; false (said) when the content could not
+        // be read. A window runs it once its graphics device is made and its pictures are drawn, so that making the
+        // device overlaps reading the content; headless it runs now.
+        bool Start()
+        {
+            servicesStarting.GetAwaiter().GetResult();
+            if (ContentFailed()) return false;
             PegFall.Game.Kit.KitLogHooks.Install();
             RegisterViews();
             QuitSignal.Listen();
@@ -119,24 +138,32 @@ public static class Program
             else if (options.Extra.ContainsKey(CommandLine.PicturesKey)) host.Boot(rt => PictureGallery.Install(rt, art?.Names.Order(StringComparer.Ordinal).ToList() ?? []));
             else if (options.Extra.TryGetValue(CommandLine.WindowGalleryKey, out var page)) host.Boot(WindowGallery.Install(page));
             else host.Boot(GameScenes.Install);
+            return true;
+        }
+        try
+        {
+            if (window == null && !Start()) return ExitFailure;
+            window?.StartWhenDrawing(Start);
             var outcome = window == null ? RunHeadless(host) : RunWindow(host, window);
-            if (artError != null) outcome = RunOutcome.Failed; // the window closed at once: its message is out
+            // the content could not be read: the window closed before it showed, and nothing was started
+            if (window?.StartFailed == true) return ExitFailure;
+            // the window closed at once: its message is out
+            if (artError != null || (contentSaid && contentLoading.Result != null)) outcome = RunOutcome.Failed;
             var summary = host.Quit();
-            services?.Dispose();
+            StopServices();
             if (outcome != RunOutcome.Failed) WriteSummary(summary);
             return outcome == RunOutcome.Done ? 0 : ExitFailure;
         }
         finally
         {
+            StopServices();
+            DropArt();
             art?.Dispose();
         }
     }
 
-    /// <summary>
-    /// The one place where authored content is read before the first scene opens. A content file that is missing or
-    /// wrong stops the program here with its message, instead of half a game starting.
-    /// </summary>
-    static string? LoadGameContent()
+    /// <summary>settings.json and the save files' key and IV, read before anything else that depends on them.</summary>
+    static string? LoadSettings()
     {
         try
         {
@@ -149,11 +176,27 @@ public static class Program
             GameSettings.Validate();
             // the save files' key and IV: a wrong one would make every save unreadable, so it stops the start
             PegFall.Game.Shell.Save.SaveKeys.FromSettings();
-            GameContent.Load(ContentPaths.Root);
         }
         catch (PegFall.Game.Shell.Save.SaveKeyException e)
         {
             return e.Message;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The one place where authored content is read before the first scene opens. A content file that is missing or
+    /// wrong stops the program here with its message, instead of half a game starting.
+    /// </summary>
+    static string? LoadGameContent()
+    {
+        try
+        {
+            GameContent.Load(ContentPaths.Root);
         }
         catch (ContentException e)
         {
@@ -263,6 +306,8 @@ public static class Program
             Console.Error.WriteLine($"PegFall: the window failed: {e.Message}");
             return RunOutcome.Failed;
         }
+        // it closed before it drew: its reason is out, and there is no screenshot to miss
+        if (window.StartFailed || window.ArtFailed) return RunOutcome.Failed;
         if (host.Options.Screenshot != null && window.ScreenshotWritten == null)
         {
             Console.Error.WriteLine($"PegFall: the screenshot was not saved to {host.Options.Screenshot}.");

@@ -32,6 +32,7 @@ public static class StartupWarmUp
             var methods = AheadCompiler.Compile(typeof(FontStashSharp.FontSystem).Assembly) + AheadCompiler.Compile(typeof(StbTrueTypeSharp.StbTrueType).Assembly)
                           + AheadCompiler.Compile(typeof(StartupWarmUp).Assembly.GetTypes().Where(t => t.Namespace == typeof(Rendering.SceneRenderer).Namespace));
             SaveRoundTripSafely();
+            methods += FirstUsesOfTheRestore();
             methods += new[] { typeof(SaveManager).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
                 .Sum(AheadCompiler.Compile);
             PegFall.Engine.GameLog.Info(FormattableString.Invariant(
@@ -45,6 +46,54 @@ public static class StartupWarmUp
         thread.Start();
         return thread;
     }
+
+    /// <summary>
+    /// What the restore at launch does first of all in the process, besides the game's own code: the audio output
+    /// and the device services it asks for, the reading of the saved times, and the invocation of a bus event with
+    /// more than one listener, which makes a stub for each payload kind. None of it touches the game's state.
+    /// </summary>
+    static int FirstUsesOfTheRestore()
+    {
+        var methods = AheadCompiler.Compile(typeof(PegFall.Platform.Device.DeviceServices).Assembly.GetTypes()
+            .Where(t => t.Namespace is "PegFall.Platform.Audio" or "PegFall.Platform.Device"));
+        try
+        {
+            var now = DateTime.UtcNow;
+            SaveDateTime.Parse(SaveDateTime.ToText(now));
+            SaveDateTime.ParseDay(SaveDateTime.DayText(now));
+            // its cultures of the older forms, made once, which the restore of the lotto's time would otherwise make
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SaveDateTime).TypeHandle);
+            foreach (var field in typeof(EventManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
+                if (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(EventManager.Table<>))
+                    RaiseToTwoListeners(field.FieldType.GetGenericArguments()[0]);
+        }
+        catch (Exception e) when (e is ArgumentException or MemberAccessException or TargetInvocationException or NotSupportedException or InvalidOperationException)
+        {
+            // only a head start is lost
+        }
+        return methods;
+    }
+
+    /// <summary>
+    /// Raises a callback of the type (one returning nothing, of at most three parameters) to two listeners that do
+    /// nothing: a raise to more than one listener runs a stub made for each callback type at its first use.
+    /// </summary>
+    public static void RaiseToTwoListeners(Type callback)
+    {
+        var ignore = typeof(StartupWarmUp).GetMethods(BindingFlags.Static | BindingFlags.NonPublic)
+            .Where(m => m.Name == nameof(Ignore)).OrderBy(m => m.GetParameters().Length).ToArray();
+        var invoke = callback.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (invoke.ReturnType != typeof(void) || parameters.Length >= ignore.Length || parameters.Any(p => p.IsByRef || p.IsByRefLike || p.IsPointer)) return;
+        var method = parameters.Length == 0 ? ignore[0] : ignore[parameters.Length].MakeGenericMethod(parameters);
+        if (Delegate.CreateDelegate(callback, method, throwOnBindFailure: false) is not { } one) return;
+        Delegate.Combine(one, one)!.DynamicInvoke(parameters.Select(p => p.IsValueType ? Activator.CreateInstance(p) : null).ToArray());
+    }
+
+    static void Ignore() { }
+    static void Ignore<A>(A a) { }
+    static void Ignore<A, B>(A a, B b) { }
+    static void Ignore<A, B, C>(A a, B b, C c) { }
 
     static void SaveRoundTripSafely()
     {

@@ -120,6 +120,18 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// <summary>The pictures could not be read: the window closed without drawing.</summary>
     public bool ArtFailed { get; private set; }
 
+    Func<bool>? _start;
+
+    /// <summary>
+    /// Runs <paramref name="start"/> (which opens the first scene) once the graphics device is made and the pictures
+    /// are drawn, before the first update: whatever it waits for is read while the device is being made. When it
+    /// returns false the window closes without drawing.
+    /// </summary>
+    public void StartWhenDrawing(Func<bool> start) => _start = start;
+
+    /// <summary>What the window was to start with could not start: it closed without drawing.</summary>
+    public bool StartFailed { get; private set; }
+
     /// <summary>Where the last frame was saved, once it has been.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -135,7 +147,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _renderScale = _wantedScale = RenderScale(_box);
         MakeScreen();
         _present = new SpriteBatch(GraphicsDevice);
-        _fonts = Fonts.FromContent();
         if (_takeArt != null)
         {
             var (art, failed) = _takeArt();
@@ -148,6 +159,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             }
             _art = art;
         }
+        // after the pictures: taking them waits for the content, which must be known good before a font is read from it
+        _fonts = Fonts.FromContent();
         if (_art != null)
         {
             var clock = Stopwatch.StartNew();
@@ -155,6 +168,17 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             GameLog.Info($"Pictures rasterised at {_renderScale:0.##}x in {clock.ElapsedMilliseconds} ms");
         }
         _renderer = new SceneRenderer(GraphicsDevice, _fonts, _atlas);
+        if (_start != null)
+        {
+            var start = _start;
+            _start = null;
+            if (!start())
+            {
+                StartFailed = true;
+                Exit();
+                return;
+            }
+        }
         // the drawing surface can still have the window's first size (480 high under X) until a frame has been presented: the
         // first loading frame then showed only its lower part in the upper half of the window. A black frame (as
         // the window is before anything is drawn) brings the surface to the window's size first.
@@ -235,7 +259,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (ArtFailed) return;
+        if (ArtFailed || StartFailed)
+        {
+            // asked for while the window was being made; asked again from the loop, where it always counts
+            Exit();
+            return;
+        }
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // after the first draw, not the first update: the first tick runs several updates before it draws
         if (_firstFrameDrawn) StartLayers();
@@ -307,7 +336,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (ArtFailed) return;
+        if (ArtFailed || StartFailed) return;
         var gd = GraphicsDevice;
         FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show
@@ -369,7 +398,8 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     void SaveScreenshot()
     {
         var path = _host.Options.Screenshot;
-        if (path == null || ScreenshotWritten != null || _screen == null) return;
+        // a window that closed before it drew has nothing to show
+        if (path == null || ScreenshotWritten != null || _screen == null || !_firstFrameDrawn) return;
         ScreenshotWritten = SavePicture(path);
     }
 

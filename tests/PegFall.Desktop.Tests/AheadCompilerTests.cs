@@ -80,4 +80,49 @@ public class AheadCompilerTests
         foreach (var assembly in new[] { typeof(PegFall.Game.Shell.SaveManager).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly })
             Assert.True(AheadCompiler.Compile(assembly) > 100, assembly.GetName().Name);
     }
+
+    public abstract class Part { public abstract int Size { get; } }
+    public sealed class Wheel : Part { public override int Size => 4; }
+
+    // two copies of a generic method that must make its argument, held to a class that cannot be made
+    public static class Workshop { public static int Make<T>() where T : Part, new() => new T().Size + 1; }
+    public static class Garage { public static int Make<T>() where T : Part, new() => new T().Size + 1; }
+
+    [Fact]
+    public void A_generic_method_that_must_make_its_argument_is_compiled_ahead_with_a_class_that_can_be_made()
+    {
+        AheadCompiler.Compile([typeof(Workshop), typeof(Part), typeof(Wheel)]);
+
+        var ahead = CompiledDuring(Workshop.Make<Wheel>, out var made);
+        var cold = CompiledDuring(Garage.Make<Wheel>, out var madeCold);
+
+        Assert.Equal(5, made);
+        Assert.Equal(5, madeCold);
+        Assert.True(ahead < cold, $"{ahead} methods compiled at the first call of the warmed copy, {cold} at the cold one's");
+    }
+
+    // payload kinds of these tests alone: nothing else in the process raises them
+    public delegate void Tally(Card card, decimal amount);
+    public delegate void Count(Chip chip, decimal amount);
+
+    [Fact]
+    public void A_callback_type_raised_ahead_to_two_listeners_has_no_stub_left_to_compile_when_two_listen_and_hear_it()
+    {
+        StartupWarmUp.RaiseToTwoListeners(typeof(Tally));
+        var tallied = 0m;
+        var counted = 0m;
+        Tally tally = (_, amount) => tallied += amount;
+        Count count = (_, amount) => counted += amount;
+        tally(default, 0m); // the listeners themselves compile here
+        count(default, 0m);
+
+        // the stub is made when the second listener joins, and run at the raise
+        var ahead = CompiledDuring(() => { ((Tally)Delegate.Combine(tally, tally)!)(default, 2m); return 0; }, out _);
+        var cold = CompiledDuring(() => { ((Count)Delegate.Combine(count, count)!)(default, 2m); return 0; }, out _);
+
+        Assert.Equal(4m, tallied);
+        Assert.Equal(4m, counted);
+        Assert.True(ahead < cold, $"{ahead} methods compiled at the first raise of the warmed kind, {cold} at the cold one's");
+    }
 }
+

@@ -277,6 +277,34 @@ public class HostProcessTests
         Assert.Null(run.SummaryLine);
     }
 
+    // The window reads the content while its graphics device is made and starts the game only then: a content file
+    // that turns out broken must still close it before it shows, with the content's message (not the missing art's:
+    // the copied folder has no pictures either), exit 1 and no summary.
+    [Theory]
+    [InlineData("settings.json", "[\"saveKey\"]", "must hold one object of settings")]
+    [InlineData("chances-pegs.json", "[1, 2", "Bad content file")]
+    public void Unreadable_content_closes_the_window_before_it_shows_with_its_message_and_exit_1(string file, string text, string message)
+    {
+        using var content = new TempDir();
+        using var data = new TempDir();
+        var shipped = Path.Combine(Path.GetDirectoryName(DesktopProcess.DllPath)!, "content");
+        foreach (var f in Directory.GetFiles(shipped)) File.Copy(f, content.File(Path.GetFileName(f)));
+        File.WriteAllText(content.File(file), text);
+        var shot = data.File("shot.png");
+
+        var run = DesktopProcess.RunInWindow(["--seconds", "3", "--screenshot", shot, "--data-dir", data.Path],
+            new Dictionary<string, string> { ["PEGFALL_CONTENT_DIR"] = content.Path });
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the game's content could not be read", run.Stderr);
+        Assert.Contains(message, run.Stderr);
+        Assert.DoesNotContain("art could not be read", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Null(run.SummaryLine);
+        Assert.False(File.Exists(shot), "a frame was drawn");
+        Assert.DoesNotContain("First frame drawn", File.ReadAllText(Path.Combine(data.Path, "logs", "pegfall.log")));
+    }
+
     static (int, int, int) Rgb(PegFall.Engine.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 

@@ -33,4 +33,21 @@ public class AnimatorTests
 
         Assert.Equal(0, heard);
     }
+
+    [Fact]
+    public void Bools_are_recorded_with_their_name_and_value_and_read_back()
+    {
+        using var fx = new EngineFixture(s => s.Add("Peg").AddComponent<Animator>());
+        var animator = fx.Scene.Find("Peg")!.GetComponent<Animator>()!;
+
+        animator.SetBool("Super", true);
+        animator.SetBool("Lit", false);
+        animator.SetBool("Super", false);
+        animator.SetBool("Lit", true);
+
+        Assert.Equal(["bool:Super=True", "bool:Lit=False", "bool:Super=False", "bool:Lit=True"], animator.History.TakeLast(4));
+        Assert.False(animator.GetBool("Super"));
+        Assert.True(animator.GetBool("Lit"));
+    }
 }
+

@@ -76,11 +76,13 @@ public sealed class Animator : Component
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ResetEntries = new();
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, bool), string> BoolEntries = new();
+    // one table per value, keyed by the name alone: a (name, value) key had code of its own to compile and types to
+    // load at the first bool, which a super peg restored at launch sets
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> TrueEntries = new(), FalseEntries = new();
 
     public void SetBool(string name, bool value)
     {
-        Record(BoolEntries.GetOrAdd((name, value), static k => $"bool:{k.Item1}={k.Item2}"));
+        Record(value ? TrueEntries.GetOrAdd(name, static n => $"bool:{n}=True") : FalseEntries.GetOrAdd(name, static n => $"bool:{n}=False"));
         _bools[name] = value;
     }
 

@@ -459,10 +459,15 @@ public sealed class LottoManager : Singleton<LottoManager>
         lottoResultTime = null;
         rewardDue = false;
         playerPickedSequence = new PickedSequence();
-        foreach (var n in mainPanel.Concat(specialPanel))
-        {
-            n.shownOnPanel = true;
-            n.isSpecial = false;
-        }
+        // two loops rather than a concatenation: this runs in the restore at launch, where the sequence operator
+        // over lotto numbers loaded types of its own
+        foreach (var n in mainPanel) ShowOnPanel(n);
+        foreach (var n in specialPanel) ShowOnPanel(n);
+    }
+
+    static void ShowOnPanel(LottoNumber n)
+    {
+        n.shownOnPanel = true;
+        n.isSpecial = false;
     }
 }

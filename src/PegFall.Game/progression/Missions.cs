@@ -297,7 +297,10 @@ public sealed class MissionsManager : Singleton<MissionsManager>
     /// <summary>The missions carry the manager's factor, also when they were picked after the perk was applied.</summary>
     void ApplyFactor()
     {
-        foreach (var m in todaysMissions.Append(completionMission)) m.rewardFactor = missionRewardFactor;
+        // plain loops here and in the look-up below: they run in the restore at launch, where each sequence
+        // operator over missions loaded types of its own
+        foreach (var m in todaysMissions) m.rewardFactor = missionRewardFactor;
+        completionMission.rewardFactor = missionRewardFactor;
     }
 
     public void RefreshWindow()
@@ -309,5 +312,10 @@ public sealed class MissionsManager : Singleton<MissionsManager>
     public static void CallMissionDone() => EventManager.TriggerEvent("Mission Completed");
     public static void CallMissionClaimed() => EventManager.TriggerEvent("Mission Reward Claimed");
 
-    public MissionSO? FindByDescription(string? description) => allMissions.FirstOrDefault(m => m.description == description);
+    public MissionSO? FindByDescription(string? description)
+    {
+        foreach (var m in allMissions)
+            if (m.description == description) return m;
+        return null;
+    }
 }

@@ -248,7 +248,8 @@ public sealed class PerkManager : Singleton<PerkManager>
 
     void AddFactor(PerkSO perk, double b, Action<float> add)
     {
-        var before = _factorApplied.GetValueOrDefault(perk.type);
+        // the dictionary's own look-up: the extension over its read-only view compiled anew at the restore
+        _factorApplied.TryGetValue(perk.type, out var before);
         var now = b / 100.0;
         _factorApplied[perk.type] = now;
         if (now != before) add((float)(now - before));

@@ -46,14 +46,15 @@ public static class ContentPaths
 public static class GameSettings
 {
     static Dictionary<string, JsonElement>? _values;
-    static readonly Dictionary<string, string> Overrides = new();
+    // set by the local services on a worker while the content, on another, reads settings
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Overrides = new();
 
     static GameSettings() => ClassState.OnReset(() => { _values = null; });
 
     /// <summary>Test hook: a value that wins over the file and the environment for this process.</summary>
     public static void Set(string key, string? value)
     {
-        if (value == null) Overrides.Remove(key); else Overrides[key] = value;
+        if (value == null) Overrides.TryRemove(key, out _); else Overrides[key] = value;
     }
 
     public static string EnvName(string key)

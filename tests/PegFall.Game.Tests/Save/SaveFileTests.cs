@@ -136,4 +136,50 @@ public class SaveFileTests : IDisposable
         var kept = Assert.Single(load.MovedAside);
         Assert.False(other.Parse<SerializableSettingsData>(System.IO.File.ReadAllBytes(kept)).soundOn);
     }
+
+    // ---- what stands in place of the file ----
+
+    // "pipe": a pipe nobody writes to; "held pipe": one a writer holds open and never writes to; "device": a link
+    // to a device that gives bytes without end. Each is refused as no file at once, not after the read's time limit.
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("held pipe")]
+    [InlineData("device")]
+    public void What_is_not_a_regular_file_is_refused_at_once_as_such(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = PathOf("data.json");
+        FileStream? writer = null;
+        if (kind == "device") System.IO.File.CreateSymbolicLink(path, "/dev/zero");
+        else Assert.Equal(0, Mkfifo(path, Convert.ToUInt32("644", 8)));
+        // read and write: a pipe opened so does not wait for a reader
+        if (kind == "held pipe") writer = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        try
+        {
+            var e = Assert.ThrowsAny<IOException>(() => SaveFile.ReadRegularFile(path));
+            Assert.Contains("not a regular file", e.Message);
+            Assert.DoesNotContain("no answer", e.Message);
+        }
+        finally
+        {
+            writer?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_regular_file_is_read_whole_and_a_missing_or_forbidden_one_fails_as_such()
+    {
+        var path = PathOf("data.json");
+        var bytes = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7)).ToArray();
+        System.IO.File.WriteAllBytes(path, bytes);
+        Assert.Equal(bytes, SaveFile.ReadRegularFile(path));
+
+        Assert.ThrowsAny<FileNotFoundException>(() => SaveFile.ReadRegularFile(PathOf("none.json")));
+        if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return; // root reads any file
+        System.IO.File.SetUnixFileMode(path, UnixFileMode.None);
+        Assert.Throws<UnauthorizedAccessException>(() => SaveFile.ReadRegularFile(path));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    static extern int Mkfifo(string path, uint mode);
 }

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using System.Text;
 using System.Text.Json;
 
@@ -105,23 +107,24 @@ public sealed class SaveFile
 
     /// <summary>
     /// The bytes of a regular file of at most <see cref="MaxBytes"/>. A pipe, a device or a file that grows while
-    /// it is read is refused with an <see cref="IOException"/>, and so is one that does not answer within
-    /// <see cref="ReadLimit"/> (the read is left behind on its own thread).
+    /// it is read is refused with an <see cref="IOException"/>. Where the file can be opened without waiting (a
+    /// pipe then opens at once and shows it is not a file) it is read on the calling thread; elsewhere the read
+    /// runs on its own thread, and a file that does not answer within <see cref="ReadLimit"/> is refused too (the
+    /// read is left behind on that thread).
     /// </summary>
     public static byte[] ReadRegularFile(string path)
     {
         var length = new FileInfo(path).Length;
         if (length > MaxBytes) throw new IOException($"{length} bytes, more than a save can hold ({MaxBytes})");
+        // a thread for each read cost the restore at launch a third of a millisecond or more a file
+        if (OpenWithoutWaiting(path) is { } opened)
+        {
+            using (opened) return ReadAll(opened);
+        }
         var read = Task.Factory.StartNew(() =>
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-            if (!fs.CanSeek) throw new IOException("not a regular file (a pipe or a device)");
-            var buffer = new byte[Math.Min(fs.Length, MaxBytes) + 1];
-            var total = 0;
-            int n;
-            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > fs.Length || total > MaxBytes) throw new IOException("not a regular file (it gives more bytes than it holds)");
-            return buffer.AsSpan(0, total).ToArray();
+            return ReadAll(fs);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
@@ -133,6 +136,56 @@ public sealed class SaveFile
         }
         return read.Result;
     }
+
+    static byte[] ReadAll(FileStream fs)
+    {
+        if (!fs.CanSeek) throw new IOException("not a regular file (a pipe or a device)");
+        var buffer = new byte[Math.Min(fs.Length, MaxBytes) + 1];
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > fs.Length || total > MaxBytes) throw new IOException("not a regular file (it gives more bytes than it holds)");
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>
+    /// The file opened for reading where opening it cannot wait for anything: non-blocking on Linux and macOS (a
+    /// pipe without a writer opens at once, and reading a device that has nothing fails rather than waits), as
+    /// usual on Windows, where a folder holds no pipes. Null on other systems.
+    /// </summary>
+    static FileStream? OpenWithoutWaiting(string path)
+    {
+        if (OperatingSystem.IsWindows()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        int flags;
+        if (OperatingSystem.IsLinux()) flags = 0x800 | 0x80000; // O_RDONLY | O_NONBLOCK | O_CLOEXEC
+        else if (OperatingSystem.IsMacOS()) flags = 0x4 | 0x1000000;
+        else return null;
+        var fd = PosixOpen(path, flags);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            var reason = $"{System.IO.Path.GetFileName(path)}: {Marshal.GetPInvokeErrorMessage(errno)}";
+            throw errno switch
+            {
+                2 => new FileNotFoundException(reason, path), // ENOENT
+                1 or 13 => new UnauthorizedAccessException(reason), // EPERM, EACCES
+                _ => new IOException(reason, errno),
+            };
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            return new FileStream(handle, FileAccess.Read, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    static extern int PosixOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     static void PutAside<T>(string path, Attempt<T> attempt, DateTime utcNow, List<string> moved)
     {

@@ -42,14 +42,23 @@ public sealed partial class SaveManager
     /// <summary>The one live component of a type in the loaded scenes, or null.</summary>
     static T? Find<T>() where T : Component => Runtime.Current?.FindFirst<T>(includeInactive: true, c => !c.IsDestroyed);
 
+    /// <summary>The active offer walls the owners' walk found, for the restore that made it; null after it.</summary>
+    List<Component>? activeOfferWalls;
+
     /// <summary>Finds the owners of the saved state; the names of those the scene lacks.</summary>
     List<string> FindOwners()
     {
         var missing = new List<string>();
         // one walk of the scenes for all of them (a search each cost the restore a millisecond and a half)
         var live = new Dictionary<Type, Component>();
+        var offerWalls = new List<Component>();
         foreach (var c in Runtime.Current?.FindAll<Component>(includeInactive: true) ?? [])
-            if (!c.IsDestroyed) live.TryAdd(c.GetType(), c);
+        {
+            if (c.IsDestroyed) continue;
+            live.TryAdd(c.GetType(), c);
+            if (c is Offerwall.OfferWallManager && c.GameObject?.ActiveInHierarchy == true) offerWalls.Add(c);
+        }
+        activeOfferWalls = offerWalls;
         T? Find<T>() where T : Component => live.TryGetValue(typeof(T), out var c) ? (T)c : SaveManager.Find<T>();
         T Need<T>(T? found, string name) where T : class
         {
@@ -394,7 +403,8 @@ public sealed partial class SaveManager
     void ResetAllMissions()
     {
         var m = missionsManager;
-        foreach (var mission in m.allMissions.Append(m.completionMission)) mission.Reset();
+        foreach (var mission in m.allMissions) mission.Reset();
+        m.completionMission.Reset();
         m.todaysMissions.Clear();
         m.alreadyPickedMissions.Clear();
     }
@@ -411,18 +421,28 @@ public sealed partial class SaveManager
     {
         var m = missionsManager;
         ResetAllMissions();
-        m.alreadyPickedMissions = (d.alreadyPickedMissionsDescriptions ?? []).Select(m.FindByDescription).OfType<MissionSO>().ToList();
+        // loops rather than sequence operators: each of those over missions loaded types of its own at launch
+        var picked = new List<MissionSO>();
+        foreach (var description in d.alreadyPickedMissionsDescriptions ?? [])
+            if (m.FindByDescription(description) is { } found) picked.Add(found);
+        m.alreadyPickedMissions = picked;
         Apply(m.completionMission, d.completionMissionsProgress);
-        var todays = (d.todaysMissionsDesc ?? []).Select(m.FindByDescription).ToList();
-        if (todays.Count == 0 || todays.Any(t => t == null))
+        var saved = d.todaysMissionsDesc ?? [];
+        var todays = new List<MissionSO>(saved.Length);
+        foreach (var description in saved)
         {
-            if (todays.Count > 0) GameLog.Warn("A saved daily mission is not among the authored ones; today's missions are picked anew");
-            return;
+            if (m.FindByDescription(description) is not { } found)
+            {
+                GameLog.Warn("A saved daily mission is not among the authored ones; today's missions are picked anew");
+                return;
+            }
+            todays.Add(found);
         }
+        if (todays.Count == 0) return;
         var progress = d.missionsProgress ?? [];
         if (progress.Length != todays.Count)
             GameLog.Warn($"The number of today's missions ({todays.Count}) doesn't match the saved progress ({progress.Length}); the rest start fresh");
-        m.todaysMissions = todays.OfType<MissionSO>().ToList();
+        m.todaysMissions = todays;
         for (var i = 0; i < m.todaysMissions.Count; i++) Apply(m.todaysMissions[i], i < progress.Length ? progress[i] : null);
     }
 

@@ -30,6 +30,7 @@ public sealed partial class SaveManager
         {
             // a scene built without them: nothing is read into it, and nothing it holds may replace the save
             dataFile = settingsFile = null;
+            activeOfferWalls = null;
             GameLog.Error("The game cannot be restored or saved without " + string.Join(", ", missing) + ".");
             return;
         }
@@ -56,6 +57,7 @@ public sealed partial class SaveManager
             }
         }
         else NewGame();
+        activeOfferWalls = null;
 
         if (settingsFile != null)
         {
@@ -252,8 +254,14 @@ public sealed partial class SaveManager
     void ResetDiamonds() => diamondsManager.ResetAllDiamonds();
     void UnlockAllGameCardSlots()
     {
-        // every game-card slot is unlocked at load
-        foreach (var m in Runtime.Current?.FindAll<Offerwall.OfferWallManager>() ?? Enumerable.Empty<Offerwall.OfferWallManager>())
+        // every game-card slot is unlocked at load (the restore has walked the scenes already)
+        if (activeOfferWalls != null)
+        {
+            foreach (var c in activeOfferWalls)
+                if (c is Offerwall.OfferWallManager m) m.currentUnlockedGameSlots = m.maxGameCards;
+            return;
+        }
+        foreach (var m in Runtime.Current?.FindAll<Offerwall.OfferWallManager>() ?? [])
             m.currentUnlockedGameSlots = m.maxGameCards;
     }
 }
