@@ -37,12 +37,12 @@ public static class BoardBenchmark
         {
             var passes = PhysicsWorld.Iterations;
             output.WriteLine($"Board benchmark: at least {options.WarmupFrames} warm-up frames and {options.WarmupSeconds:0.#} s, then the median of {options.Frames} frames; one physics step ({Step * 1000:0.##} ms of game time) a frame; solver {passes.VelocityIterations} velocity and {passes.PositionIterations} position passes, no time of impact, in both worlds");
-            output.WriteLine($"{"plinkos",8} {"game ms",9} {"bare ms",9} {"ratio",6} {"game p95",9} {"bare p95",9} {"strikes/s",10} {"game B/fr",10} {"bare B/fr",10} {"substeps",9} {"overlap mm",11}");
+            output.WriteLine($"{"plinkos",8} {"game ms",9} {"bare ms",9} {"ratio",6} {"game p95",9} {"bare p95",9} {"strikes/s",10} {"game B/fr",10} {"of it phys",10} {"bare B/fr",10} {"substeps",9} {"overlap mm",11}");
             foreach (var n in options.Sizes)
             {
                 var r = Measure(n, options);
                 output.WriteLine(FormattableString.Invariant(
-                    $"{n,8} {r.Game.Median,9:0.000} {r.Bare.Median,9:0.000} {r.Game.Median / r.Bare.Median,6:0.00} {r.Game.P95,9:0.000} {r.Bare.P95,9:0.000} {r.StrikesPerSecond,10:0} {r.Game.AllocatedPerFrame,10:0} {r.Bare.AllocatedPerFrame,10:0} {r.SubStepsPerFrame,9:0.000} {r.MeanOverlapMm,11:0.00}"));
+                    $"{n,8} {r.Game.Median,9:0.000} {r.Bare.Median,9:0.000} {r.Game.Median / r.Bare.Median,6:0.00} {r.Game.P95,9:0.000} {r.Bare.P95,9:0.000} {r.StrikesPerSecond,10:0} {r.Game.AllocatedPerFrame,10:0} {r.PhysicsLibraryPerFrame,10:0} {r.Bare.AllocatedPerFrame,10:0} {r.SubStepsPerFrame,9:0.000} {r.MeanOverlapMm,11:0.00}"));
             }
         }
         finally
@@ -53,7 +53,8 @@ public static class BoardBenchmark
 
     sealed record Times(double Median, double P95, double AllocatedPerFrame);
 
-    sealed record Result(Times Game, Times Bare, double StrikesPerSecond, double SubStepsPerFrame, double MeanOverlapMm);
+    /// <param name="PhysicsLibraryPerFrame">Of the game's bytes a frame, those the physics library allocated in its steps.</param>
+    sealed record Result(Times Game, Times Bare, double StrikesPerSecond, double SubStepsPerFrame, double MeanOverlapMm, double PhysicsLibraryPerFrame);
 
     static Result Measure(int n, BenchOptions options)
     {
@@ -81,6 +82,7 @@ public static class BoardBenchmark
 
             var strikes = 0L;
             var subSteps = 0L;
+            var library = 0L;
             var overlaps = new Overlaps();
             var frame = 0;
             var extras = new List<SceneObject>();
@@ -93,10 +95,12 @@ public static class BoardBenchmark
             {
                 strikes = BoardStats.PegStrikes;
                 subSteps = host.Runtime.Physics.ExtraSubSteps;
+                library = host.Runtime.Physics.LibraryAllocatedBytes;
                 overlaps.Reset();
             }, countTypes: true);
             strikes = BoardStats.PegStrikes - strikes;
             subSteps = host.Runtime.Physics.ExtraSubSteps - subSteps;
+            library = host.Runtime.Physics.LibraryAllocatedBytes - library;
             if (plinkos.Any(p => p.IsDestroyed || p.GameObject.Parent != drop.ballsParent)) throw new InvalidOperationException("a measured plinko left the board");
             // a board that stood still (a paused game) would measure nothing but an idle frame
             if (strikes == 0) throw new InvalidOperationException("no peg was struck while measuring: the board did not run");
@@ -112,7 +116,7 @@ public static class BoardBenchmark
                 PhysicsWorld.StepTuned(bare, Step);
             }, () => KeepBareMoving(barePlinkos, rest, random));
 
-            return new Result(game, raw, strikes / (options.Frames * Step), 1.0 + subSteps / (double)options.Frames, overlaps.MeanMillimetres);
+            return new Result(game, raw, strikes / (options.Frames * Step), 1.0 + subSteps / (double)options.Frames, overlaps.MeanMillimetres, library / (double)options.Frames);
         }
         finally
         {

@@ -19,14 +19,15 @@ public class BoardBenchmarkTests
         Assert.Equal(BenchOptions.Quick.Sizes, rows.Select(f => int.Parse(f[0], CultureInfo.InvariantCulture)));
         foreach (var f in rows)
         {
-            Assert.Equal(11, f.Length);
+            Assert.Equal(12, f.Length);
             var n = f.Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
             var (game, bare, ratio) = (n[0], n[1], n[2]);
             Assert.True(game > 0 && bare > 0, string.Join(' ', f));
             Assert.Equal(game / bare, ratio, 0.01 + ratio * 0.01);
             Assert.True(n[5] > 0, "no peg was struck");
-            Assert.True(n[6] >= 0 && n[7] >= 0, "allocations per frame");
-            Assert.True(n[8] >= 1, "physics steps per frame");
+            // the physics library's part is of the game's bytes
+            Assert.True(n[6] >= n[7] && n[7] >= 0 && n[8] >= 0, "allocations per frame");
+            Assert.True(n[9] >= 1, "physics steps per frame");
         }
     }
 

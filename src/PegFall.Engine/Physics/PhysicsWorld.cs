@@ -47,6 +47,12 @@ public sealed class PhysicsWorld
     /// <summary>Sub-steps taken so far beyond one per step (a figure for tests and the benchmark).</summary>
     public long ExtraSubSteps { get; private set; }
 
+    /// <summary>
+    /// Bytes allocated on this thread inside the physics library's steps so far, the contacts it hands to this
+    /// world included (a figure for tests and the benchmark: the library makes a small object now and then).
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
     /// <summary>Times a body was put back to the travel limit after a sub-step (a figure for tests and the benchmark).</summary>
     public long HeldToLimit { get; private set; }
 
@@ -302,7 +308,9 @@ public sealed class PhysicsWorld
         {
             ApplyForces(reapplyPushes: i > 0);
             RememberStarts();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(sub, ref Iterations);
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             HoldToTravelLimit();
         }
         ExtraSubSteps += steps - 1;

@@ -60,24 +60,22 @@ public class BoardAllocationTests
             Between();
         }
         var strikes = BoardStats.PegStrikes;
+        var physics = game.Host.Runtime.Physics;
         var allocating = new List<(int Frame, long Bytes)>();
         const int frames = 600;
         for (var f = 0; f < frames; f++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var library = physics.LibraryAllocatedBytes;
             Frame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // what the physics library makes in its step (a small object now and then) is its own
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
             if (bytes > 0) allocating.Add((f, bytes));
             Between();
         }
 
         // a board that stood still would prove nothing
         Assert.True(BoardStats.PegStrikes - strikes > frames, $"only {BoardStats.PegStrikes - strikes} strikes in {frames} frames");
-        // the physics library makes a small object in its step now and then (under one frame in ten, under
-        // 100 bytes each); the game's own work makes none. Garbage per strike, per payment, per floating number or
-        // per XP particle would show on nearly every frame, at a hundred bytes a frame and more.
-        var report = $"{allocating.Count} of {frames} frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame} {a.Bytes} B"));
-        Assert.True(allocating.Count <= frames / 10, report);
-        Assert.True(allocating.Sum(a => a.Bytes) / (double)frames < 32, report);
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames} frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame} {a.Bytes} B")));
     }
 }
