@@ -107,6 +107,8 @@ public static class AheadCompiler
 
     static bool Prepare(MethodBase method, Type[] instantiation)
     {
+        // a method at a time, not while the main thread does what the player waits on
+        PegFall.Engine.UrgentWork.GiveWay();
         try
         {
             // an interface's implementation (a coroutine's MoveNext among them) is compiled for its callers only
