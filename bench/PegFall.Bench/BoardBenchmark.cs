@@ -166,8 +166,10 @@ public static class BoardBenchmark
             for (var i = 0; i < plinkos.Count; i++)
             {
                 var a = plinkos[i].GameObject.Position;
-                foreach (var p in pegs)
-                    if (p.myCollider is { Enabled: true }) Add(plinkoRadius + pegRadius - Vector2.Distance(a, p.GameObject.Position));
+                // indexed, not enumerated: the runtime's allocation samples come late and would count an enumerator
+                // made here as the game's
+                for (var k = 0; k < pegs.Count; k++)
+                    if (pegs[k].myCollider is { Enabled: true } c) Add(plinkoRadius + pegRadius - Vector2.Distance(a, c.GameObject.Position));
                 for (var j = i + 1; j < plinkos.Count; j++) Add(2 * plinkoRadius - Vector2.Distance(a, plinkos[j].GameObject.Position));
             }
         }
@@ -242,6 +244,10 @@ public static class BoardBenchmark
     /// when they were destroyed (a destroyed object goes at the end of the next frame), so the board does the same
     /// work as before.
     /// </summary>
+    // kept, so that working out the extras makes no garbage for the allocation samples to pin on the game
+    static readonly HashSet<SceneObject> Measured = new();
+    static List<PlinkoBall>? _measuredFrom;
+
     static void RemoveExtras(CreateNewPlinko drop, List<PlinkoBall> measured, List<SceneObject> seen)
     {
         foreach (var o in seen)
@@ -253,7 +259,13 @@ public static class BoardBenchmark
         seen.Clear();
         var parent = drop.ballsParent!;
         if (parent.Children.Count == measured.Count) return;
-        var keep = measured.Select(p => p.GameObject).ToHashSet();
+        if (_measuredFrom != measured)
+        {
+            _measuredFrom = measured;
+            Measured.Clear();
+            foreach (var p in measured) Measured.Add(p.GameObject);
+        }
+        var keep = Measured;
         foreach (var child in parent.Children)
             if (!keep.Contains(child)) seen.Add(child);
     }

@@ -306,7 +306,8 @@ public static class Program
             Console.Error.WriteLine($"PegFall: the window failed: {e.Message}");
             return RunOutcome.Failed;
         }
-        if (window.StartFailed) return RunOutcome.Failed;
+        // it closed before it drew: its reason is out, and there is no screenshot to miss
+        if (window.StartFailed || window.ArtFailed) return RunOutcome.Failed;
         if (host.Options.Screenshot != null && window.ScreenshotWritten == null)
         {
             Console.Error.WriteLine($"PegFall: the screenshot was not saved to {host.Options.Screenshot}.");

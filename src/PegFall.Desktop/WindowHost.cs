@@ -259,7 +259,12 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (ArtFailed || StartFailed) return;
+        if (ArtFailed || StartFailed)
+        {
+            // asked for while the window was being made; asked again from the loop, where it always counts
+            Exit();
+            return;
+        }
         _box = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // after the first draw, not the first update: the first tick runs several updates before it draws
         if (_firstFrameDrawn) StartLayers();

@@ -151,4 +151,82 @@ public class TimedSequenceTests
         fx.Frames(70);
         Assert.Equal(["inner", "inner done", "after other", "inner", "inner done", "after nested"], log);
     }
+
+    public static TheoryData<string, int?> DelayedCallCases => new()
+    {
+        // what happens to the owner, before the one-second wait or half-way through it; frames until the call (null: never)
+        { "nothing", 60 },
+        { "cancelled", null },
+        { "switched off and on", null },
+        { "destroyed", null },
+        { "time frozen", null },
+        { "off before", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DelayedCallCases))]
+    public void A_delayed_call_comes_once_after_its_game_time_unless_cancelled_or_its_owner_goes_off(string happens, int? expectedFrame)
+    {
+        var (fx, host, _) = Make();
+        using var _fx = fx;
+        var calls = 0;
+        if (happens == "off before") host.GameObject.SetActive(false);
+        var call = fx.Runtime.Coroutines.After(host, 1f, () => calls++);
+        if (happens == "off before") host.GameObject.SetActive(true);
+        int? calledAt = null;
+        for (var frame = 1; frame <= 200; frame++)
+        {
+            if (frame == 30)
+                switch (happens)
+                {
+                    case "cancelled": fx.Runtime.Coroutines.Cancel(call); break;
+                    case "switched off and on": host.GameObject.SetActive(false); host.GameObject.SetActive(true); break;
+                    case "destroyed": SceneObject.Destroy(host.GameObject); break;
+                    case "time frozen": Time.TimeScale = 0f; break;
+                }
+            fx.Frames(1);
+            if (calls > 0 && calledAt == null) calledAt = frame;
+        }
+        Assert.Equal(expectedFrame, calledAt);
+        Assert.True(calls <= 1, $"called {calls} times");
+    }
+
+    [Fact]
+    public void A_delayed_call_cancelled_by_the_one_before_it_in_the_same_frame_is_not_made()
+    {
+        var (fx, host, _) = Make();
+        using var _fx = fx;
+        var log = new List<string>();
+        DelayedCall second = default;
+        fx.Runtime.Coroutines.After(host, 0.5f, () =>
+        {
+            log.Add("first");
+            fx.Runtime.Coroutines.Cancel(second);
+            // made from a call: waits for the next frame even though it is due at once
+            fx.Runtime.Coroutines.After(host, 0f, () => log.Add("third"));
+        });
+        second = fx.Runtime.Coroutines.After(host, 0.5f, () => log.Add("second"));
+        fx.Frames(30);
+        Assert.Equal(["first"], log);
+        fx.Frames(1);
+        Assert.Equal(["first", "third"], log);
+    }
+
+    [Fact]
+    public void A_delayed_call_is_made_in_its_place_among_sequences_that_wait_as_long()
+    {
+        var (fx, host, _) = Make();
+        using var _fx = fx;
+        var log = new List<string>();
+        IEnumerator After(string name)
+        {
+            yield return Wait.Seconds(1f);
+            log.Add(name);
+        }
+        host.StartCoroutine(After("first"));
+        fx.Runtime.Coroutines.After(host, 1f, () => log.Add("call"));
+        host.StartCoroutine(After("last"));
+        fx.Frames(60);
+        Assert.Equal(["first", "call", "last"], log);
+    }
 }

@@ -41,7 +41,9 @@ public static class Input
         PointerDown = _queuedDown;
         PointerUp = _queuedUp;
         OverInterface = _queuedOverUi;
-        _keys = new HashSet<string>(_queuedKeys);
+        // a frame's set is handed out as it stands, so each frame with keys gets its own; most frames have none,
+        // and an empty set is kept rather than made anew every frame
+        if (_queuedKeys.Count > 0 || _keys.Count > 0) _keys = new HashSet<string>(_queuedKeys);
         _queuedKeys.Clear();
         _queuedDown = _queuedUp = false;
     }

@@ -70,7 +70,16 @@ public sealed class Coroutine : WaitInstruction
         Stack.Push(routine);
     }
 
-    public Component? Owner { get; }
+    /// <summary>An entry of the runner's own for a delayed call; it is never handed out, so it is used again.</summary>
+    internal Coroutine() { }
+
+    // a delayed call instead of a sequence: made at Due, in the sequences' walk, in its place among them
+    internal Action? Call;
+    internal double Due;
+    internal long CallId;
+    internal bool IsCall;
+
+    public Component? Owner { get; internal set; }
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop() => IsRunning = false;
@@ -85,14 +94,41 @@ internal enum RunPhase
     EndOfFrame,
 }
 
-/// <summary>Steps timed sequences. A new sequence runs at once up to its first wait, like a call.</summary>
+/// <summary>A call waiting in <see cref="CoroutineRunner.After"/>; the default one is no call.</summary>
+public readonly record struct DelayedCall(long Id);
+
+/// <summary>
+/// Steps timed sequences. A new sequence runs at once up to its first wait, like a call. Also holds calls due
+/// after a wait (<see cref="After"/>), which make no garbage where a sequence would make several objects.
+/// </summary>
 public sealed class CoroutineRunner
 {
     readonly List<Coroutine> _running = new();
+
     internal RunPhase Phase;
     internal long PhysicsSteps;
 
-    public int Count => _running.Count(c => c.IsRunning);
+    // entries of delayed calls that ended, to be used again
+    readonly Stack<Coroutine> _spareCalls = new();
+    long _lastCallId;
+    readonly Predicate<Coroutine> _ended;
+
+    public CoroutineRunner() => _ended = Ended;
+
+    bool Ended(Coroutine c)
+    {
+        if (c.IsRunning) return false;
+        if (c.IsCall)
+        {
+            c.Call = null;
+            c.Owner = null;
+            _spareCalls.Push(c);
+        }
+        return true;
+    }
+
+    /// <summary>Timed sequences running (delayed calls not counted).</summary>
+    public int Count => _running.Count(c => c.IsRunning && !c.IsCall);
 
     public Coroutine Start(Component? owner, IEnumerator routine)
     {
@@ -117,6 +153,50 @@ public sealed class CoroutineRunner
             if (c.Owner == owner) c.IsRunning = false;
     }
 
+    /// <summary>
+    /// Calls <paramref name="call"/> once <paramref name="seconds"/> of game time have passed, at the point in the
+    /// frame where a sequence started now that waited as long would go on, unless it is cancelled or its owner is
+    /// switched off or destroyed first, as such a sequence would end. An owner that is not active gets no call.
+    /// </summary>
+    public DelayedCall After(Component owner, float seconds, Action call)
+    {
+        if (owner.Destroyed || owner.GameObject is { ActiveInHierarchy: false }) return default;
+        var c = _spareCalls.Count > 0 ? _spareCalls.Pop() : new Coroutine { IsCall = true };
+        c.Owner = owner;
+        c.Call = call;
+        c.Due = Time.GameTime + seconds;
+        c.CallId = ++_lastCallId;
+        c.IsRunning = true;
+        _running.Add(c);
+        return new DelayedCall(c.CallId);
+    }
+
+    /// <summary>Drops a waiting call; one already made, dropped, or the default is ignored.</summary>
+    public void Cancel(DelayedCall call)
+    {
+        if (call.Id == 0) return;
+        foreach (var c in _running)
+            if (c.IsCall && c.CallId == call.Id)
+            {
+                c.IsRunning = false;
+                return;
+            }
+    }
+
+    void RunCall(Coroutine c)
+    {
+        c.IsRunning = false;
+        var call = c.Call!;
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            GameLog.Error($"A delayed call of {c.Owner} failed: {e}");
+        }
+    }
+
     internal void Tick(RunPhase phase)
     {
         Phase = phase;
@@ -127,6 +207,11 @@ public sealed class CoroutineRunner
             var c = _running[i];
             if (!c.IsRunning) continue;
             if (c.Owner is { } o && (o.Destroyed || !o.ActiveAndEnabled)) { c.IsRunning = false; continue; }
+            if (c.IsCall)
+            {
+                if (phase == RunPhase.Update && Time.GameTime >= c.Due - 1e-9) RunCall(c);
+                continue;
+            }
             var eligible = c.Current switch
             {
                 Wait.PhysicsStepWait => phase == RunPhase.AfterPhysics,
@@ -137,7 +222,7 @@ public sealed class CoroutineRunner
             if (c.Current is WaitInstruction w ? !w.Ready(this, c) : Time.FrameCount <= c.YieldFrame) continue;
             Advance(c);
         }
-        _running.RemoveAll(c => !c.IsRunning);
+        _running.RemoveAll(_ended);
         Phase = RunPhase.Update;
     }
 

@@ -41,37 +41,32 @@ public sealed class MakeBallsIntoMoney : Component
         candidates.Clear();
         var from = new Vector2(point.X, point.Y);
         foreach (var peg in struck) Bolt()?.Launch(from, peg.GameObject.Position, BoltSeconds);
-        _pending.Add((Time.GameTime + BoltSeconds, struck));
+        // every discharge waits as long, so the rebirths come in the order of the discharges
+        _pending.Enqueue(struck);
+        Runtime.Require().Coroutines.After(this, BoltSeconds, _rebirth ??= Rebirth);
     }
 
-    /// <summary>Discharges whose bolts have landed and whose pegs are not yet reborn, oldest first.</summary>
-    readonly List<(double Due, List<StaticBall> Struck)> _pending = new();
+    /// <summary>The struck pegs of the discharges whose bolts are still flying, oldest first.</summary>
+    readonly Queue<List<StaticBall>> _pending = new();
+    Action? _rebirth;
 
-    protected override void OnUpdate()
+    void Rebirth()
     {
-        // discharges set off by a rebirth below wait for the next frame
-        var n = _pending.Count;
-        var done = 0;
-        for (; done < n; done++)
+        if (!_pending.TryDequeue(out var struck)) return;
+        foreach (var peg in struck)
         {
-            var (due, struck) = _pending[done];
-            if (Time.GameTime < due - 1e-9) break;
-            foreach (var peg in struck)
-            {
-                var table = MoneyTiers.ChooseNow(normalProbabilities, probabilitiesAfter90Coins);
-                peg.Initialize(table?.GenerateRandomChoice(null) ?? StaticBallStates.Money, emitParticles: true);
-            }
-            struck.Clear();
-            _spareLists.Push(struck);
+            var table = MoneyTiers.ChooseNow(normalProbabilities, probabilitiesAfter90Coins);
+            peg.Initialize(table?.GenerateRandomChoice(null) ?? StaticBallStates.Money, emitParticles: true);
         }
-        if (done > 0) _pending.RemoveRange(0, done);
+        struck.Clear();
+        _spareLists.Push(struck);
     }
 
     protected override void OnDisable()
     {
         EventManager.StopListening("Change 5 Balls Into Money", Discharge);
-        // the effect switched off forgets the rebirths it still owed, as a stopped sequence would
-        foreach (var (_, struck) in _pending)
+        // switched off, the effect's waiting calls are dropped and the rebirths they owed are forgotten
+        foreach (var struck in _pending)
         {
             struck.Clear();
             _spareLists.Push(struck);

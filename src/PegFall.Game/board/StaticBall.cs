@@ -52,9 +52,9 @@ public sealed class StaticBall : Component
     public ShapeRenderer? myRenderer;
     public CircleCollider? myCollider;
 
-    // game time at which a lit fuse sets the bomb off; NaN while none burns. A timer of the peg's own rather than a
-    // timed sequence: bombs go off all the time on a busy board, and each sequence was garbage
-    double _fuseEndsAt = double.NaN;
+    // a delayed call rather than a timed sequence: bombs go off all the time on a busy board, and each sequence
+    // was garbage
+    DelayedCall _fuse;
 
     // the handlers of every state, made once per peg: a peg changes state on most strikes, and a handler made
     // anew at each change was garbage on every one
@@ -64,7 +64,7 @@ public sealed class StaticBall : Component
             SuperMoneyStrike = b.SuperMoneyStrike, BlockerStrike = b.BlockerStrike, HairyStrike = b.HairyStrike,
             PinkBubbleStrike = b.PinkBubbleStrike, LightningStrike = b.LightningStrike, BombStrike = b.BombStrike;
         public readonly Action TokenExplosion = b.TokenExplosion, SuperTokenExplosion = b.SuperTokenExplosion,
-            MoneyExplosion = b.MoneyExplosion, SuperMoneyExplosion = b.SuperMoneyExplosion;
+            MoneyExplosion = b.MoneyExplosion, SuperMoneyExplosion = b.SuperMoneyExplosion, FuseBurnt = b.FuseBurnt;
     }
 
     Handlers? _handlers;
@@ -75,6 +75,7 @@ public sealed class StaticBall : Component
     {
         var copy = (StaticBall)base.Clone();
         copy._handlers = null;
+        copy._fuse = default;
         copy._spareBubble = null;
         copy._spareGauge = null;
         copy.strikeHandler = null;
@@ -125,7 +126,8 @@ public sealed class StaticBall : Component
         else anim?.SetTrigger("Switch");
 
         // a bomb that was about to go off does not take its fuse into the new life
-        _fuseEndsAt = double.NaN;
+        Runtime.Current?.Coroutines.Cancel(_fuse);
+        _fuse = default;
         DestroyCounterAndGauge();
 
         state = newState;
@@ -355,19 +357,15 @@ public sealed class StaticBall : Component
         anim?.SetTrigger("Explode");
         strikeHandler = null;
         if (myCollider != null) myCollider.Enabled = false;
-        _fuseEndsAt = Time.GameTime + BombFuseSeconds;
+        _fuse = Runtime.Require().Coroutines.After(this, BombFuseSeconds, H.FuseBurnt);
     }
 
-    protected override void OnUpdate()
+    void FuseBurnt()
     {
-        if (!(Time.GameTime >= _fuseEndsAt - 1e-9)) return;
-        _fuseEndsAt = double.NaN;
+        _fuse = default;
         EventManager.TriggerEvent("Explode Bomb", At);
         BecomeDisabled();
     }
-
-    // a peg switched off (its board put away) loses a burning fuse, as a timed sequence of its would end
-    protected override void OnDisable() => _fuseEndsAt = double.NaN;
 
     // ---- explosions: the remaining strikes are paid at once ----
 
