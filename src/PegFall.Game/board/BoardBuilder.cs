@@ -218,6 +218,8 @@ public static class BoardBuilder
         ball.awakenBombMaterial = BoardArt.ArmedBomb;
         ball.hitsCounterTemplate = CounterTemplate(layout.pegs.radius);
         ball.lighteningTemplate = GaugeTemplate(layout.pegs.radius);
+        // one store for the whole board: every peg copied from this template shares it
+        ball.spareParts = new SparePegParts();
         return peg;
     }
 

@@ -24,6 +24,8 @@ public sealed class StaticBall : Component
     public SceneObject? hitsCounterTemplate;
     /// <summary>Template of the charge gauge shown on a lightning peg.</summary>
     public SceneObject? lighteningTemplate;
+    /// <summary>Put-away strike counters and gauges shared by the board's pegs (none: each peg keeps its own).</summary>
+    public SparePegParts? spareParts;
 
     public NumberOfHitsBubble? hitsBubble;
     public SceneObject? lightening;
@@ -175,10 +177,9 @@ public sealed class StaticBall : Component
                 break;
             case StaticBallStates.PinkBuble:
                 baseAlpha = 1f - FadePerHit * timesBeingHit;
-                if (_spareBubble != null)
+                if (TakeSpareCounter() is { } spare)
                 {
-                    hitsBubble = _spareBubble;
-                    _spareBubble = null;
+                    hitsBubble = spare;
                     hitsBubble.hitsObj.SetActive(true);
                     hitsBubble.SetHits(HitsPerLife - timesBeingHit);
                 }
@@ -192,10 +193,10 @@ public sealed class StaticBall : Component
                 break;
             case StaticBallStates.Lighting:
                 baseAlpha = 1f - FadePerHit * timesBeingHit;
-                if (_spareGauge != null || lighteningTemplate != null)
+                var spareGauge = TakeSpareGauge();
+                if (spareGauge != null || lighteningTemplate != null)
                 {
-                    lightening = _spareGauge ?? SceneObject.Instantiate(lighteningTemplate!, GameObject, GameObject.Position);
-                    _spareGauge = null;
+                    lightening = spareGauge ?? SceneObject.Instantiate(lighteningTemplate!, GameObject, GameObject.Position);
                     lightening.SetActive(true);
                     lighteningRenderer = lightening.GetComponent<ShapeRenderer>();
                     SetGauge(1f - GaugeDrainPerHit * timesBeingHit);
@@ -449,10 +450,43 @@ public sealed class StaticBall : Component
         if (myCollider != null) myCollider.Enabled = on;
     }
 
-    // the counter and the gauge are put away hidden and shown again in the peg's next such life, rather than
-    // copied anew from their templates each time
+    // the counter and the gauge are put away hidden and shown again in a next such life, rather than copied anew
+    // from their templates each time: into the board's shared store when the peg has one (a few pegs at a time
+    // show them, so a few are made in all), else kept by the peg itself
     NumberOfHitsBubble? _spareBubble;
     SceneObject? _spareGauge;
+
+    NumberOfHitsBubble? TakeSpareCounter()
+    {
+        if (_spareBubble is { } own)
+        {
+            _spareBubble = null;
+            return own;
+        }
+        while (spareParts != null && spareParts.Counters.TryPop(out var counter))
+        {
+            if (counter.hitsObj.IsDestroyed) continue;
+            counter.hitsObj.SetParent(GameObject, keepWorldPosition: false);
+            return counter;
+        }
+        return null;
+    }
+
+    SceneObject? TakeSpareGauge()
+    {
+        if (_spareGauge is { } own)
+        {
+            _spareGauge = null;
+            return own;
+        }
+        while (spareParts != null && spareParts.Gauges.TryPop(out var gauge))
+        {
+            if (gauge.IsDestroyed) continue;
+            gauge.SetParent(GameObject, keepWorldPosition: false);
+            return gauge;
+        }
+        return null;
+    }
 
     void DestroyCounterAndGauge()
     {
@@ -460,13 +494,15 @@ public sealed class StaticBall : Component
         {
             hitsBubble.hitsObj.SetActive(false);
             hitsBubble.animator?.ResetTrigger("Hit");
-            _spareBubble = hitsBubble;
+            if (spareParts != null) spareParts.Counters.Push(hitsBubble);
+            else _spareBubble = hitsBubble;
         }
         hitsBubble = null;
         if (lightening != null)
         {
             lightening.SetActive(false);
-            _spareGauge = lightening;
+            if (spareParts != null) spareParts.Gauges.Push(lightening);
+            else _spareGauge = lightening;
         }
         lightening = null;
         lighteningRenderer = null;

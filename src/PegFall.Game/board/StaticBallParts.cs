@@ -48,6 +48,13 @@ public sealed class NumberOfHitsBubble
     }
 }
 
+/// <summary>The strike counters and charge gauges the pegs of one board have put away, for any of them to show again.</summary>
+public sealed class SparePegParts
+{
+    public readonly Stack<NumberOfHitsBubble> Counters = new();
+    public readonly Stack<SceneObject> Gauges = new();
+}
+
 /// <summary>
 /// The looping effects of a super peg (a halo that stays on while the peg is super) and single-particle bursts
 /// thrown into the board's shared particle pool.

@@ -46,6 +46,7 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         public decimal Step;
         /// <summary>Game time at which the wait after the last step ends.</summary>
         public double Until;
+        public bool Ended;
         public readonly decimal Rest => Amount - Paid;
     }
 
@@ -254,10 +255,11 @@ public sealed class EconomyManager : Singleton<EconomyManager>
         {
             for (var i = 0; i < n && version == _runningVersion; i++)
             {
-                if (now < _running[i].Until - 1e-9) continue;
+                if (now < CollectionsMarshal.AsSpan(_running)[i].Until - 1e-9) continue;
                 if (Advance(i)) continue;
                 ref var count = ref CollectionsMarshal.AsSpan(_running)[i];
                 count.Amount = count.Paid = 0m; // ended: it owes nothing
+                count.Ended = true;
                 ended = true;
             }
             if (ended && version == _runningVersion) RemoveEnded();
@@ -281,13 +283,16 @@ public sealed class EconomyManager : Singleton<EconomyManager>
 
     void RemoveEnded()
     {
+        // in place: a busy board has thousands of counts running, the oldest ending first
+        var counts = CollectionsMarshal.AsSpan(_running);
         var kept = 0;
-        for (var i = 0; i < _running.Count; i++)
+        for (var i = 0; i < counts.Length; i++)
         {
-            var count = _running[i];
-            if (count.Amount != 0m) _running[kept++] = count;
+            if (counts[i].Ended) continue;
+            if (kept != i) counts[kept] = counts[i];
+            kept++;
         }
-        _running.RemoveRange(kept, _running.Count - kept);
+        _running.RemoveRange(kept, counts.Length - kept);
     }
 
     void DropRunningCounts()

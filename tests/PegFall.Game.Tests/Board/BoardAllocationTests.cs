@@ -13,8 +13,8 @@ namespace PegFall.Game.Tests.Board;
 public class BoardAllocationTests
 {
     const float RecycleBelowY = -3.6f;
-    // long enough for every pool on the board to have grown to what the board needs: each peg's strike counter and
-    // gauge are made in its first life that shows them
+    // long enough for everything on the board to have grown to what it needs: the pools of plinkos, numbers and
+    // counters, and each animator's record of recent triggers, which fills up to its limit once
     const int WarmFrames = 6000;
 
     [Theory]

@@ -95,6 +95,32 @@ public class PegTests
         Assert.Equal(10m, Sum(game, "Increase Tokens"));
     }
 
+    [Theory]
+    [InlineData(StaticBallStates.PinkBuble)]
+    [InlineData(StaticBallStates.Lighting)]
+    public void A_counter_or_gauge_one_peg_put_away_is_shown_again_by_another_peg_on_that_peg(StaticBallStates state)
+    {
+        using var game = new BoardHost();
+        var pegs = game.Pegs.staticBalls.Where(b => !b.cornerBall).ToList();
+        var (first, second) = (pegs[0], pegs[^1]);
+        SceneObject? Part(StaticBall b) => state == StaticBallStates.PinkBuble ? b.hitsBubble?.hitsObj : b.lightening;
+        first.timesBeingHit = second.timesBeingHit = 0;
+        first.Initialize(state, false);
+        var part = Part(first)!;
+        first.Initialize(StaticBallStates.Token, false);
+        Assert.False(part.ActiveInHierarchy);
+
+        second.Initialize(state, false);
+
+        Assert.Same(part, Part(second));
+        Assert.Same(second.GameObject, part.Parent);
+        Assert.Equal(second.GameObject.Position, part.Position);
+        Assert.True(part.ActiveInHierarchy);
+        Assert.DoesNotContain(part, first.GameObject.Children);
+        if (state == StaticBallStates.PinkBuble) Assert.Equal("5", second.hitsBubble!.mainText.Text);
+        else Assert.Equal(1f, second.lighteningRenderer!.Gauge);
+    }
+
     [Fact]
     public void A_pink_bubble_counts_down_and_bursts_at_the_striking_plinko_a_lightning_peg_discharges_at_itself()
     {
