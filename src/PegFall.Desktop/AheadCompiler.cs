@@ -69,6 +69,13 @@ public static class AheadCompiler
                 if (!type.IsGenericTypeDefinition && !method.IsGenericMethodDefinition) ValueTypeCalls(method, body, called);
             }
         }
+        return compiled + CompileCalled(called);
+    }
+
+    /// <summary>Compiles the value-type instantiations found, and for each collection among their types all its methods.</summary>
+    static int CompileCalled(List<MethodBase> called)
+    {
+        var compiled = 0;
         var seen = new HashSet<MethodBase>();
         var collections = new HashSet<Type>();
         foreach (var m in called)
@@ -96,8 +103,11 @@ public static class AheadCompiler
     {
         try
         {
-            var comparer = typeof(EqualityComparer<>).MakeGenericType(key).GetProperty("Default")!.GetValue(null)!.GetType();
-            return comparer.GetMethods(All).Count(m => !m.IsAbstract && !m.ContainsGenericParameters && Prepare(m, Instantiation(m)));
+            var defaultOf = typeof(EqualityComparer<>).MakeGenericType(key).GetProperty("Default")!;
+            var comparer = defaultOf.GetValue(null)!.GetType();
+            // the getter too, which a reflected read leaves to its first real call
+            var getter = defaultOf.GetMethod is { } get && Prepare(get, Instantiation(get)) ? 1 : 0;
+            return getter + comparer.GetMethods(All).Count(m => !m.IsAbstract && !m.ContainsGenericParameters && Prepare(m, Instantiation(m)));
         }
         catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
         {
@@ -107,6 +117,8 @@ public static class AheadCompiler
 
     static bool Prepare(MethodBase method, Type[] instantiation)
     {
+        // a method at a time, not while the main thread does what the player waits on
+        PegFall.Engine.UrgentWork.GiveWay();
         try
         {
             // an interface's implementation (a coroutine's MoveNext among them) is compiled for its callers only
@@ -170,6 +182,39 @@ public static class AheadCompiler
             }
             i += OperandSize(op.OperandType, il, i);
         }
+    }
+
+    /// <summary>Whether any method or constructor the type declares loads one of the texts as a literal (an event's name, say).</summary>
+    public static bool NamesAny(Type type, IReadOnlySet<string> texts)
+    {
+        foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+        {
+            if (method.IsAbstract || method.GetMethodBody()?.GetILAsByteArray() is not { } il) continue;
+            for (var i = 0; i < il.Length;)
+            {
+                OpCode op;
+                if (il[i] == 0xfe && i + 1 < il.Length)
+                {
+                    op = TwoByte[il[i + 1]];
+                    i += 2;
+                }
+                else op = OneByte[il[i++]];
+                if (op.Size == 0) break;
+                if (op.OperandType == OperandType.InlineString && i + 4 <= il.Length)
+                {
+                    try
+                    {
+                        if (texts.Contains(method.Module.ResolveString(BitConverter.ToInt32(il, i)))) return true;
+                    }
+                    catch (ArgumentException)
+                    {
+                        // not a string of this module
+                    }
+                }
+                i += OperandSize(op.OperandType, il, i);
+            }
+        }
+        return false;
     }
 
     static bool OverValueType(MethodBase m)

@@ -16,8 +16,9 @@ namespace PegFall.Desktop;
 public static class StartupWarmUp
 {
     /// <summary>
-    /// Starts the warm-up on one background thread, in the order the start needs the code: the save path and the
-    /// game's code (the gameplay scene's build and the restore), then the engine, the platform and the physics.
+    /// Starts the warm-up on one background thread, in the order the start needs the code: the save path, what the
+    /// restore at launch runs, the engine, the rest of the game's code (the gameplay scene's build), then the
+    /// platform and the physics.
     /// One thread, and not the window's own code (which loads the graphics and widget types the main thread is
     /// loading at that moment): on a busy machine two threads with the window's code held the first frame back by
     /// about 0.2 s against this.
@@ -32,8 +33,17 @@ public static class StartupWarmUp
             var methods = AheadCompiler.Compile(typeof(FontStashSharp.FontSystem).Assembly) + AheadCompiler.Compile(typeof(StbTrueTypeSharp.StbTrueType).Assembly)
                           + AheadCompiler.Compile(typeof(StartupWarmUp).Assembly.GetTypes().Where(t => t.Namespace == typeof(Rendering.SceneRenderer).Namespace));
             SaveRoundTripSafely();
+            // then what the restore at launch runs, which comes while the rest of the game's code is still being
+            // compiled: the first uses besides the game's code, the game's types it runs (the instantiations over
+            // value types they call among them), the engine; then the rest. In the assembly's own order the restore
+            // still compiled 20 to 40 methods itself, 1.5 ms and more of it
             methods += FirstUsesOfTheRestore();
-            methods += new[] { typeof(SaveManager).Assembly, typeof(PegFall.Engine.Runtime).Assembly, typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
+            var game = typeof(SaveManager).Assembly.GetTypes();
+            var restore = RestoreTypes(game);
+            methods += AheadCompiler.Compile(restore);
+            methods += AheadCompiler.Compile(typeof(PegFall.Engine.Runtime).Assembly);
+            methods += AheadCompiler.Compile(game.Except(restore));
+            methods += new[] { typeof(PegFall.Platform.Device.DeviceServices).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly }
                 .Sum(AheadCompiler.Compile);
             PegFall.Engine.GameLog.Info(FormattableString.Invariant(
                 $"Start-up warm-up: {methods} methods compiled ahead, done {StartClock.SecondsSinceStart:0.000} s after the process started ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)"));
@@ -45,6 +55,21 @@ public static class StartupWarmUp
         var thread = new Thread(run) { IsBackground = true, Name = "Start-up warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
+    }
+
+    /// <summary>
+    /// The types the restore at launch runs: the save manager, the owners it restores into, the bus, the pegs, and
+    /// every type that names the events it ends with (their listeners, which do their first initialisation then),
+    /// each with the types nested in it (its lambdas' among them).
+    /// </summary>
+    static List<Type> RestoreTypes(Type[] game)
+    {
+        const BindingFlags members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        HashSet<string> events = ["Everything Loaded", "Set Times Played"];
+        var types = typeof(SaveManager).GetFields(members).Select(f => f.FieldType).Where(game.Contains)
+            .Prepend(typeof(SaveManager)).Append(typeof(EventManager)).Append(typeof(PegFall.Game.Board.StaticBall)).Append(typeof(PegFall.Game.Board.NumberOfHitsBubble))
+            .Concat(game.Where(t => !t.IsNested && !t.IsInterface && AheadCompiler.NamesAny(t, events)));
+        return types.SelectMany(t => t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).Prepend(t)).Distinct().ToList();
     }
 
     /// <summary>

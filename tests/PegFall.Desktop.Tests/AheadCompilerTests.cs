@@ -124,5 +124,17 @@ public class AheadCompilerTests
         Assert.Equal(4m, counted);
         Assert.True(ahead < cold, $"{ahead} methods compiled at the first raise of the warmed kind, {cold} at the cold one's");
     }
+
+    public sealed class Listener { public string Hears() => "Everything Loaded"; }
+    public sealed class Speaker { public string Says() => "Everything Loaded at last"; public Speaker() => Said = "Loaded"; public string Said; }
+
+    [Theory]
+    [InlineData(typeof(Listener), true)] // a method loads the text
+    [InlineData(typeof(Speaker), false)] // texts that hold it or are part of it are other texts
+    [InlineData(typeof(Card), false)] // compiler-made members only
+    public void A_type_names_a_text_when_its_code_loads_exactly_that_text(Type type, bool names)
+    {
+        Assert.Equal(names, AheadCompiler.NamesAny(type, new HashSet<string> { "Everything Loaded", "Set Times Played" }));
+    }
 }
 

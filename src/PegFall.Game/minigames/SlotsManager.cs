@@ -110,13 +110,16 @@ public sealed class SlotsManager : Singleton<SlotsManager>, IPausable
     public void Pause()
     {
         gamePaused = true;
-        foreach (var s in slots.Concat(superSlots)) s.Pause();
+        // two loops rather than a concatenation, which loaded types of its own when a window opened at launch
+        foreach (var s in slots) s.Pause();
+        foreach (var s in superSlots) s.Pause();
     }
 
     public void Resume()
     {
         gamePaused = false;
-        foreach (var s in slots.Concat(superSlots)) s.Resume();
+        foreach (var s in slots) s.Resume();
+        foreach (var s in superSlots) s.Resume();
     }
 
     protected override void OnUpdate()

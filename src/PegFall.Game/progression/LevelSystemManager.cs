@@ -82,7 +82,10 @@ public sealed class LevelSystemManager : Singleton<LevelSystemManager>
         EventManager.TriggerEvent("Next Level XP Updated", levelXP);
         EventManager.TriggerEvent("Current XP Updated", currentXP);
         EventManager.TriggerEvent("Current Level Updated", currentLevel);
-        repeatedRewards = allLevelUpRewards.Where(r => r.repeatableEveryLevel).ToList();
+        // a loop: this runs at the restore at launch, where a filter over the rewards loaded types of its own
+        repeatedRewards = new List<LevelUpRewardData>();
+        foreach (var r in allLevelUpRewards)
+            if (r.repeatableEveryLevel) repeatedRewards.Add(r);
     }
 
     public void AddXP(int amount, Vector3 position)

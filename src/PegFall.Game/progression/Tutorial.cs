@@ -133,7 +133,9 @@ public sealed class TutorialManager : Component
 
     void ShowScreensOfStep(TutorialEvent step)
     {
-        foreach (var s in screens.Where(s => s.showOnStep && s.eventType == step)) Show(s);
+        // no filter operator: this runs at the restore at launch, where it loaded types of its own
+        foreach (var s in screens)
+            if (s.showOnStep && s.eventType == step) Show(s);
     }
 
     void Show(TutorialScreen s)

@@ -20,6 +20,8 @@ public sealed partial class SaveManager
     /// <summary>Restores the saved game (or starts a new one), then raises "Everything Loaded".</summary>
     public void Restore()
     {
+        // the start-up warm-up gives way meanwhile: its compiling held the restore back by about a millisecond
+        using var urgent = UrgentWork.Begin();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         everythingLoaded = false;
         restored = false;
