@@ -138,6 +138,9 @@ public static class StartupWarmUp
         const string letters = "abcdefghijklmnopqrstuvwxyz0123456789";
         var keys = SaveKeys.From(RandomNumberGenerator.GetString(letters, SaveKeys.Length), RandomNumberGenerator.GetString(letters, SaveKeys.Length));
         var dir = Path.Combine(Path.GetTempPath(), "pegfall-warm-" + Guid.NewGuid().ToString("N"));
+        // a start refused at once ends the process while this thread may be inside the round trip
+        EventHandler dropAtExit = (_, _) => DeleteQuietly(dir);
+        AppDomain.CurrentDomain.ProcessExit += dropAtExit;
         try
         {
             // the game's own read and write of both files, with a document that has every part present, so that
@@ -153,7 +156,19 @@ public static class StartupWarmUp
         }
         finally
         {
+            AppDomain.CurrentDomain.ProcessExit -= dropAtExit;
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static void DeleteQuietly(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

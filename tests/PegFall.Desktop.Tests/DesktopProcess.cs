@@ -43,7 +43,8 @@ public static class DesktopProcess
             var run = Run(XvfbRun, new[] { "-a", "-s", ScreenSpec }.Concat(command), withTmp);
             var wrapperFailed = run.Stderr.Contains("xvfb-run: error:", StringComparison.Ordinal) ||
                                 run.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal);
-            if (!wrapperFailed || attempt == 2) return run;
+            // a program that ends within a second (a start refused) meets the wrapper's clean-up often enough that two tries are not enough
+            if (!wrapperFailed || attempt == 4) return run;
         }
     }
 
