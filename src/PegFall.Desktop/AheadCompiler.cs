@@ -159,6 +159,23 @@ public static class AheadCompiler
         var il = body.GetILAsByteArray();
         if (il == null) return;
         var module = method.Module;
+        foreach (var (type, at) in Operands(il))
+        {
+            if (type != OperandType.InlineMethod || at + 4 > il.Length) continue;
+            try
+            {
+                if (module.ResolveMethod(BitConverter.ToInt32(il, at)) is { } target && OverValueType(target)) into.Add(target);
+            }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or FileNotFoundException)
+            {
+                // a reference that does not resolve here is skipped
+            }
+        }
+    }
+
+    /// <summary>Each instruction's operand kind and where the operand starts; it stops at a byte that is no instruction rather than misread the rest.</summary>
+    static IEnumerable<(OperandType Type, int At)> Operands(byte[] il)
+    {
         for (var i = 0; i < il.Length;)
         {
             OpCode op;
@@ -168,18 +185,8 @@ public static class AheadCompiler
                 i += 2;
             }
             else op = OneByte[il[i++]];
-            if (op.Size == 0) return; // not an instruction: stop rather than misread the rest
-            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
-            {
-                try
-                {
-                    if (module.ResolveMethod(BitConverter.ToInt32(il, i)) is { } target && OverValueType(target)) into.Add(target);
-                }
-                catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or FileNotFoundException)
-                {
-                    // a reference that does not resolve here is skipped
-                }
-            }
+            if (op.Size == 0) yield break;
+            yield return (op.OperandType, i);
             i += OperandSize(op.OperandType, il, i);
         }
     }
@@ -190,28 +197,17 @@ public static class AheadCompiler
         foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
         {
             if (method.IsAbstract || method.GetMethodBody()?.GetILAsByteArray() is not { } il) continue;
-            for (var i = 0; i < il.Length;)
+            foreach (var (kind, at) in Operands(il))
             {
-                OpCode op;
-                if (il[i] == 0xfe && i + 1 < il.Length)
+                if (kind != OperandType.InlineString || at + 4 > il.Length) continue;
+                try
                 {
-                    op = TwoByte[il[i + 1]];
-                    i += 2;
+                    if (texts.Contains(method.Module.ResolveString(BitConverter.ToInt32(il, at)))) return true;
                 }
-                else op = OneByte[il[i++]];
-                if (op.Size == 0) break;
-                if (op.OperandType == OperandType.InlineString && i + 4 <= il.Length)
+                catch (ArgumentException)
                 {
-                    try
-                    {
-                        if (texts.Contains(method.Module.ResolveString(BitConverter.ToInt32(il, i)))) return true;
-                    }
-                    catch (ArgumentException)
-                    {
-                        // not a string of this module
-                    }
+                    // not a string of this module
                 }
-                i += OperandSize(op.OperandType, il, i);
             }
         }
         return false;
