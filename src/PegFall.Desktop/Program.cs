@@ -36,6 +36,15 @@ public static class Program
         // open; the settings come first, so that the local services can start from them while the rest is read. The
         // warm-up, needed only a second later, starts after them
         var artLoading = Art.ArtLibrary.LoadInBackground(ContentPaths.Root);
+        Art.ArtLibrary? art = null;
+        string? artError = null;
+        var artTaken = false;
+        // a start that ends before the art is taken disposes it once it has been read
+        void DropArt()
+        {
+            if (!artTaken) artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            artTaken = true;
+        }
         var settingsLoading = Task.Run(LoadSettings);
         var contentLoading = settingsLoading.ContinueWith(t => t.Result ?? LoadGameContent(), TaskScheduler.Default);
         StartupWarmUp.Start();
@@ -48,7 +57,7 @@ public static class Program
         {
             Console.Error.WriteLine($"PegFall: {e.Message}");
             contentLoading.Wait();
-            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            DropArt();
             return ExitFailure;
         }
         using var _ = host;
@@ -65,7 +74,7 @@ public static class Program
             {
                 Console.Error.WriteLine($"PegFall: the faults file could not be read: {e.Message}");
                 contentLoading.Wait();
-                artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                DropArt();
                 return ExitFailure;
             }
         }
@@ -80,21 +89,13 @@ public static class Program
         {
             contentLoading.Wait();
             StopServices();
-            artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            DropArt();
             return ExitFailure;
         }
         // the game's window takes the art once its graphics device is made, so that the two overlap; the galleries
         // and the headless loop check it before anything starts
         var game = !options.Extra.ContainsKey(CommandLine.GalleryKey) && !options.Extra.ContainsKey(CommandLine.PicturesKey)
                    && !options.Extra.ContainsKey(CommandLine.WindowGalleryKey);
-        Art.ArtLibrary? art = null;
-        string? artError = null;
-        var artTaken = false;
-        void DropArt()
-        {
-            if (!artTaken) artLoading.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            artTaken = true;
-        }
         Art.ArtLibrary? TakeArt()
         {
             artTaken = true;
@@ -145,10 +146,8 @@ public static class Program
             if (window == null && !Start()) return ExitFailure;
             window?.StartWhenDrawing(Start);
             var outcome = window == null ? RunHeadless(host) : RunWindow(host, window);
-            // the content could not be read: the window closed before it showed, and nothing was started
+            // the content or the art could not be read: the window closed before it showed, its message is out
             if (window?.StartFailed == true) return ExitFailure;
-            // the window closed at once: its message is out
-            if (artError != null || (contentSaid && contentLoading.Result != null)) outcome = RunOutcome.Failed;
             var summary = host.Quit();
             StopServices();
             if (outcome != RunOutcome.Failed) WriteSummary(summary);
@@ -307,7 +306,7 @@ public static class Program
             return RunOutcome.Failed;
         }
         // it closed before it drew: its reason is out, and there is no screenshot to miss
-        if (window.StartFailed || window.ArtFailed) return RunOutcome.Failed;
+        if (window.StartFailed) return RunOutcome.Failed;
         if (host.Options.Screenshot != null && window.ScreenshotWritten == null)
         {
             Console.Error.WriteLine($"PegFall: the screenshot was not saved to {host.Options.Screenshot}.");

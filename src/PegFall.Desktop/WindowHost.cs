@@ -117,9 +117,6 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
         _takeArt = take;
     }
 
-    /// <summary>The pictures could not be read: the window closed without drawing.</summary>
-    public bool ArtFailed { get; private set; }
-
     Func<bool>? _start;
 
     /// <summary>
@@ -129,7 +126,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
     /// </summary>
     public void StartWhenDrawing(Func<bool> start) => _start = start;
 
-    /// <summary>What the window was to start with could not start: it closed without drawing.</summary>
+    /// <summary>Its pictures, or what it was to start with, could not be had: the window closed without drawing.</summary>
     public bool StartFailed { get; private set; }
 
     /// <summary>Where the last frame was saved, once it has been.</summary>
@@ -153,7 +150,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
             _takeArt = null;
             if (failed)
             {
-                ArtFailed = true;
+                StartFailed = true;
                 Exit();
                 return;
             }
@@ -259,7 +256,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (ArtFailed || StartFailed)
+        if (StartFailed)
         {
             // asked for while the window was being made; asked again from the loop, where it always counts
             Exit();
@@ -336,7 +333,7 @@ public sealed class WindowHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (ArtFailed || StartFailed) return;
+        if (StartFailed) return;
         var gd = GraphicsDevice;
         FollowWindowSize();
         // stages first: each is a render target of its own, which the window views then show

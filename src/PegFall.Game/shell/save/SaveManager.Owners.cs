@@ -43,7 +43,7 @@ public sealed partial class SaveManager
     static T? Find<T>() where T : Component => Runtime.Current?.FindFirst<T>(includeInactive: true, c => !c.IsDestroyed);
 
     /// <summary>The active offer walls the owners' walk found, for the restore that made it; null after it.</summary>
-    List<Component>? activeOfferWalls;
+    List<Offerwall.OfferWallManager>? activeOfferWalls;
 
     /// <summary>Finds the owners of the saved state; the names of those the scene lacks.</summary>
     List<string> FindOwners()
@@ -51,12 +51,12 @@ public sealed partial class SaveManager
         var missing = new List<string>();
         // one walk of the scenes for all of them (a search each cost the restore a millisecond and a half)
         var live = new Dictionary<Type, Component>();
-        var offerWalls = new List<Component>();
+        var offerWalls = new List<Offerwall.OfferWallManager>();
         foreach (var c in Runtime.Current?.FindAll<Component>(includeInactive: true) ?? [])
         {
             if (c.IsDestroyed) continue;
             live.TryAdd(c.GetType(), c);
-            if (c is Offerwall.OfferWallManager && c.GameObject?.ActiveInHierarchy == true) offerWalls.Add(c);
+            if (c is Offerwall.OfferWallManager wall && c.GameObject?.ActiveInHierarchy == true) offerWalls.Add(wall);
         }
         activeOfferWalls = offerWalls;
         T? Find<T>() where T : Component => live.TryGetValue(typeof(T), out var c) ? (T)c : SaveManager.Find<T>();

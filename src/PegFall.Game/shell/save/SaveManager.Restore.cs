@@ -259,8 +259,7 @@ public sealed partial class SaveManager
         // every game-card slot is unlocked at load (the restore has walked the scenes already)
         if (activeOfferWalls != null)
         {
-            foreach (var c in activeOfferWalls)
-                if (c is Offerwall.OfferWallManager m) m.currentUnlockedGameSlots = m.maxGameCards;
+            foreach (var m in activeOfferWalls) m.currentUnlockedGameSlots = m.maxGameCards;
             return;
         }
         foreach (var m in Runtime.Current?.FindAll<Offerwall.OfferWallManager>() ?? [])
